@@ -27,7 +27,7 @@ public sealed class InputState
     private readonly bool[] _mouseNext = new bool[3];
     private readonly List<Key> _taps = new();
 
-    /// <summary>Pointer position in UI units (the reference canvas, origin top left).</summary>
+    /// <summary>Pointer position in window pixels, origin top left.</summary>
     public Vector2 MousePosition;
     /// <summary>Mouse movement this frame in pixels; look code scales it.</summary>
     public Vector2 MouseDelta;

@@ -1,0 +1,8 @@
+namespace Fireline.Engine;
+
+/// <summary>The window's size in pixels, written by the host; headless runs keep the default 1280x720.</summary>
+public static class Screen
+{
+    public static int width { get; set; } = 1280;
+    public static int height { get; set; } = 720;
+}
