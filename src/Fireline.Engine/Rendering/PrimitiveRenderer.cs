@@ -1,0 +1,19 @@
+namespace Fireline.Engine;
+
+/// <summary>
+/// The unit shapes the host can draw. Each is centred on its object's origin and sized by the transform's
+/// world matrix (scale = size in metres): Box is 1 m on every side, Sphere and Cylinder are 1 m across and
+/// 1 m tall, Plane is 1 m by 1 m in X and Z facing +Y. Capsule is 1 m across and 2 m tall, like the kit's
+/// capsule colliders, so a soldier-sized capsule keeps round ends at uniform XZ scale.
+/// </summary>
+public enum PrimitiveShape { Box, Sphere, Cylinder, Capsule, Plane }
+
+/// <summary>Draws one unit shape in one colour at its object's transform.</summary>
+public sealed class PrimitiveRenderer : Component
+{
+    public PrimitiveShape shape = PrimitiveShape.Box;
+    public Color color = Color.White;
+    /// <summary>Full colour, no light and no fog: muzzle flashes, tracers, sky domes.</summary>
+    public bool unlit;
+    public bool enabled = true;
+}
