@@ -1,0 +1,38 @@
+namespace Fireline.Game.Diagnostics;
+
+/// <summary>
+/// Figures of the current run that the host writes into its report. The mission code keeps them up to date;
+/// the host resets them when a run starts and fills in the selection it was started with.
+/// </summary>
+public static class RunStats
+{
+    public const string ResultNone = "none";
+    public const string ResultComplete = "complete";
+    public const string ResultFailed = "failed";
+
+    /// <summary>"none" while the level is being played, then "complete" or "failed".</summary>
+    public static string Result = ResultNone;
+    public static int Kills;
+    /// <summary>Kills the level needs.</summary>
+    public static int Quota;
+    public static int SoldiersMade;
+    public static int ShotsFired;
+    public static float PlayerHitPoints;
+    public static int Mode;
+    public static int Level = 1;
+    /// <summary>
+    /// Set once the ending has played out (the results panel has finished paying, or the failed panel shows);
+    /// <c>--until-end</c> quits on it.
+    /// </summary>
+    public static bool LevelEnded;
+
+    public static void Reset()
+    {
+        Result = ResultNone;
+        Kills = Quota = SoldiersMade = ShotsFired = 0;
+        PlayerHitPoints = 0f;
+        Mode = 0;
+        Level = 1;
+        LevelEnded = false;
+    }
+}
