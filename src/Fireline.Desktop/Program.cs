@@ -1,10 +1,277 @@
+using System.Diagnostics;
+using Fireline.Desktop.Audio;
+using Fireline.Desktop.Input;
+using Fireline.Desktop.Rendering;
+using Fireline.Desktop.Ui;
+using Fireline.Engine;
+using Fireline.Game.Diagnostics;
+using Fireline.Game.Scenes;
+using Raylib_cs;
+using GameEngine = Fireline.Engine.Engine;
+using Debug = Fireline.Engine.Debug;
+
 namespace Fireline.Desktop;
 
+/// <summary>
+/// The desktop host: parses the command line, builds the engine and the scenes, then runs the frame loop either
+/// in a Raylib window or headless with a fixed frame time. Exit codes: 0 done, 1 an output could not be written,
+/// 2 a bad command line or no display.
+/// </summary>
 public static class Program
 {
+    public const int ExitOk = 0;
+    public const int ExitFailed = 1;
+    public const int ExitUsage = 2;
+
+    public const string NoDisplayMessage =
+        "fireline: no display found (DISPLAY and WAYLAND_DISPLAY are unset); run with --headless, or under xvfb-run for a virtual screen";
+
+    public const string LogFileName = "fireline.log";
+    public const int WindowWidth = 1280;
+    public const int WindowHeight = 720;
+    private const int DefaultFrameRate = 60;
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("Fireline: host not built yet");
-        return 0;
+        var options = HostOptions.Parse(args, out string? error);
+        if (error != null)
+        {
+            Console.Error.WriteLine("fireline: " + error);
+            return ExitUsage;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(HostOptions.Usage);
+            return ExitOk;
+        }
+        return Run(options);
+    }
+
+    /// <summary>One whole run of the game with these options; returns the exit code.</summary>
+    public static int Run(HostOptions options)
+    {
+        // Raylib aborts the process without a display, so look before any window call.
+        if (!options.Headless && !HasDisplay(Environment.GetEnvironmentVariable))
+        {
+            Console.Error.WriteLine(NoDisplayMessage);
+            return ExitUsage;
+        }
+
+        string dataDir = DataFolder.Resolve(options.DataDir);
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"fireline: the data folder {dataDir} cannot be created: {e.Message}");
+            return ExitUsage;
+        }
+
+        Debug.ResetCounts();
+        Debug.SetFileSink(Path.Combine(dataDir, LogFileName));
+        try
+        {
+            return RunWithEngine(options, dataDir);
+        }
+        finally
+        {
+            Debug.SetFileSink(null);
+        }
+    }
+
+    private static int RunWithEngine(HostOptions options, string dataDir)
+    {
+        // Static state outlives a run when tests run the host twice in one process.
+        RunStats.Reset();
+        RenderSettings.Reset();
+        CursorLock.locked = false;
+        Screen.width = WindowWidth;
+        Screen.height = WindowHeight;
+
+        // Without --seed the wall clock picks one; it is logged so the run can be repeated.
+        int seed = options.Seed ?? Environment.TickCount;
+        using var engine = new GameEngine(seed);
+        Debug.Log($"Fireline host: seed {seed}, data folder {dataDir}");
+        ConfigureProgressStore(dataDir);
+
+        SceneCatalog.RegisterAll(engine.Scenes);
+        int startScene = options.Scene ?? (options.Mode is int mode ? SceneCatalog.MissionScene(mode) : SceneCatalog.Splash);
+        if (startScene == RenderCheckScene.BuildIndex && !engine.Scenes.IsRegistered(startScene))
+            engine.Scenes.Register(RenderCheckScene.BuildIndex, RenderCheckScene.Name, RenderCheckScene.Build);
+        if (!engine.Scenes.IsRegistered(startScene))
+        {
+            Console.Error.WriteLine($"fireline: --scene {startScene}: no scene has that build index");
+            return ExitUsage;
+        }
+        ApplySelection(options);
+        if (options.Autoplay != AutoplayMode.None) Debug.Log("autoplay: not available yet");
+        if (options.ExportLevel != null) Debug.Log("export-level: not available yet");
+
+        AudioHost.Start(engine, options.Headless);
+        try
+        {
+            engine.Scenes.LoadSceneImmediate(startScene);
+        }
+        catch (Exception e)
+        {
+            // A broken builder leaves a partial scene; the run goes on so the log and report say what happened.
+            Debug.LogException(e);
+        }
+
+        var times = new FrameTimes();
+        var wall = Stopwatch.StartNew();
+        bool outputFailed = false;
+        int? frames = options.Headless ? RunHeadless(engine, options, times) : RunWindowed(engine, options, times, ref outputFailed);
+        wall.Stop();
+        AudioHost.Stop();
+        if (frames == null) return ExitUsage;
+
+        if (options.Report != null)
+        {
+            try
+            {
+                RunReport.Write(options.Report, engine, frames.Value, wall.Elapsed.TotalSeconds, times);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Debug.LogError($"The report {options.Report} cannot be written: {e.Message}");
+                outputFailed = true;
+            }
+        }
+        return outputFailed ? ExitFailed : ExitOk;
+    }
+
+    /// <summary>
+    /// Opens the saved progress store in the data folder. Left empty until the store is wired into the host
+    /// (PlayerPrefs.Configure(dataDir) goes here); the report's prefs stay empty until then.
+    /// </summary>
+    private static void ConfigureProgressStore(string dataDir)
+    {
+    }
+
+    /// <summary>
+    /// --mode, --level and --weapon as the selection before the first scene. The report's figures take them now;
+    /// the selection statics of the level and showroom screens are set here once those exist.
+    /// </summary>
+    private static void ApplySelection(HostOptions options)
+    {
+        if (options.Mode is int mode) RunStats.Mode = mode;
+        if (options.Level is int level) RunStats.Level = level;
+    }
+
+    public static bool HasDisplay(Func<string, string?> environment) =>
+        !string.IsNullOrEmpty(environment("DISPLAY")) || !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"));
+
+    private static bool ShouldStop(GameEngine engine, HostOptions options, int frames) =>
+        engine.App.QuitRequested
+        || (options.Frames is int limit && frames >= limit)
+        || (options.UntilEnd && RunStats.LevelEnded);
+
+    /// <summary>No window and no Raylib call at all: fixed frame time, as fast as the machine allows.</summary>
+    private static int RunHeadless(GameEngine engine, HostOptions options, FrameTimes times)
+    {
+        float dt = options.FrameTime ?? HostOptions.DefaultFixedDt;
+        int frames = 0;
+        while (!ShouldStop(engine, options, frames))
+        {
+            times.Begin();
+            engine.Tick(dt);
+            times.End();
+            AudioHost.Update(engine);
+            engine.Input.EndFrame();
+            frames++;
+        }
+        return frames;
+    }
+
+    /// <summary>The windowed loop; null when no window could be opened.</summary>
+    private static int? RunWindowed(GameEngine engine, HostOptions options, FrameTimes times, ref bool outputFailed)
+    {
+        // ---------------- initialise ----------------
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(WindowWidth, WindowHeight, "Fireline");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine(NoDisplayMessage);
+            return null;
+        }
+        Raylib.SetWindowMinSize(320, 180);
+        // Escape belongs to the game (pause); the window closes from its close button.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        int frameRate = 0;
+        bool paused = false;
+        InputMapper.Reset();
+        UiRenderer.Load(Path.Combine(AppContext.BaseDirectory, "assets"));
+        SceneRenderer.Load();
+
+        int frames = 0;
+        while (!Raylib.WindowShouldClose() && !ShouldStop(engine, options, frames))
+        {
+            // ---------------- update ----------------
+            int wantedRate = engine.App.TargetFrameRate > 0 ? engine.App.TargetFrameRate : DefaultFrameRate;
+            if (wantedRate != frameRate) Raylib.SetTargetFPS(frameRate = wantedRate);
+            bool hidden = Raylib.IsWindowMinimized() || Raylib.IsWindowHidden();
+            if (hidden != paused) engine.SetApplicationPaused(paused = hidden);
+
+            Screen.width = Raylib.GetScreenWidth();
+            Screen.height = Raylib.GetScreenHeight();
+            InputMapper.Read(engine.Input);
+            float dt = options.FrameTime ?? Raylib.GetFrameTime();
+            times.Begin();
+            engine.Tick(dt);
+            times.End();
+            AudioHost.Update(engine);
+            engine.Input.EndFrame();
+            InputMapper.ApplyCursorLock();
+            frames++;
+
+            // ---------------- draw ----------------
+            Raylib.BeginDrawing();
+            DrawFrame(engine);
+            Raylib.EndDrawing();
+        }
+
+        // ---------------- unload ----------------
+        if (options.Screenshot != null && !WriteScreenshot(engine, options.Screenshot)) outputFailed = true;
+        SceneRenderer.Unload();
+        UiRenderer.Unload();
+        Raylib.CloseWindow();
+        return frames;
+    }
+
+    private static void DrawFrame(GameEngine engine)
+    {
+        SceneRenderer.Draw(engine);
+        UiRenderer.Draw(engine);
+    }
+
+    /// <summary>
+    /// Draws the final state once more and reads it back before the buffers swap (after a swap the back buffer's
+    /// content is undefined). Drawing does not change the game, so this is the last frame as shown.
+    /// </summary>
+    private static bool WriteScreenshot(GameEngine engine, string path)
+    {
+        try
+        {
+            string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (folder != null) Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Debug.LogError($"The screenshot folder for {path} cannot be created: {e.Message}");
+            return false;
+        }
+        Raylib.BeginDrawing();
+        DrawFrame(engine);
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        bool written = Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        Raylib.EndDrawing();
+        if (written) Debug.Log($"Screenshot written: {path}");
+        else Debug.LogError($"The screenshot {path} cannot be written");
+        return written;
     }
 }

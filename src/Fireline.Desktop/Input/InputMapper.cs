@@ -1,0 +1,83 @@
+using System.Numerics;
+using Fireline.Engine;
+using Raylib_cs;
+
+namespace Fireline.Desktop.Input;
+
+/// <summary>Copies the keyboard, mouse and first gamepad into the engine's input before each Tick.</summary>
+public static class InputMapper
+{
+    /// <summary>Raylib key for every engine key (index = (int)Key); None for the engine's None.</summary>
+    internal static readonly KeyboardKey[] KeyMap = BuildKeyMap();
+
+    private static readonly MouseButton[] Buttons = { MouseButton.Left, MouseButton.Right, MouseButton.Middle };
+    private static readonly char[] Typed = new char[64];
+    private static bool _cursorLocked;
+
+    private static KeyboardKey[] BuildKeyMap()
+    {
+        var map = new KeyboardKey[(int)Key.Count];
+        void Set(Key k, KeyboardKey r) => map[(int)k] = r;
+        Set(Key.W, KeyboardKey.W); Set(Key.A, KeyboardKey.A); Set(Key.S, KeyboardKey.S); Set(Key.D, KeyboardKey.D);
+        Set(Key.Q, KeyboardKey.Q); Set(Key.E, KeyboardKey.E); Set(Key.R, KeyboardKey.R); Set(Key.F, KeyboardKey.F);
+        Set(Key.C, KeyboardKey.C); Set(Key.Z, KeyboardKey.Z); Set(Key.X, KeyboardKey.X); Set(Key.V, KeyboardKey.V);
+        Set(Key.T, KeyboardKey.T); Set(Key.G, KeyboardKey.G); Set(Key.H, KeyboardKey.H); Set(Key.P, KeyboardKey.P);
+        Set(Key.M, KeyboardKey.M); Set(Key.Tab, KeyboardKey.Tab);
+        Set(Key.Space, KeyboardKey.Space); Set(Key.LeftShift, KeyboardKey.LeftShift);
+        Set(Key.LeftControl, KeyboardKey.LeftControl); Set(Key.Escape, KeyboardKey.Escape);
+        Set(Key.Enter, KeyboardKey.Enter); Set(Key.Backspace, KeyboardKey.Backspace);
+        Set(Key.Up, KeyboardKey.Up); Set(Key.Down, KeyboardKey.Down); Set(Key.Left, KeyboardKey.Left); Set(Key.Right, KeyboardKey.Right);
+        Set(Key.Alpha1, KeyboardKey.One); Set(Key.Alpha2, KeyboardKey.Two); Set(Key.Alpha3, KeyboardKey.Three);
+        Set(Key.Alpha4, KeyboardKey.Four); Set(Key.Alpha5, KeyboardKey.Five); Set(Key.Alpha6, KeyboardKey.Six);
+        Set(Key.Alpha7, KeyboardKey.Seven); Set(Key.Alpha8, KeyboardKey.Eight); Set(Key.Alpha9, KeyboardKey.Nine);
+        Set(Key.Alpha0, KeyboardKey.Zero);
+        Set(Key.F1, KeyboardKey.F1); Set(Key.F2, KeyboardKey.F2); Set(Key.F3, KeyboardKey.F3);
+        Set(Key.F4, KeyboardKey.F4); Set(Key.F5, KeyboardKey.F5); Set(Key.F12, KeyboardKey.F12);
+        return map;
+    }
+
+    /// <summary>Cursor state follows <see cref="CursorLock.locked"/>; call once when the window opens.</summary>
+    public static void Reset()
+    {
+        _cursorLocked = false;
+        CursorLock.locked = false;
+    }
+
+    /// <summary>Reads the devices into <paramref name="input"/> for the coming frame.</summary>
+    public static void Read(InputState input)
+    {
+        for (int k = 1; k < KeyMap.Length; k++) input.SetKey((Key)k, Raylib.IsKeyDown(KeyMap[k]));
+        for (int b = 0; b < Buttons.Length; b++) input.SetMouseButton(b, Raylib.IsMouseButtonDown(Buttons[b]));
+        input.MousePosition = Raylib.GetMousePosition();
+        input.MouseDelta = Raylib.GetMouseDelta();
+        input.MouseWheel = Raylib.GetMouseWheelMove();
+
+        if (Raylib.IsGamepadAvailable(0))
+        {
+            // Raylib's stick Y grows downwards; the game's grows upwards (push forward = +1).
+            input.MoveStick = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+            input.LookStick = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY));
+        }
+        else
+        {
+            input.MoveStick = Vector2.Zero;
+            input.LookStick = Vector2.Zero;
+        }
+
+        // A string only when something was typed, so idle frames allocate nothing.
+        int count = 0;
+        for (int c = Raylib.GetCharPressed(); c > 0 && count < Typed.Length; c = Raylib.GetCharPressed())
+            if (c < 0x10000) Typed[count++] = (char)c;
+        if (count > 0) input.TypedText = new string(Typed, 0, count);
+    }
+
+    /// <summary>Captures or frees the pointer when the game has changed <see cref="CursorLock.locked"/>.</summary>
+    public static void ApplyCursorLock()
+    {
+        bool wanted = CursorLock.locked;
+        if (wanted == _cursorLocked) return;
+        _cursorLocked = wanted;
+        if (wanted) Raylib.DisableCursor();
+        else Raylib.EnableCursor();
+    }
+}

@@ -1,0 +1,66 @@
+using System.Text.Json;
+using Fireline.Engine;
+using Fireline.Game.Diagnostics;
+
+namespace Fireline.Desktop;
+
+/// <summary>The JSON report written at exit by --report: one object, keys in a fixed order.</summary>
+public static class RunReport
+{
+    public static class Keys
+    {
+        public const string Frames = "frames";
+        public const string GameSeconds = "gameSeconds";
+        public const string WallSeconds = "wallSeconds";
+        public const string Scene = "scene";
+        public const string Result = "result";
+        public const string Mode = "mode";
+        public const string Level = "level";
+        public const string Kills = "kills";
+        public const string Quota = "quota";
+        public const string SoldiersMade = "soldiersMade";
+        public const string ShotsFired = "shotsFired";
+        public const string PlayerHitPoints = "playerHitPoints";
+        public const string TimeScale = "timeScale";
+        public const string Prefs = "prefs";
+        public const string LogCounts = "logCounts";
+        public const string FrameMs = "frameMs";
+    }
+
+    public static void Write(string path, Engine.Engine engine, int frames, double wallSeconds, FrameTimes times)
+    {
+        string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (folder != null) Directory.CreateDirectory(folder);
+        using var stream = new FileStream(path, FileMode.Create, FileAccess.Write);
+        using var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+        w.WriteStartObject();
+        w.WriteNumber(Keys.Frames, frames);
+        w.WriteNumber(Keys.GameSeconds, engine.Clock.Time);
+        w.WriteNumber(Keys.WallSeconds, wallSeconds);
+        w.WriteNumber(Keys.Scene, engine.Scenes.Active.buildIndex);
+        w.WriteString(Keys.Result, RunStats.Result);
+        w.WriteNumber(Keys.Mode, RunStats.Mode);
+        w.WriteNumber(Keys.Level, RunStats.Level);
+        w.WriteNumber(Keys.Kills, RunStats.Kills);
+        w.WriteNumber(Keys.Quota, RunStats.Quota);
+        w.WriteNumber(Keys.SoldiersMade, RunStats.SoldiersMade);
+        w.WriteNumber(Keys.ShotsFired, RunStats.ShotsFired);
+        w.WriteNumber(Keys.PlayerHitPoints, RunStats.PlayerHitPoints);
+        w.WriteNumber(Keys.TimeScale, engine.Clock.TimeScale);
+        // Every saved key with its value, once the progress store is wired into the host.
+        w.WriteStartObject(Keys.Prefs);
+        w.WriteEndObject();
+        w.WriteStartObject(Keys.LogCounts);
+        foreach (LogType type in Enum.GetValues<LogType>())
+            w.WriteNumber(JsonNamingPolicy.CamelCase.ConvertName(type.ToString()), Debug.CountOf(type));
+        w.WriteEndObject();
+        var (p50, p95, p99, max) = times.Summary();
+        w.WriteStartObject(Keys.FrameMs);
+        w.WriteNumber("p50", Math.Round(p50, 4));
+        w.WriteNumber("p95", Math.Round(p95, 4));
+        w.WriteNumber("p99", Math.Round(p99, 4));
+        w.WriteNumber("max", Math.Round(max, 4));
+        w.WriteEndObject();
+        w.WriteEndObject();
+    }
+}
