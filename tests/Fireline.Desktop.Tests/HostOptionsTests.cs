@@ -1,0 +1,73 @@
+using Fireline.Desktop;
+
+namespace Fireline.Desktop.Tests;
+
+public class HostOptionsTests
+{
+    private static HostOptions Parse(string line, out string? error) =>
+        HostOptions.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries), out error);
+
+    [Theory]
+    [InlineData("", "Headless", false)]
+    [InlineData("", "FrameTime", null)]
+    [InlineData("--headless", "Headless", true)]
+    [InlineData("--headless", "FrameTime", 1f / 60f)]
+    [InlineData("--headless --fixed-dt 0.02", "FrameTime", 0.02f)]
+    [InlineData("--fixed-dt 1/30", "FrameTime", 1f / 30f)]
+    [InlineData("--frames 600", "Frames", 600)]
+    [InlineData("--scene 0", "Scene", 0)]
+    [InlineData("--scene 4", "Scene", 4)]
+    [InlineData("--mode 2 --level 4 --weapon 1", "Mode", 2)]
+    [InlineData("--mode 2 --level 4 --weapon 1", "Level", 4)]
+    [InlineData("--mode 2 --level 4 --weapon 1", "Weapon", 1)]
+    [InlineData("--autoplay", "Autoplay", AutoplayMode.Hunt)]
+    [InlineData("--autoplay idle", "Autoplay", AutoplayMode.Idle)]
+    [InlineData("--autoplay hunt --headless", "Autoplay", AutoplayMode.Hunt)]
+    [InlineData("--autoplay --headless", "Headless", true)]
+    [InlineData("--until-end", "UntilEnd", true)]
+    [InlineData("--seed -5", "Seed", -5)]
+    [InlineData("--seed 2147483647", "Seed", int.MaxValue)]
+    [InlineData("--data-dir /tmp/fl", "DataDir", "/tmp/fl")]
+    [InlineData("--screenshot shots/a.PNG", "Screenshot", "shots/a.PNG")]
+    [InlineData("--report r.json", "Report", "r.json")]
+    [InlineData("--export-level map.obj", "ExportLevel", "map.obj")]
+    [InlineData("--help", "Help", true)]
+    public void GoodCommandLinesSetTheirOption(string line, string property, object? expected)
+    {
+        var options = Parse(line, out var error);
+        Assert.Null(error);
+        var value = typeof(HostOptions).GetProperty(property)!.GetValue(options);
+        if (expected is float f) Assert.Equal(f, (float)value!, 6);
+        else Assert.Equal(expected, value);
+    }
+
+    [Theory]
+    [InlineData("--frames", "--frames needs a whole number")]
+    [InlineData("--frames 0", "--frames needs a whole number of 1 or more, not '0'")]
+    [InlineData("--frames ten", "not 'ten'")]
+    [InlineData("--frames 99999999999", "--frames")]
+    [InlineData("--fixed-dt 0", "--fixed-dt")]
+    [InlineData("--fixed-dt 2", "--fixed-dt")]
+    [InlineData("--fixed-dt 1/0", "--fixed-dt")]
+    [InlineData("--fixed-dt NaN", "--fixed-dt")]
+    [InlineData("--scene -1", "--scene")]
+    [InlineData("--mode 3", "--mode needs a mode of 0, 1 or 2")]
+    [InlineData("--level 0", "--level")]
+    [InlineData("--weapon -1", "--weapon")]
+    [InlineData("--seed 1.5", "--seed")]
+    [InlineData("--autoplay fly", "--autoplay takes hunt or idle, not 'fly'")]
+    [InlineData("--screenshot shot.jpg", "ending in .png")]
+    [InlineData("--headless --screenshot a.png", "--screenshot needs the window")]
+    [InlineData("--report --headless", "--report needs a file name, not '--headless'")]
+    [InlineData("--data-dir", "--data-dir needs a folder")]
+    [InlineData("--frames 5 --frames 6", "--frames is given more than once")]
+    [InlineData("--fullscreen", "unknown option --fullscreen")]
+    [InlineData("stray", "unexpected argument 'stray'")]
+    public void BadCommandLinesGiveOneClearError(string line, string expectedPart)
+    {
+        Parse(line, out var error);
+        Assert.NotNull(error);
+        Assert.Contains(expectedPart, error);
+        Assert.DoesNotContain('\n', error);
+    }
+}

@@ -1,0 +1,111 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Fireline.Engine;
+
+namespace Fireline.Desktop.Tests;
+
+/// <summary>Whole headless runs of the host in this process.</summary>
+public sealed class ProgramTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "fireline-host-" + Guid.NewGuid().ToString("N"));
+
+    public ProgramTests()
+    {
+        Debug.EchoToConsole = false;
+        Directory.CreateDirectory(_dir);
+    }
+
+    public void Dispose()
+    {
+        Debug.EchoToConsole = true;
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private (int exit, JsonObject? report) RunHeadless(string extra, string reportName = "report.json")
+    {
+        string report = Path.Combine(_dir, reportName);
+        var args = $"--headless --data-dir {Path.Combine(_dir, "data")} --report {report} {extra}"
+            .Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        var options = HostOptions.Parse(args, out var error);
+        Assert.Null(error);
+        int exit = Program.Run(options);
+        return (exit, File.Exists(report) ? JsonNode.Parse(File.ReadAllText(report))!.AsObject() : null);
+    }
+
+    [Fact]
+    public void HeadlessRunWritesTheWholeReport()
+    {
+        var (exit, report) = RunHeadless("--frames 600 --seed 3 --mode 1 --level 2");
+        Assert.Equal(Program.ExitOk, exit);
+        Assert.NotNull(report);
+        string[] keys =
+        {
+            "frames", "gameSeconds", "wallSeconds", "scene", "result", "mode", "level", "kills", "quota",
+            "soldiersMade", "shotsFired", "playerHitPoints", "timeScale", "prefs", "logCounts", "frameMs",
+        };
+        Assert.Equal(keys, report.Select(p => p.Key).Take(keys.Length));
+        Assert.Equal(600, (int)report["frames"]!);
+        Assert.Equal(10.0, (double)report["gameSeconds"]!, 3);
+        Assert.Equal(3, (int)report["scene"]!); // --mode 1 starts at its mission scene
+        Assert.Equal("none", (string)report["result"]!);
+        Assert.Equal(1, (int)report["mode"]!);
+        Assert.Equal(2, (int)report["level"]!);
+        Assert.Equal(1.0, (double)report["timeScale"]!);
+        Assert.Empty(report["prefs"]!.AsObject());
+        Assert.Equal(new[] { "log", "warning", "error", "exception" }, report["logCounts"]!.AsObject().Select(p => p.Key));
+        Assert.Equal(0, (int)report["logCounts"]!["exception"]!);
+        var ms = report["frameMs"]!.AsObject();
+        Assert.Equal(new[] { "p50", "p95", "p99", "max" }, ms.Select(p => p.Key));
+        Assert.True((double)ms["p50"]! <= (double)ms["p99"]! && (double)ms["p99"]! <= (double)ms["max"]!);
+
+        string log = File.ReadAllText(Path.Combine(_dir, "data", Program.LogFileName));
+        Assert.Contains("Scene loaded: Mission_Mode1 (3)", log);
+    }
+
+    [Fact]
+    public void SameSeedGivesTheSameReportApartFromWallClockFigures()
+    {
+        var (_, first) = RunHeadless("--frames 300 --seed 42 --scene 2", "a.json");
+        var (_, second) = RunHeadless("--frames 300 --seed 42 --scene 2", "b.json");
+        foreach (var r in new[] { first!, second! })
+        {
+            r.Remove("wallSeconds");
+            r.Remove("frameMs");
+        }
+        Assert.Equal(first!.ToJsonString(), second!.ToJsonString());
+    }
+
+    [Fact]
+    public void FixedFrameTimeSetsTheGameClock()
+    {
+        var (_, report) = RunHeadless("--frames 40 --fixed-dt 0.05");
+        Assert.Equal(2.0, (double)report!["gameSeconds"]!, 3);
+    }
+
+    [Fact]
+    public void UnknownSceneIsACommandLineError()
+    {
+        var (exit, report) = RunHeadless("--frames 5 --scene 7");
+        Assert.Equal(Program.ExitUsage, exit);
+        Assert.Null(report);
+    }
+
+    [Fact]
+    public void BadOptionExitsWithTwoAndOneLine()
+    {
+        var saved = Console.Error;
+        var captured = new StringWriter();
+        Console.SetError(captured);
+        try
+        {
+            Assert.Equal(Program.ExitUsage, Program.Main(new[] { "--frames", "soon" }));
+        }
+        finally
+        {
+            Console.SetError(saved);
+        }
+        var lines = captured.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.Contains("--frames", lines[0]);
+    }
+}

@@ -1,0 +1,118 @@
+using System.Diagnostics;
+using System.Text.Json.Nodes;
+using Fireline.Desktop.Rendering;
+using Raylib_cs;
+
+namespace Fireline.Desktop.Tests;
+
+/// <summary>Runs only where xvfb-run is installed (the CI script installs it).</summary>
+public sealed class XvfbFactAttribute : FactAttribute
+{
+    public XvfbFactAttribute()
+    {
+        if (WindowTests.FindOnPath("xvfb-run") == null) Skip = "xvfb-run is not installed; the window tests need a virtual screen";
+    }
+}
+
+/// <summary>The built program as a child process: the window under Xvfb, and the refusal without a display.</summary>
+public sealed class WindowTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "fireline-window-" + Guid.NewGuid().ToString("N"));
+    private static readonly string ProgramDll = Path.Combine(AppContext.BaseDirectory, "fireline.dll");
+
+    public WindowTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    internal static string? FindOnPath(string name)
+    {
+        foreach (var folder in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var candidate = Path.Combine(folder, name);
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+
+    private static string DotnetHost => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } p ? p : "dotnet";
+
+    private static (int exit, string stdout, string stderr) RunChild(IEnumerable<string> command, Action<ProcessStartInfo>? adjust = null)
+    {
+        var list = command.ToList();
+        var psi = new ProcessStartInfo(list[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in list.Skip(1)) psi.ArgumentList.Add(a);
+        adjust?.Invoke(psi);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("the host did not finish within two minutes");
+        }
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    [Fact]
+    public void WithoutADisplayTheWindowRefusesWithOneLineAndExitCodeTwo()
+    {
+        var (exit, stdout, stderr) = RunChild(new[] { DotnetHost, ProgramDll, "--frames", "1", "--data-dir", Path.Combine(_dir, "data") }, psi =>
+        {
+            psi.Environment.Remove("DISPLAY");
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+        });
+        Assert.Equal(2, exit);
+        var lines = (stdout + stderr).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.Contains("--headless", lines[0]);
+        Assert.Contains("xvfb-run", lines[0]);
+    }
+
+    [XvfbFact]
+    public void ScreenshotShowsRightOnTheRightAndUpAtTheTop()
+    {
+        string shot = Path.Combine(_dir, "check.png");
+        string report = Path.Combine(_dir, "report.json");
+        var (exit, stdout, stderr) = RunChild(new[]
+        {
+            "xvfb-run", "-a", "-s", "-screen 0 1280x720x24",
+            DotnetHost, ProgramDll, "--scene", RenderCheckScene.BuildIndex.ToString(), "--frames", "60",
+            "--data-dir", Path.Combine(_dir, "data"), "--screenshot", shot, "--report", report,
+        });
+        Assert.True(exit == 0, $"exit {exit}\n{stdout}\n{stderr}");
+        Assert.Equal(60, (int)JsonNode.Parse(File.ReadAllText(report))!["frames"]!);
+
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            Assert.Equal(1280, image.Width);
+            Assert.Equal(720, image.Height);
+            int redLeft = 0, redRight = 0, blueLeft = 0, blueRight = 0, greenTop = 0, greenBottom = 0;
+            for (int y = 0; y < image.Height; y += 4)
+            for (int x = 0; x < image.Width; x += 4)
+            {
+                var c = Raylib.GetImageColor(image, x, y);
+                bool left = x < image.Width / 2, top = y < image.Height / 2;
+                if (c.R > 120 && c.G < 50 && c.B < 50) { if (left) redLeft++; else redRight++; }
+                if (c.B > 120 && c.R < 50 && c.G < 60) { if (left) blueLeft++; else blueRight++; }
+                if (c.G > 120 && c.R < 50 && c.B < 60) { if (top) greenTop++; else greenBottom++; }
+            }
+            // The red box stands at +X of the camera, the blue one at -X, the green one above.
+            Assert.True(redRight > 300 && redLeft == 0, $"red pixels: left {redLeft}, right {redRight}");
+            Assert.True(blueLeft > 300 && blueRight == 0, $"blue pixels: left {blueLeft}, right {blueRight}");
+            Assert.True(greenTop > 50 && greenBottom == 0, $"green pixels: top {greenTop}, bottom {greenBottom}");
+            // The sky gradient fills the top of the frame: blue above a paler horizon.
+            var zenith = Raylib.GetImageColor(image, 640, 5);
+            var horizon = Raylib.GetImageColor(image, 20, 340);
+            Assert.True(zenith.B > zenith.R + 40, $"sky at the top is {zenith.R},{zenith.G},{zenith.B}");
+            Assert.True(horizon.R > zenith.R, "the horizon is paler than the zenith");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}
