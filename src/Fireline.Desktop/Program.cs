@@ -23,9 +23,6 @@ public static class Program
     public const int ExitFailed = 1;
     public const int ExitUsage = 2;
 
-    public const string NoDisplayMessage =
-        "fireline: no display found (DISPLAY and WAYLAND_DISPLAY are unset); run with --headless, or under xvfb-run for a virtual screen";
-
     public const string LogFileName = "fireline.log";
     public const int WindowWidth = 1280;
     public const int WindowHeight = 720;
@@ -50,10 +47,10 @@ public static class Program
     /// <summary>One whole run of the game with these options; returns the exit code.</summary>
     public static int Run(HostOptions options)
     {
-        // Raylib aborts the process without a display, so look before any window call.
-        if (!options.Headless && !HasDisplay(Environment.GetEnvironmentVariable))
+        // Raylib takes the process down without a display, so look before any window call.
+        if (!options.Headless && DisplayProbe.Problem(Environment.GetEnvironmentVariable) is { } noDisplay)
         {
-            Console.Error.WriteLine(NoDisplayMessage);
+            Console.Error.WriteLine(noDisplay);
             return ExitUsage;
         }
 
@@ -160,9 +157,6 @@ public static class Program
         if (options.Level is int level) RunStats.Level = level;
     }
 
-    public static bool HasDisplay(Func<string, string?> environment) =>
-        !string.IsNullOrEmpty(environment("DISPLAY")) || !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"));
-
     private static bool ShouldStop(GameEngine engine, HostOptions options, int frames) =>
         engine.App.QuitRequested
         || (options.Frames is int limit && frames >= limit)
@@ -194,7 +188,7 @@ public static class Program
         Raylib.InitWindow(WindowWidth, WindowHeight, "Fireline");
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine(NoDisplayMessage);
+            Console.Error.WriteLine($"fireline: the window cannot be opened; {DisplayProbe.Advice}");
             return null;
         }
         Raylib.SetWindowMinSize(320, 180);

@@ -56,13 +56,16 @@ public sealed class WindowTests : IDisposable
         return (p.ExitCode, stdout.Result, stderr.Result);
     }
 
-    [Fact]
-    public void WithoutADisplayTheWindowRefusesWithOneLineAndExitCodeTwo()
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":31999")] // set, but no X server answers there
+    public void WithoutADisplayTheWindowRefusesWithOneLineAndExitCodeTwo(string? display)
     {
         var (exit, stdout, stderr) = RunChild(new[] { DotnetHost, ProgramDll, "--frames", "1", "--data-dir", Path.Combine(_dir, "data") }, psi =>
         {
             psi.Environment.Remove("DISPLAY");
             psi.Environment.Remove("WAYLAND_DISPLAY");
+            if (display != null) psi.Environment["DISPLAY"] = display;
         });
         Assert.Equal(2, exit);
         var lines = (stdout + stderr).Split('\n', StringSplitOptions.RemoveEmptyEntries);
