@@ -17,4 +17,24 @@ public enum PrimitiveShape { Box, Cylinder, Sphere }
 public readonly record struct ModelPart(string Name, PrimitiveShape Shape, Vector3 Center, Vector3 Size, Vector3 Rotation, Color Color)
 {
     public Quaternion Orientation => VectorMath.Euler(Rotation);
+
+    /// <summary>Axis-aligned bounds of the turned primitive in model space.</summary>
+    public (Vector3 Min, Vector3 Max) Bounds
+    {
+        get
+        {
+            Vector3 half = Shape switch
+            {
+                PrimitiveShape.Cylinder => new Vector3(Size.X, Size.Y, Size.X) * 0.5f,
+                PrimitiveShape.Sphere => new Vector3(Size.X * 0.5f),
+                _ => Size * 0.5f,
+            };
+            var m = Matrix4x4.CreateFromQuaternion(Orientation);
+            var ext = new Vector3(
+                MathF.Abs(m.M11) * half.X + MathF.Abs(m.M21) * half.Y + MathF.Abs(m.M31) * half.Z,
+                MathF.Abs(m.M12) * half.X + MathF.Abs(m.M22) * half.Y + MathF.Abs(m.M32) * half.Z,
+                MathF.Abs(m.M13) * half.X + MathF.Abs(m.M23) * half.Y + MathF.Abs(m.M33) * half.Z);
+            return (Center - ext, Center + ext);
+        }
+    }
 }
