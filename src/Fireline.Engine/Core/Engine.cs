@@ -84,6 +84,7 @@ public sealed partial class Engine : IDisposable
     public void Tick(float realSeconds)
     {
         Clock.Advance(realSeconds);
+        Audio.Advance(Clock.UnscaledDeltaTime);
         Input.BeginFrame();
         Dispatch.Drain();
         Scenes.AdvanceBackground(realSeconds);
