@@ -163,6 +163,8 @@ public sealed class AudioSource : Behaviour
     /// <summary>Stops the main voice and every one-shot.</summary>
     public void Stop()
     {
+        if (Tracked) System?.Untrack(this);
+        if (DestroyObjectWhenDone && !Destroyed) Engine.Current.Destroy(gameObject, 0f);
         MainClip = null;
         MainPosition = 0;
         Paused = false;

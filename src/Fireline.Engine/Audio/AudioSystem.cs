@@ -45,6 +45,12 @@ public sealed class AudioSystem
         _playing.Add(source);
     }
 
+    internal void Untrack(AudioSource source)
+    {
+        source.Tracked = false;
+        _playing.Remove(source);
+    }
+
     internal void AddListener(AudioListener listener)
     {
         _listeners.Remove(listener);
@@ -114,12 +120,7 @@ public sealed class AudioSystem
     /// <summary>Stops every source (a scene load ends its sources anyway; this is for shutting down).</summary>
     public void StopAll()
     {
-        for (int i = _playing.Count - 1; i >= 0; i--)
-        {
-            _playing[i].Stop();
-            _playing[i].Tracked = false;
-        }
-        _playing.Clear();
+        while (_playing.Count > 0) _playing[^1].Stop();
     }
 
     // ---- the gain law ----

@@ -140,10 +140,20 @@ public sealed class SoftwareMixer : IAudioBackend
             return;
         }
         double cursor = t.Cursor;
-        float left = t.Left, right = t.Right;
+        float startLeft = t.Left, startRight = t.Right;
+        float left = t.TargetLeft, right = t.TargetRight;
         for (int f = 0; f < n; f++)
         {
-            if (f < rampFrames) { left += dl; right += dr; }
+            if (f + 1 < rampFrames)
+            {
+                left = startLeft + dl * (f + 1);
+                right = startRight + dr * (f + 1);
+            }
+            else
+            {
+                left = t.TargetLeft;
+                right = t.TargetRight;
+            }
             int i0 = (int)cursor;
             float frac = (float)(cursor - i0);
             float s0 = data[i0];
