@@ -24,6 +24,8 @@ public static class Sounds
     {
         ["RifleShot"] = () => Shot(seed: 11, crackTau: 0.010f, bodyTau: 0.045f, boomStart: 120f, boomEnd: 42f, boomTau: 0.09f, tailTau: 0.17f, length: 0.5f),
         ["PistolShot"] = () => Shot(seed: 12, crackTau: 0.007f, bodyTau: 0.028f, boomStart: 170f, boomEnd: 65f, boomTau: 0.05f, tailTau: 0.10f, length: 0.32f),
+        ["ShotgunShot"] = () => Shot(seed: 17, crackTau: 0.008f, bodyTau: 0.07f, boomStart: 100f, boomEnd: 36f, boomTau: 0.12f, tailTau: 0.22f, length: 0.6f),
+        ["SniperShot"] = () => Shot(seed: 18, crackTau: 0.014f, bodyTau: 0.05f, boomStart: 95f, boomEnd: 34f, boomTau: 0.14f, tailTau: 0.33f, length: 0.85f),
         ["SilencedShot"] = MakeSilencedShot,
         ["ReloadClick"] = MakeReloadClick,
         ["EmptyClick"] = MakeEmptyClick,
@@ -47,6 +49,8 @@ public static class Sounds
     public static AudioClip RifleShot => Get("RifleShot");
     public static AudioClip PistolShot => Get("PistolShot");
     public static AudioClip SilencedShot => Get("SilencedShot");
+    public static AudioClip ShotgunShot => Get("ShotgunShot");
+    public static AudioClip SniperShot => Get("SniperShot");
     public static AudioClip ReloadClick => Get("ReloadClick");
     public static AudioClip EmptyClick => Get("EmptyClick");
     public static AudioClip FleshImpact => Get("FleshImpact");
@@ -68,6 +72,24 @@ public static class Sounds
         for (int v = 0; v < clips.Length; v++) clips[v] = Get(FootstepName(surface, v));
         return clips;
     }
+
+    /// <summary>The shot of a gun by its sound name (<see cref="GunSounds"/>); an unknown name logs once and plays the rifle.</summary>
+    public static AudioClip ForGun(string gunSound)
+    {
+        switch (gunSound)
+        {
+            case GunSounds.Pistol: return PistolShot;
+            case GunSounds.Rifle: return RifleShot;
+            case GunSounds.Shotgun: return ShotgunShot;
+            case GunSounds.Silenced: return SilencedShot;
+            case GunSounds.Sniper: return SniperShot;
+        }
+        lock (Gate)
+            if (WarnedGunSounds.Add(gunSound)) Debug.LogWarning($"Sounds: no shot named '{gunSound}'; using the rifle");
+        return RifleShot;
+    }
+
+    private static readonly HashSet<string> WarnedGunSounds = new();
 
     /// <summary>Every clip name the catalogue can make.</summary>
     public static IEnumerable<string> Names

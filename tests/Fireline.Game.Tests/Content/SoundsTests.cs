@@ -65,6 +65,26 @@ public class SoundsTests
     }
 
     [Fact]
+    public void EveryGunHasItsOwnShot()
+    {
+        var clips = GunSounds.All.Select(Sounds.ForGun).ToArray();
+        Assert.Equal(clips.Length, clips.Distinct().Count());
+        foreach (var gun in GunCatalog.Guns) Assert.Contains(Sounds.ForGun(gun.SoundName), clips);
+
+        Debug.EchoToConsole = false;
+        int warnings = 0;
+        LogCallback hook = (_, _, t) => { if (t == LogType.Warning) warnings++; };
+        Debug.MessageReceived += hook;
+        try
+        {
+            Assert.Same(Sounds.RifleShot, Sounds.ForGun("kazoo"));
+            Assert.Same(Sounds.RifleShot, Sounds.ForGun("kazoo"));
+            Assert.Equal(1, warnings);
+        }
+        finally { Debug.MessageReceived -= hook; }
+    }
+
+    [Fact]
     public void VariantsDifferFromEachOther()
     {
         foreach (var set in new[] { Sounds.Footsteps(FootstepSurface.Dirt), Sounds.Footsteps(FootstepSurface.Concrete), Sounds.AlertShouts, Sounds.Taunts })
