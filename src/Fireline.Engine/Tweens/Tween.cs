@@ -27,7 +27,7 @@ public readonly struct Tween : IEquatable<Tween>
     public float Duration => Live?.Duration ?? 0f;
 
     /// <summary>Seconds run in the current loop, not counting the delay.</summary>
-    public float Elapsed => Live?.Elapsed ?? 0f;
+    public float Elapsed => (float)(Live?.Elapsed ?? 0.0);
 
     public Tween SetEase(Ease ease, float amount = float.NaN)
     {
@@ -138,7 +138,9 @@ internal sealed class TweenCore
     public bool Started;
     /// <summary>Made during this frame before the tweens advanced: its first step covers no time.</summary>
     public bool SkipFirstDelta;
-    public float Duration, Delay, DelayElapsed, Elapsed;
+    public float Duration, Delay;
+    // Double like the engine's clocks, so a sum of frame times reaches a duration on the same frame a routine's wait does.
+    public double DelayElapsed, Elapsed;
     public Ease Ease;
     public float EaseAmount;
     public bool RealTime;
@@ -157,7 +159,8 @@ internal sealed class TweenCore
         OnUpdate = OnComplete = null;
         From = To = Vector4.Zero;
         FromSet = Started = SkipFirstDelta = false;
-        Duration = Delay = DelayElapsed = Elapsed = 0f;
+        Duration = Delay = 0f;
+        DelayElapsed = Elapsed = 0.0;
         Ease = Easing.Default;
         EaseAmount = float.NaN;
         RealTime = false;
@@ -180,7 +183,7 @@ internal sealed class TweenCore
         {
             DelayElapsed += delta;
             if (DelayElapsed < Delay) return;
-            delta = DelayElapsed - Delay;
+            delta = (float)(DelayElapsed - Delay);
         }
         if (!Started) Begin();
         Elapsed += delta;
@@ -202,7 +205,7 @@ internal sealed class TweenCore
             Finish();
             return;
         }
-        Apply(ValueAt(Duration <= 0f ? 1f : Elapsed / Duration));
+        Apply(ValueAt(Duration <= 0f ? 1f : (float)(Elapsed / Duration)));
         Callback(OnUpdate);
     }
 

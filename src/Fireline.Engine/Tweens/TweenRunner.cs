@@ -13,7 +13,7 @@ public sealed class TweenRunner
     private readonly List<TweenCore> _joining = new(16);
     private readonly Stack<TweenCore> _pool = new(64);
     private bool _advancing;
-    private int _advancedFrame = -1;
+    private int _advancedFrame;
 
     internal TweenRunner(Engine engine) => _engine = engine;
 

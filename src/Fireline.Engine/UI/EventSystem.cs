@@ -6,8 +6,8 @@ namespace Fireline.Engine;
 /// Routes the pointer to UI controls, once per frame before Update. The pointer (window pixels, origin top left,
 /// from <see cref="InputState.MousePosition"/> and mouse button 0) is tested against the live canvases from the
 /// top: higher <see cref="Canvas.sortingOrder"/> first, then later in the hierarchy first (what is drawn last is on
-/// top). The first raycast-target graphic under it wins and the control is the nearest live
-/// <see cref="Selectable"/> at or above that graphic; a graphic with no control above it swallows the pointer,
+/// top). The first raycast-target graphic (or graphic-less control) under it wins and the control is the
+/// nearest live <see cref="Selectable"/> at or above it; a graphic with no control above it swallows the pointer,
 /// so panels block what lies behind them. Canvas groups that do not block raycasts, and the outside of a
 /// <see cref="RectMask"/>, let it through.
 /// <para>A press on an interactable control presses and selects it (<see cref="currentSelectedGameObject"/>);
@@ -34,11 +34,11 @@ public sealed class EventSystem
     public GameObject? hoveredGameObject => Hovered?.gameObject;
     public GameObject? pressedGameObject => Pressed?.gameObject;
 
-    /// <summary>The topmost raycast target under the pointer this frame, control or not.</summary>
-    public Graphic? pointerGraphic { get; private set; }
+    /// <summary>The topmost object under the pointer this frame that takes the pointer, control or not.</summary>
+    public GameObject? pointerObject { get; private set; }
 
     /// <summary>Whether the pointer is over UI that takes it (game input such as a turntable drag should then leave it alone).</summary>
-    public bool IsPointerOverGameObject() => pointerGraphic != null;
+    public bool IsPointerOverGameObject() => pointerObject != null;
 
     /// <summary>Live canvases in draw order (bottom first); skip those that are not <see cref="Canvas.isRootCanvas"/>.</summary>
     public IReadOnlyList<Canvas> canvasesInDrawOrder
@@ -61,8 +61,8 @@ public sealed class EventSystem
     {
         var input = _engine.Input;
         var mouse = input.MousePosition;
-        pointerGraphic = Raycast(mouse);
-        Hovered = ControlOf(pointerGraphic);
+        pointerObject = Raycast(mouse);
+        Hovered = ControlOf(pointerObject);
 
         if (Pressed != null && !Pressed.IsInteractable()) Pressed = null;
 
@@ -99,8 +99,11 @@ public sealed class EventSystem
         catch (Exception e) { Debug.LogException(e); }
     }
 
-    /// <summary>The topmost raycast-target graphic at a point in window pixels, or null.</summary>
-    public Graphic? Raycast(Vector2 windowPixels)
+    /// <summary>
+    /// The topmost object at a point in window pixels that takes the pointer: a live raycast-target graphic, or a
+    /// live control with no graphic of its own (the renderer draws those itself). Null when there is none.
+    /// </summary>
+    public GameObject? Raycast(Vector2 windowPixels)
     {
         SortCanvases();
         for (int i = _canvases.Count - 1; i >= 0; i--)
@@ -114,7 +117,7 @@ public sealed class EventSystem
         return null;
     }
 
-    private static Graphic? HitTest(Transform t, in UiFrame parentFrame, Vector2 p, bool isCanvas)
+    private static GameObject? HitTest(Transform t, in UiFrame parentFrame, Vector2 p, bool isCanvas)
     {
         var go = t.gameObject;
         if (!go.activeSelf || go.IsDestroyed) return null;
@@ -129,15 +132,17 @@ public sealed class EventSystem
             var hit = HitTest(children[i], frame, p, isCanvas: false);
             if (hit != null) return hit;
         }
+        if (!rect.Contains(p)) return null;
         var g = go.GetComponent<Graphic>();
-        if (g != null && g.raycastTarget && g.isActiveAndEnabled && rect.Contains(p)) return g;
-        return null;
+        if (g != null) return g.raycastTarget && g.isActiveAndEnabled ? go : null;
+        var s = go.GetComponent<Selectable>();
+        return s != null && s.isActiveAndEnabled ? go : null;
     }
 
-    private static Selectable? ControlOf(Graphic? g)
+    private static Selectable? ControlOf(GameObject? hit)
     {
-        if (g == null) return null;
-        for (var t = g.transform; t != null; t = t.parent)
+        if (hit == null) return null;
+        for (var t = hit.transform; t != null; t = t.parent)
         {
             var s = t.gameObject.GetComponent<Selectable>();
             if (s != null && s.isActiveAndEnabled) return s;
