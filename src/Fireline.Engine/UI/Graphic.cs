@@ -53,7 +53,8 @@ public enum FillMethod
 
 /// <summary>
 /// A filled rectangle (rounded with <see cref="cornerRadius"/>, edged with <see cref="borderWidth"/>) or, with
-/// <see cref="sprite"/> set to one of <see cref="UiIcons"/>, a built-in icon drawn in <see cref="color"/>.
+/// <see cref="sprite"/> set to one of <see cref="UiIcons"/>, a built-in icon drawn in <see cref="color"/>
+/// (square, centred in the element; a radial fill does not apply to icons).
 /// With a <see cref="fillMethod"/>, only <see cref="fillAmount"/> of it shows, from <see cref="fillOrigin"/>:
 /// horizontal 0 left, 1 right; vertical 0 bottom, 1 top; radial 0 bottom, 1 right, 2 top, 3 left.
 /// </summary>
@@ -68,8 +69,6 @@ public sealed class Image : Graphic
     public float cornerRadius;
     public float borderWidth;
     public Color borderColor = new(1f, 1f, 1f, 0.15f);
-    /// <summary>Icons keep their square shape, centred in the element.</summary>
-    public bool preserveAspect = true;
 
     public float fillAmount
     {
