@@ -326,4 +326,23 @@ public class EventSystemTests : UiTest
         Step();
         Assert.Equal(1, clicks);
     }
+
+    [Fact]
+    public void PointerRoutingAllocatesNothingPerFrame()
+    {
+        var canvas = MakeCanvas();
+        var panel = Box(canvas, "panel", 0, 0, 1280, 720);
+        panel.AddComponent<Image>();
+        for (int i = 0; i < 20; i++) MakeButton(panel.transform, "b" + i, (i % 5) * 200, (i / 5) * 100);
+        Box(panel.transform, "slider", 0, 600, 400, 40).AddComponent<Slider>();
+        Step();
+        Press(50, 20);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            PointAt(i * 10 % 1280, 620);
+            Engine.EventSystem.Process();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
