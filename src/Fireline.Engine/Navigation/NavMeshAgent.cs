@@ -56,6 +56,7 @@ public sealed class NavMeshAgent : Behaviour
     [NoClone] private bool _hasPath;
     [NoClone] private int _corner;
     [NoClone] private float _remaining;
+    [NoClone] private int _blockedFrames;
     [NoClone] private NavMeshPathStatus _status = NavMeshPathStatus.PathInvalid;
     [NoClone] private readonly NavMeshPath _path = new();
 
@@ -216,37 +217,62 @@ public sealed class NavMeshAgent : Behaviour
             }
         }
 
-        Vector3 dir = Vector3.Zero;
         float wanted = 0f;
-        if (_hasPath && !_isStopped)
+        bool following = _hasPath && !_isStopped;
+        if (following)
         {
-            AdvanceCorners(dt);
-            var target = _path.Buffer[_corner];
-            var to = (target - _pos).Flat();
-            float toLen = to.Length();
-            dir = toLen > 1e-6f ? to / toLen : Vector3.Zero;
-            float left = PathLeft();
             wanted = speed;
-            if (autoBraking) wanted = MathF.Min(wanted, MathF.Sqrt(2f * MathF.Max(acceleration, 0.01f) * MathF.Max(0f, left - stoppingDistance)));
+            if (autoBraking) wanted = MathF.Min(wanted, MathF.Sqrt(2f * MathF.Max(acceleration, 0.01f) * MathF.Max(0f, PathLeft() - stoppingDistance)));
         }
-        // Braking without a path to follow (stopped, or the path dropped): slow down along the last heading.
-        if (dir == Vector3.Zero && _currentSpeed > 0f) dir = _velocity.Flat().NormalizedOrZero();
-        float maxChange = MathF.Max(acceleration, 0f) * dt;
-        _currentSpeed = Mathf.MoveTowards(_currentSpeed, wanted, maxChange);
-        if (_hasPath && !_isStopped && _corner == _path.Count - 1)
-        {
-            // Do not step past the end.
-            float toEnd = (_path.Buffer[_corner] - _pos).Flat().Length();
-            if (_currentSpeed * dt > toEnd) _currentSpeed = toEnd / dt;
-        }
-        var move = dir * _currentSpeed;
-        if (avoidOtherAgents) move += Avoidance(dir, _currentSpeed);
+        _currentSpeed = Mathf.MoveTowards(_currentSpeed, wanted, MathF.Max(acceleration, 0f) * dt);
 
         var from = _pos;
-        var goal = _pos + move * dt;
-        _pos = mesh.Walk(_span, _pos, goal, slide: true, out _span, out _, out _);
+        Vector3 heading = Vector3.Zero;
+        bool blocked = false;
+        float budget = _currentSpeed * dt;
+        if (following)
+        {
+            // Follow the corners exactly, walking up to each corner and on from it within this frame's step, so the
+            // agent never cuts across the inside of a bend (which may be off the mesh).
+            int last = _path.Count - 1;
+            for (int guard = 0; guard < 16 && budget > 1e-6f; guard++)
+            {
+                var target = _path.Buffer[_corner];
+                var to = (target - _pos).Flat();
+                float d = to.Length();
+                if (d > 1e-6f) heading = to / d;
+                var goal = d <= budget ? target : _pos + heading * budget;
+                _pos = mesh.Walk(_span, _pos, goal, slide: true, out _span, out bool b, out _);
+                blocked |= b;
+                if (d > budget) { budget = 0f; break; }
+                budget -= d;
+                if (_corner == last) break;
+                _corner++;
+            }
+        }
+        else if (budget > 0f)
+        {
+            // Braking without a path to follow (stopped, or the path dropped): slow down along the last heading.
+            heading = _velocity.Flat().NormalizedOrZero();
+            _pos = mesh.Walk(_span, _pos, _pos + heading * budget, slide: true, out _span, out _, out _);
+        }
+        if (avoidOtherAgents)
+        {
+            var push = Avoidance(heading, _currentSpeed, dt);
+            if (push.LengthSquared() > 1e-12f) _pos = mesh.Walk(_span, _pos, _pos + push, slide: true, out _span, out _, out _);
+        }
         _velocity = (_pos - from) / dt;
         if (_velocity.LengthSquared() < 1e-10f) _velocity = Vector3.Zero;
+
+        // Pressed against an edge for a while (pushed off the line by others, say): ask for a fresh path from here.
+        if (following && blocked && (_pos - from).Flat().Length() < 0.5f * _currentSpeed * dt) _blockedFrames++;
+        else _blockedFrames = 0;
+        if (_blockedFrames >= 10 && !_pending)
+        {
+            _blockedFrames = 0;
+            _pending = true;
+            w.RequestPath(this);
+        }
 
         if (_hasPath)
         {
@@ -264,18 +290,6 @@ public sealed class NavMeshAgent : Behaviour
         WriteTransform();
     }
 
-    private void AdvanceCorners(float dt)
-    {
-        // A corner counts as passed once this frame's step would reach it.
-        float reach = MathF.Max(0.02f, _currentSpeed * dt);
-        while (_corner < _path.Count - 1)
-        {
-            var d = (_path.Buffer[_corner] - _pos).Flat();
-            if (d.LengthSquared() > reach * reach) break;
-            _corner++;
-        }
-    }
-
     private float PathLeft()
     {
         if (_path.Count == 0) return 0f;
@@ -286,15 +300,16 @@ public sealed class NavMeshAgent : Behaviour
     }
 
     /// <summary>
-    /// Velocity-obstacle-lite: push apart from agents closer than their radii plus a margin, and veer right
-    /// (both sides do, so they pass) of agents straight ahead in the direction of travel.
+    /// Velocity-obstacle-lite, as a displacement for this frame: push apart from agents closer than their radii
+    /// plus a margin, veer right (both sides do, so they pass) of agents straight ahead in the direction of travel,
+    /// and step out of any overlap at once.
     /// </summary>
-    private Vector3 Avoidance(Vector3 dir, float currentSpeed)
+    private Vector3 Avoidance(Vector3 dir, float currentSpeed, float dt)
     {
         var w = World;
         Span<int> near = stackalloc int[32];
         int n = w.Neighbours(_pos, near);
-        Vector3 push = Vector3.Zero, veer = Vector3.Zero;
+        Vector3 push = Vector3.Zero, veer = Vector3.Zero, overlap = Vector3.Zero;
         var right = new Vector3(dir.Z, 0f, -dir.X);
         for (int k = 0; k < n; k++)
         {
@@ -315,13 +330,15 @@ public sealed class NavMeshAgent : Behaviour
             }
             var away = off / d;
             if (d < margin) push += away * ((margin - d) / margin);
+            // Overlapping bodies: each takes half of the way out at once.
+            if (d < touch) overlap += away * ((touch - d) * 0.5f);
             // Ahead within a couple of body widths: veer right.
             float lookAhead = touch * 3f;
             if (dir != Vector3.Zero && d < lookAhead && Vector3.Dot(dir, -away) > 0.3f)
                 veer += right * (1f - d / lookAhead);
         }
         float scale = MathF.Max(currentSpeed, 1f);
-        return push * (2f * scale) + veer * scale;
+        return (push * (2f * scale) + veer * scale) * dt + overlap;
     }
 
     private void Turn(float dt)

@@ -42,6 +42,9 @@ public sealed partial class NavMeshData
     public Vector3 BoundsMin => new(OriginX, OriginY, OriginZ);
     public Vector3 BoundsMax { get; internal set; }
 
+    /// <summary>How far inside the walkable area snapped points and path ends are kept from its edge.</summary>
+    internal const float EdgeInset = 0.05f;
+
     internal static readonly int[] DirX = { -1, 0, 1, 0 };
     internal static readonly int[] DirZ = { 0, 1, 0, -1 };
 
@@ -138,7 +141,9 @@ public sealed partial class NavMeshData
         int start = ColumnStart[c], end = ColumnStart[c + 1];
         if (start == end) return;
         float minX = OriginX + x * Cs, minZ = OriginZ + z * Cs;
-        float qx = Math.Clamp(p.X, minX, minX + Cs), qz = Math.Clamp(p.Z, minZ, minZ + Cs);
+        // A point snapped from outside lands a little inside the cell, not on the very edge of the walkable area.
+        float inset = MathF.Min(EdgeInset, Cs * 0.25f);
+        float qx = ClampInside(p.X, minX, minX + Cs, inset), qz = ClampInside(p.Z, minZ, minZ + Cs, inset);
         float hx = qx - p.X, hz = qz - p.Z;
         float h2 = hx * hx + hz * hz;
         if (h2 > bestD2) return;
@@ -171,13 +176,17 @@ public sealed partial class NavMeshData
     internal Vector3 ClosestPointOnPoly(int poly, Vector3 p, out int span)
     {
         float x0 = OriginX + PolyX[poly] * Cs, z0 = OriginZ + PolyZ[poly] * Cs;
-        // Stay a hair inside so that the point's cell is the polygon's own.
-        const float inset = 1e-3f;
-        float qx = Math.Clamp(p.X, x0 + inset, x0 + PolyW[poly] * Cs - inset);
-        float qz = Math.Clamp(p.Z, z0 + inset, z0 + PolyD[poly] * Cs - inset);
+        // Stay inside so that the point's cell is the polygon's own and an agent heading there does not graze the edge.
+        float inset = MathF.Min(EdgeInset, Cs * 0.25f);
+        float qx = ClampInside(p.X, x0, x0 + PolyW[poly] * Cs, inset);
+        float qz = ClampInside(p.Z, z0, z0 + PolyD[poly] * Cs, inset);
         span = PolySpanAt(poly, CellX(qx), CellZ(qz));
         return new Vector3(qx, span >= 0 ? SpanHeight(span) : p.Y, qz);
     }
+
+    /// <summary>A value inside [min, max] stays; one outside comes to the nearer end, moved inset inwards.</summary>
+    private static float ClampInside(float v, float min, float max, float inset) =>
+        v < min ? min + inset : v > max ? max - inset : v;
 
     /// <summary>The polygon's own span in column (x, z), which lies inside its rectangle.</summary>
     internal int PolySpanAt(int poly, int x, int z)

@@ -67,6 +67,7 @@ internal sealed class NavMeshQuery
         int count = BuildCorridor(reached);
         StringPull(sPos, ePos, count, path);
         Shortcut(path);
+        Nudge(path);
         return path.status = status;
     }
 
@@ -264,6 +265,39 @@ internal sealed class NavMeshQuery
         }
         c[write++] = c[n - 1];
         path.Count = write;
+    }
+
+    /// <summary>
+    /// Inner corners sit exactly on cell corners at the edge of the walkable area; an agent following a leg along
+    /// such an edge would graze it. Move each inner corner a few centimetres into the walkable cells around it.
+    /// </summary>
+    private void Nudge(NavMeshPath path)
+    {
+        const float amount = 0.05f;
+        var c = path.Buffer;
+        float tol = (_m.Climb + 1) * _m.Ch + 0.1f;
+        for (int i = 1; i < path.Count - 1; i++)
+        {
+            var p = c[i];
+            int x = (int)MathF.Round((p.X - _m.OriginX) / _m.Cs), z = (int)MathF.Round((p.Z - _m.OriginZ) / _m.Cs);
+            float sx = 0f, sz = 0f;
+            int open = 0;
+            for (int dz = -1; dz <= 0; dz++)
+            {
+                for (int dx = -1; dx <= 0; dx++)
+                {
+                    if (_m.FindSpan(x + dx, z + dz, p.Y, tol) < 0) continue;
+                    sx += dx + 0.5f;
+                    sz += dz + 0.5f;
+                    open++;
+                }
+            }
+            if (open == 0 || open == 4) continue;
+            var dir = new Vector2(sx / open, sz / open);
+            if (dir.LengthSquared() < 1e-8f) continue;
+            dir = Vector2.Normalize(dir) * amount;
+            c[i] = new Vector3(p.X + dir.X, p.Y, p.Z + dir.Y);
+        }
     }
 
     private bool Walkable(Vector3 a, Vector3 b)
