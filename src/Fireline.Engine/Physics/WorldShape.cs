@@ -235,6 +235,19 @@ internal static class ShapeMath
     /// <summary>First entry of a ray from outside into a capsule: the cylinder between the ends, or an end sphere.</summary>
     public static bool RayCapsule(Vector3 o, Vector3 d, Vector3 a, Vector3 b, float r, out float t)
     {
+        // Solve from a point just outside the capsule's bounding sphere: the quadratics lose digits when the
+        // origin is far away compared with the radius.
+        Vector3 ba = b - a;
+        float skip = Vector3.Dot((a + b) * 0.5f - o, d) - (0.5f * ba.Length() + r);
+        if (skip > 0f) o += d * skip;
+        else skip = 0f;
+        if (!RayCapsuleNear(o, d, a, b, r, out t)) return false;
+        t += skip;
+        return true;
+    }
+
+    private static bool RayCapsuleNear(Vector3 o, Vector3 d, Vector3 a, Vector3 b, float r, out float t)
+    {
         t = float.PositiveInfinity;
         Vector3 ba = b - a;
         float baba = Vector3.Dot(ba, ba);
