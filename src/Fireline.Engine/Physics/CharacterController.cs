@@ -125,6 +125,8 @@ internal sealed class CapsuleMover
     private CollisionFlags _flags;
     private bool _blocked;
     private bool _walkable;
+    /// <summary>While settling after a step-up: edges at or below this height carry the capsule like ground.</summary>
+    private float _edgeSupportTop = float.NegativeInfinity;
 
     public void ClearCandidates()
     {
@@ -193,7 +195,12 @@ internal sealed class CapsuleMover
         if (lifted > 1e-4f)
         {
             p = MovePass(p, side, Pass.Side);
-            if (Drop(ref p, lifted + _skin))
+            // A ledge lip within the step height holds the capsule even where its round bottom meets the lip at a
+            // steep angle; without this, slow walkers would fall back off every lip they have not yet passed.
+            _edgeSupportTop = sideStart.Y + _bottom.Y - _r + _step + 1e-3f;
+            bool landed = Drop(ref p, lifted + _skin);
+            _edgeSupportTop = float.NegativeInfinity;
+            if (landed)
             {
                 Vector3 dir = Vector3.Normalize(side);
                 float gain = Vector3.Dot(p - sideStart, dir) - Vector3.Dot(slid - sideStart, dir);
@@ -259,17 +266,18 @@ internal sealed class CapsuleMover
                 Vector3 a = pos + _bottom, b = pos + _top;
                 Vector3 rr = new(_r);
                 if (!StaticTree.Overlaps(s.Min, s.Max, Vector3.Min(a, b) - rr, Vector3.Max(a, b) + rr)) continue;
-                if (!ShapeMath.CapsulePenetration(s, a, b, _r, out Vector3 n, out float depth, out _)) continue;
-                pos += Push(n, depth, pass);
+                if (!ShapeMath.CapsulePenetration(s, a, b, _r, out Vector3 n, out float depth, out Vector3 contact)) continue;
+                pos += Push(s, n, depth, contact, pass);
                 pushed = true;
             }
             if (!pushed) break;
         }
     }
 
-    private Vector3 Push(Vector3 n, float depth, Pass pass)
+    private Vector3 Push(in WorldShape s, Vector3 n, float depth, Vector3 contact, Pass pass)
     {
         bool walkable = n.Y >= _cosLimit - 1e-4f && n.Y > 1e-3f;
+        if (!walkable && n.Y > 0.05f && contact.Y <= _edgeSupportTop && IsLedgeTop(s, contact, n)) walkable = true;
         if (n.Y > 0.05f) _flags |= CollisionFlags.Below;
         else if (n.Y < -0.05f) _flags |= CollisionFlags.Above;
         else _flags |= CollisionFlags.Sides;
@@ -292,5 +300,18 @@ internal sealed class CapsuleMover
             return new Vector3(0f, MathF.Min(depth / n.Y, depth * 4f), 0f);
         }
         return n * depth;
+    }
+
+    /// <summary>
+    /// Whether a steep contact is the lip of a walkable top (a ledge) rather than a steep face: just past the lip,
+    /// a short ray down must land on walkable ground of the same shape.
+    /// </summary>
+    private bool IsLedgeTop(in WorldShape s, Vector3 contact, Vector3 n)
+    {
+        var inward = new Vector3(-n.X, 0f, -n.Z);
+        float len = inward.Length();
+        if (len < 1e-4f) return false;
+        Vector3 probe = contact + inward * (0.02f / len) + new Vector3(0f, 0.05f, 0f);
+        return ShapeMath.Raycast(s, probe, -Vector3.UnitY, 0.1f, out _, out Vector3 top) && top.Y >= _cosLimit - 1e-4f;
     }
 }
