@@ -2,21 +2,6 @@ using System.Numerics;
 
 namespace Fireline.Engine;
 
-/// <summary>An origin and a unit direction.</summary>
-public readonly struct Ray
-{
-    public readonly Vector3 origin;
-    public readonly Vector3 direction;
-
-    public Ray(Vector3 origin, Vector3 direction)
-    {
-        this.origin = origin;
-        this.direction = direction.NormalizedOrZero();
-    }
-
-    public Vector3 GetPoint(float distance) => origin + direction * distance;
-}
-
 /// <summary>What a ray or sphere cast found: the contact point, the surface normal there and the travel to it.</summary>
 public struct RaycastHit
 {
