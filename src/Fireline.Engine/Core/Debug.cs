@@ -9,7 +9,8 @@ public enum LogType { Log, Warning, Error, Exception }
 public delegate void LogCallback(string condition, string stackTrace, LogType type);
 
 /// <summary>
-/// The process log. Any thread may log; sinks and hooks are called under one lock so lines never interleave.
+/// The process log. Any thread may log; the console and file sinks write under one lock so lines never
+/// interleave. Hooks run outside the lock, on the logging thread, so a hook that logs cannot deadlock.
 /// The stall and error monitor subscribes to <see cref="MessageReceived"/> and decides what is fatal.
 /// </summary>
 public static class Debug

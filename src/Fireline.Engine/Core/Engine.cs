@@ -84,6 +84,7 @@ public sealed partial class Engine : IDisposable
     public void Tick(float realSeconds)
     {
         Clock.Advance(realSeconds);
+        Audio.Advance(Clock.UnscaledDeltaTime);
         Input.BeginFrame();
         Dispatch.Drain();
         Scenes.AdvanceBackground(realSeconds);
@@ -110,6 +111,8 @@ public sealed partial class Engine : IDisposable
         {
             var go = _registering[i];
             if (go.Destroyed || go.Registered) continue;
+            // Destroyed before it was ever taken in: it never wakes, so it hears no OnDestroy either.
+            if (IsDestroyQueued(go)) continue;
             go.Registered = true;
             if (go.activeInHierarchy) ActivateComponents(go);
         }
@@ -179,6 +182,13 @@ public sealed partial class Engine : IDisposable
         _created.Add(go);
     }
 
+    private static bool IsDestroyQueued(GameObject go)
+    {
+        for (var t = go.transform; t != null; t = t.parent)
+            if (t.gameObject.DestroyQueued) return true;
+        return false;
+    }
+
     internal Component AddComponent(GameObject go, Component component)
     {
         if (go.Destroyed) throw new InvalidOperationException($"'{go.name}' is destroyed");
@@ -193,10 +203,15 @@ public sealed partial class Engine : IDisposable
     {
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)
+        {
+            // An Awake or OnEnable may switch the object (or a parent) off again; the rest then stays asleep.
+            if (!go.activeInHierarchy) return;
             if (comps[i] is Behaviour b) ActivateBehaviour(b);
+        }
         var children = go.transform.Children;
         for (int i = 0; i < children.Count; i++)
         {
+            if (!go.activeInHierarchy) return;
             var child = children[i].gameObject;
             if (child.ActiveSelfFlag && child.Registered) ActivateComponents(child);
         }
@@ -258,16 +273,13 @@ public sealed partial class Engine : IDisposable
     }
 
     /// <summary>A reparented object may have become active or inactive through its new parent.</summary>
-    internal void OnHierarchyActiveMaybeChanged(GameObject go)
+    internal void OnHierarchyActiveChanged(GameObject go, bool wasActive)
     {
         if (!go.Registered) return;
         bool active = go.activeInHierarchy;
-        foreach (var c in go.Components)
-        {
-            if (c is not Behaviour b) continue;
-            if (active && !b.Live && (!b.Awoken || b.enabled)) { ActivateComponents(go); return; }
-            if (!active && b.Live) { DeactivateComponents(go); return; }
-        }
+        if (active == wasActive) return;
+        if (active) ActivateComponents(go);
+        else DeactivateComponents(go);
     }
 
     internal void OnBehaviourEnabledChanged(Behaviour b)

@@ -71,10 +71,12 @@ public sealed class Transform : Component
         Quaternion wr = rotation;
         Vector3 ws = lossyScale;
         var oldRoot = _parent == null;
+        var oldScene = gameObject.scene;
+        bool wasActive = gameObject.activeInHierarchy;
         _parent?.Children.Remove(this);
         _parent = newParent;
         newParent?.Children.Add(this);
-        Engine.Current.Scenes.OnParentChanged(gameObject, oldRoot, newParent);
+        Engine.Current.Scenes.OnParentChanged(gameObject, oldRoot, newParent, oldScene);
         if (worldPositionStays)
         {
             if (newParent == null)
@@ -91,7 +93,7 @@ public sealed class Transform : Component
             }
         }
         MarkDirty();
-        Engine.Current.OnHierarchyActiveMaybeChanged(gameObject);
+        Engine.Current.OnHierarchyActiveChanged(gameObject, wasActive);
     }
 
     private static float NonZero(float v) => MathF.Abs(v) < 1e-9f ? 1e-9f : v;

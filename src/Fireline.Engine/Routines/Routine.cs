@@ -154,7 +154,32 @@ internal sealed class RoutineScheduler
             catch (Exception e) { Debug.LogException(e); r.Stop(); anyEnded = true; continue; }
             if (due && !r.Step(_clock)) anyEnded = true;
         }
-        if (anyEnded) _active.RemoveAll(static r => !r.IsRunning);
+        if (anyEnded)
+        {
+            ResumeWaitersOfEnded();
+            _active.RemoveAll(static r => !r.IsRunning);
+        }
+    }
+
+    /// <summary>
+    /// A routine waiting for another goes on in the frame that one ends, wherever the two sit in the list.
+    /// Only routines that yielded before this frame are taken, so none is resumed twice in one frame.
+    /// </summary>
+    private void ResumeWaitersOfEnded()
+    {
+        bool resumed = true;
+        while (resumed)
+        {
+            resumed = false;
+            for (int i = 0; i < _active.Count; i++)
+            {
+                var r = _active[i];
+                if (!r.IsRunning || r.Kind != Routine.WaitKind.Other || r.YieldFrame >= _clock.FrameCount) continue;
+                if (r.Awaited!.IsRunning) continue;
+                r.Step(_clock);
+                resumed = true;
+            }
+        }
     }
 
     /// <summary>Resumes routines that yielded an end-of-frame wait during this frame (or earlier).</summary>

@@ -97,8 +97,13 @@ public sealed class SceneDirector
         var (name, build) = _builders[buildIndex];
         var old = Active;
         // Tear down the old scene first so its objects' OnDisable/OnDestroy run before the new scene exists.
-        for (int i = old.Roots.Count - 1; i >= 0; i--) _engine.DestroyNow(old.Roots[i]);
-        old.Roots.Clear();
+        // Those handlers may make or destroy objects of the old scene, so take the last root until none is left.
+        while (old.Roots.Count > 0)
+        {
+            var root = old.Roots[^1];
+            _engine.DestroyNow(root);
+            if (old.Roots.Count > 0 && ReferenceEquals(old.Roots[^1], root)) old.Roots.RemoveAt(old.Roots.Count - 1);
+        }
         old.isLoaded = false;
         _engine.Routines.SweepDead();
         Active = new Scene(buildIndex, name);
@@ -124,7 +129,7 @@ public sealed class SceneDirector
         Active.Roots.Add(obj);
     }
 
-    internal void OnParentChanged(GameObject obj, bool wasRoot, Transform? newParent)
+    internal void OnParentChanged(GameObject obj, bool wasRoot, Transform? newParent, Scene? oldScene)
     {
         if (wasRoot && newParent != null)
         {
@@ -133,8 +138,8 @@ public sealed class SceneDirector
         }
         else if (!wasRoot && newParent == null)
         {
-            // An object set loose joins the scene it was in.
-            var scene = obj.OwnerScene ?? Active;
+            // An object set loose joins the scene it was in (a child of a kept object stays kept).
+            var scene = oldScene != null && oldScene.isLoaded ? oldScene : Active;
             obj.OwnerScene = scene;
             scene.Roots.Add(obj);
         }

@@ -1,0 +1,236 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Text;
+using Fireline.Engine;
+using RL = Raylib_cs.Raylib;
+using RColor = Raylib_cs.Color;
+using Font = Raylib_cs.Font;
+using TextureFilter = Raylib_cs.TextureFilter;
+
+namespace Fireline.Desktop.Ui;
+
+/// <summary>
+/// The shipped fonts and laid-out labels. Each font is rasterised at a few sizes, each with mipmaps and trilinear
+/// filtering; a label uses the smallest atlas at least as large as it is drawn, so it is never magnified and never
+/// shrunk by more than half (deeper shrinking lets neighbouring glyphs of the atlas bleed into each other). A label's lines (wrapped, encoded for raylib) are cached
+/// per label and rebuilt only when its text, size, width or style changes, so drawing allocates nothing.
+/// </summary>
+internal static unsafe class UiText
+{
+    private static readonly int[] AtlasSizes = { 18, 36, 72, 144 };
+    private static readonly Font[] Regular = new Font[AtlasSizes.Length];
+    private static readonly Font[] Bold = new Font[AtlasSizes.Length];
+    private static readonly bool[] OwnRegular = new bool[AtlasSizes.Length];
+    private static readonly bool[] OwnBold = new bool[AtlasSizes.Length];
+    private static readonly ConditionalWeakTable<Text, Layout> Layouts = new();
+
+    private sealed class Line
+    {
+        public byte[] Utf8 = Array.Empty<byte>();
+        public float Width;
+    }
+
+    private sealed class Layout
+    {
+        public string? Source;
+        public int SizeKey, WidthKey, HeightKey;
+        public bool Bold, Wrap, BestFit;
+        public int MinSize;
+        public float LineSpacing;
+        public float SizePx;
+        public Font Font;
+        public readonly List<Line> Lines = new();
+    }
+
+    public static void Load(string assetsDirectory)
+    {
+        var codepoints = Codepoints();
+        string regular = Path.Combine(assetsDirectory, "fonts", "DejaVuSans.ttf");
+        string bold = Path.Combine(assetsDirectory, "fonts", "DejaVuSans-Bold.ttf");
+        bool regularOk = Exists(regular), boldOk = Exists(bold);
+        for (int i = 0; i < AtlasSizes.Length; i++)
+        {
+            Regular[i] = regularOk ? LoadOne(regular, AtlasSizes[i], codepoints, out OwnRegular[i]) : RL.GetFontDefault();
+            if (boldOk) Bold[i] = LoadOne(bold, AtlasSizes[i], codepoints, out OwnBold[i]);
+            else Bold[i] = Regular[i];
+        }
+    }
+
+    private static bool Exists(string path)
+    {
+        if (File.Exists(path)) return true;
+        Debug.LogWarning($"UI font missing: {path}; using a fallback font");
+        return false;
+    }
+
+    private static Font LoadOne(string path, int size, int[] codepoints, out bool owned)
+    {
+        owned = false;
+        var font = RL.LoadFontEx(path, size, codepoints, codepoints.Length);
+        if (!RL.IsFontValid(font) || font.GlyphCount == 0)
+        {
+            Debug.LogWarning($"UI font could not be read: {path}; using the built-in font");
+            return RL.GetFontDefault();
+        }
+        RL.GenTextureMipmaps(ref font.Texture);
+        RL.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        owned = true;
+        return font;
+    }
+
+    private static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 256; c++) list.Add(c);
+        list.AddRange(new[] { 0x2013, 0x2014, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2192, 0x2605, 0x2713 });
+        return list.ToArray();
+    }
+
+    public static void Unload()
+    {
+        for (int i = 0; i < AtlasSizes.Length; i++)
+        {
+            if (OwnBold[i]) RL.UnloadFont(Bold[i]);
+            if (OwnRegular[i]) RL.UnloadFont(Regular[i]);
+            OwnBold[i] = OwnRegular[i] = false;
+            Bold[i] = Regular[i] = default;
+        }
+    }
+
+    private static Font FontFor(bool bold, float sizePx)
+    {
+        int i = 0;
+        while (i < AtlasSizes.Length - 1 && AtlasSizes[i] < sizePx) i++;
+        var f = bold ? Bold[i] : Regular[i];
+        return f.GlyphCount == 0 ? RL.GetFontDefault() : f;
+    }
+
+    /// <summary>Draws a label into its window rectangle. <paramref name="pxPerUnit"/> turns font units into pixels.</summary>
+    public static void Draw(Text text, Color color, Rect box, float pxPerUnit, float alpha)
+    {
+        if (string.IsNullOrEmpty(text.text) || box.width <= 0f) return;
+        var layout = LayoutFor(text, box, pxPerUnit);
+        if (layout.Lines.Count == 0) return;
+        var font = layout.Font;
+        float size = layout.SizePx;
+        float lineH = size * text.lineSpacing;
+        float blockH = lineH * (layout.Lines.Count - 1) + size;
+        int row = (int)text.alignment / 3, col = (int)text.alignment % 3;
+        float y = row == 0 ? box.y : row == 1 ? box.y + (box.height - blockH) * 0.5f : box.yMax - blockH;
+
+        var main = UiPaint.ToRaylib(color, alpha);
+        var outline = UiPaint.ToRaylib(text.outlineColor, alpha * color.A);
+        var shadow = UiPaint.ToRaylib(text.shadowColor, alpha * color.A);
+        float o = MathF.Max(1f, size / 20f);
+        for (int i = 0; i < layout.Lines.Count; i++)
+        {
+            var line = layout.Lines[i];
+            float x = col == 0 ? box.x : col == 1 ? box.x + (box.width - line.Width) * 0.5f : box.xMax - line.Width;
+            var pos = new Vector2(MathF.Round(x), MathF.Round(y + i * lineH));
+            fixed (byte* p = line.Utf8)
+            {
+                var s = (sbyte*)p;
+                if (text.shadow) RL.DrawTextEx(font, s, pos + new Vector2(o * 1.5f, o * 1.5f), size, 0f, shadow);
+                if (text.outline)
+                {
+                    for (int dx = -1; dx <= 1; dx++)
+                    for (int dy = -1; dy <= 1; dy++)
+                        if (dx != 0 || dy != 0) RL.DrawTextEx(font, s, pos + new Vector2(dx * o, dy * o), size, 0f, outline);
+                }
+                RL.DrawTextEx(font, s, pos, size, 0f, main);
+            }
+        }
+    }
+
+    private static Layout LayoutFor(Text text, Rect box, float pxPerUnit)
+    {
+        var layout = Layouts.GetOrCreateValue(text);
+        int sizeKey = (int)MathF.Round(text.fontSize * pxPerUnit * 4f);
+        int widthKey = (int)MathF.Round(box.width);
+        int heightKey = text.bestFit ? (int)MathF.Round(box.height) : 0;
+        if (ReferenceEquals(layout.Source, text.text) && layout.SizeKey == sizeKey && layout.WidthKey == widthKey
+            && layout.HeightKey == heightKey && layout.Bold == text.bold && layout.Wrap == text.wrap
+            && layout.BestFit == text.bestFit && layout.MinSize == text.minFontSize && layout.LineSpacing == text.lineSpacing)
+            return layout;
+
+        layout.Source = text.text;
+        layout.SizeKey = sizeKey;
+        layout.WidthKey = widthKey;
+        layout.HeightKey = heightKey;
+        layout.Bold = text.bold;
+        layout.Wrap = text.wrap;
+        layout.BestFit = text.bestFit;
+        layout.MinSize = text.minFontSize;
+        layout.LineSpacing = text.lineSpacing;
+
+        float size = MathF.Max(1f, text.fontSize * pxPerUnit);
+        float minSize = MathF.Max(1f, MathF.Min(text.minFontSize, text.fontSize) * pxPerUnit);
+        var lines = new List<string>();
+        Font font;
+        while (true)
+        {
+            font = FontFor(text.bold, size);
+            lines.Clear();
+            Wrap(text.text, font, size, text.wrap ? box.width : float.MaxValue, lines);
+            if (!text.bestFit || size <= minSize) break;
+            float widest = 0f;
+            foreach (var l in lines) widest = MathF.Max(widest, Measure(font, l, size));
+            float h = size * text.lineSpacing * (lines.Count - 1) + size;
+            if (h <= box.height + 0.5f && widest <= box.width + 0.5f) break;
+            size = MathF.Max(minSize, size - MathF.Max(1f, size * 0.06f));
+        }
+        layout.SizePx = size;
+        layout.Font = font;
+        layout.Lines.Clear();
+        foreach (var l in lines)
+        {
+            var bytes = new byte[Encoding.UTF8.GetByteCount(l) + 1];
+            Encoding.UTF8.GetBytes(l, 0, l.Length, bytes, 0);
+            layout.Lines.Add(new Line { Utf8 = bytes, Width = Measure(font, l, size) });
+        }
+        return layout;
+    }
+
+    /// <summary>Breaks at "\n" always and, within a paragraph, before the word that would overflow the width.</summary>
+    private static void Wrap(string s, Font font, float size, float width, List<string> lines)
+    {
+        foreach (var paragraph in s.Replace("\r", "").Split('\n'))
+        {
+            if (Measure(font, paragraph, size) <= width) { lines.Add(paragraph); continue; }
+            var words = paragraph.Split(' ');
+            var current = new StringBuilder();
+            foreach (var word in words)
+            {
+                string candidate = current.Length == 0 ? word : current + " " + word;
+                if (current.Length > 0 && Measure(font, candidate, size) > width)
+                {
+                    lines.Add(current.ToString());
+                    current.Clear().Append(word);
+                }
+                else
+                {
+                    current.Clear().Append(candidate);
+                }
+            }
+            lines.Add(current.ToString());
+        }
+    }
+
+    /// <summary>Width in pixels as raylib will draw it (advance of each glyph, no extra spacing).</summary>
+    public static float Measure(Font font, string s, float size)
+    {
+        if (font.BaseSize == 0 || s.Length == 0) return 0f;
+        float scale = size / font.BaseSize;
+        float w = 0f;
+        for (int i = 0; i < s.Length; i++)
+        {
+            int cp = s[i];
+            if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length) { cp = char.ConvertToUtf32(s[i], s[i + 1]); i++; }
+            int g = RL.GetGlyphIndex(font, cp);
+            float adv = font.Glyphs[g].AdvanceX;
+            w += (adv != 0 ? adv : font.Recs[g].Width) * scale;
+        }
+        return w;
+    }
+}

@@ -1,0 +1,83 @@
+using System.Text.Json;
+using Fireline.LiveOps.Storage;
+
+namespace Fireline.LiveOps.Endpoints;
+
+/// <summary>House-ad fill. Every unit fills by default; an operator can make a unit answer no fill, or slowly.</summary>
+internal static class AdsEndpoints
+{
+    public static readonly string[] Formats = { "interstitial", "rewarded", "rewarded_interstitial", "banner" };
+
+    /// <summary>How long a creative runs when its unit sets nothing: full-screen ads close themselves, banners refresh.</summary>
+    public static int DefaultSeconds(string format) => format switch
+    {
+        "interstitial" => 3,
+        "rewarded" or "rewarded_interstitial" => 5,
+        _ => 30,
+    };
+
+    private static int _rotation = -1;
+
+    public static void Map(WebApplication app, ServerContext ctx)
+    {
+        app.MapGet("/v1/ads/fill", async (string? unit, string? format, HttpContext http) =>
+        {
+            if (string.IsNullOrEmpty(unit) || unit.Length > 128)
+                return RequestBodies.Error(400, "unit must be an ad unit id of 1 to 128 characters");
+            if (format == null || Array.IndexOf(Formats, format) < 0)
+                return RequestBodies.Error(400, "format must be one of " + string.Join(", ", Formats));
+            var settings = ctx.Store.UnitSettings(unit);
+            if (settings.LatencyMs > 0)
+            {
+                try { await Task.Delay(settings.LatencyMs, http.RequestAborted); }
+                catch (OperationCanceledException) { return Results.Empty; }
+            }
+            if (!settings.Fill) return Results.NoContent();
+            var ads = ctx.Store.HouseAds();
+            if (ads.Count == 0) return Results.NoContent();
+            var ad = ads[(int)((uint)Interlocked.Increment(ref _rotation) % (uint)ads.Count)];
+            http.Response.Headers.CacheControl = "no-store";
+            return Results.Json(new
+            {
+                id = ad.Id,
+                title = ad.Title,
+                body = ad.Body,
+                color = ad.Color,
+                seconds = settings.Seconds ?? DefaultSeconds(format),
+            });
+        });
+
+        app.MapGet("/v1/ads/units", () => Results.Json(new
+        {
+            units = ctx.Store.AllUnitSettings().Select(u => new { unit = u.Unit, fill = u.Fill, latencyMs = u.LatencyMs, seconds = u.Seconds }),
+        }));
+
+        // Body: {"fill": true|false, "latencyMs": 0.., "seconds": 1.. or null}.
+        app.MapPut("/v1/ads/units/{unit}", async (string unit, HttpRequest request) =>
+        {
+            if (ctx.Auth.Refuse(request) is { } refused) return refused;
+            if (unit.Length is 0 or > 128) return RequestBodies.Error(400, "unit must be 1 to 128 characters");
+            var (doc, error) = await RequestBodies.ReadJsonObjectAsync(request, 4096);
+            if (error != null) return error;
+            using (doc)
+            {
+                var root = doc!.RootElement;
+                if (!root.TryGetProperty("fill", out var fill) || fill.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+                    return RequestBodies.Error(400, "fill must be true or false");
+                int latency = 0;
+                if (root.TryGetProperty("latencyMs", out var l)
+                    && (!l.TryGetInt32(out latency) || latency < 0 || latency > ctx.Options.MaxAdLatencyMs))
+                    return RequestBodies.Error(400, $"latencyMs must be a whole number from 0 to {ctx.Options.MaxAdLatencyMs}");
+                int? seconds = null;
+                if (root.TryGetProperty("seconds", out var s) && s.ValueKind != JsonValueKind.Null)
+                {
+                    if (!s.TryGetInt32(out int sec) || sec < 1 || sec > 3600)
+                        return RequestBodies.Error(400, "seconds must be a whole number from 1 to 3600, or null");
+                    seconds = sec;
+                }
+                ctx.Store.SetUnitSettings(new AdUnitSettings(unit, fill.GetBoolean(), latency, seconds));
+                return Results.NoContent();
+            }
+        });
+    }
+}

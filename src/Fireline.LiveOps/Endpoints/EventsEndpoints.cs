@@ -1,0 +1,61 @@
+using System.Globalization;
+using System.Text.Json;
+using Fireline.LiveOps.Storage;
+
+namespace Fireline.LiveOps.Endpoints;
+
+internal static class EventsEndpoints
+{
+    public const int MaxBatchBytes = 1024 * 1024;
+    public const int MaxEventsPerBatch = 1000;
+    public const int MaxParamsBytes = 8 * 1024;
+
+    public static void Map(WebApplication app, ServerContext ctx)
+    {
+        app.MapPost("/v1/events", async (HttpRequest request) =>
+        {
+            var (doc, error) = await RequestBodies.ReadJsonObjectAsync(request, MaxBatchBytes);
+            if (error != null) return error;
+            using (doc)
+            {
+                var root = doc!.RootElement;
+                string? installId = RequestBodies.ShortString(root, "installId", 128);
+                if (installId == null) return RequestBodies.Error(400, "installId must be a string of 1 to 128 characters");
+                if (!root.TryGetProperty("events", out var list) || list.ValueKind != JsonValueKind.Array)
+                    return RequestBodies.Error(400, "events must be an array");
+                if (list.GetArrayLength() > MaxEventsPerBatch)
+                    return RequestBodies.Error(413, $"a batch holds at most {MaxEventsPerBatch} events");
+
+                var valid = new List<IncomingEvent>(list.GetArrayLength());
+                int rejected = 0;
+                foreach (var e in list.EnumerateArray())
+                {
+                    if (Parse(e) is { } ok) valid.Add(ok);
+                    else rejected++;
+                }
+                if (valid.Count > 0) ctx.Store.AddEvents(installId, valid);
+                // Events seen before count as accepted: the client only needs to know it may forget them.
+                return Results.Json(new { accepted = valid.Count, rejected });
+            }
+        });
+    }
+
+    private static IncomingEvent? Parse(JsonElement e)
+    {
+        if (e.ValueKind != JsonValueKind.Object) return null;
+        string? id = RequestBodies.ShortString(e, "id", 128);
+        string? source = RequestBodies.ShortString(e, "source", 16);
+        string? name = RequestBodies.ShortString(e, "name", 200);
+        string? time = RequestBodies.ShortString(e, "time", 64);
+        if (id == null || name == null || time == null || source is not ("cloud" or "progression")) return null;
+        if (!DateTimeOffset.TryParse(time, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var at)) return null;
+        string parameters = "{}";
+        if (e.TryGetProperty("params", out var p) && p.ValueKind != JsonValueKind.Null)
+        {
+            if (p.ValueKind != JsonValueKind.Object) return null;
+            parameters = p.GetRawText();
+            if (parameters.Length > MaxParamsBytes) return null;
+        }
+        return new IncomingEvent(id, source, name, parameters, at.ToUniversalTime().ToString("O", CultureInfo.InvariantCulture));
+    }
+}

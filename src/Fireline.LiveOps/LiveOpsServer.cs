@@ -1,0 +1,95 @@
+using Fireline.LiveOps.Endpoints;
+using Fireline.LiveOps.Storage;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+
+namespace Fireline.LiveOps;
+
+/// <summary>
+/// The live-ops server: remote configuration, analytics ingestion, house-ad fill, push messaging, the connectivity
+/// probe and the operator page, over one SQLite file. The game starts it in-process on a free loopback port; it runs
+/// as well on its own (see <c>LiveOpsProgram</c>).
+/// </summary>
+public sealed class LiveOpsServer : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private int _disposed;
+
+    internal LiveOpsStore Store { get; }
+
+    /// <summary>The address the server answers on, with the port it actually bound.</summary>
+    public Uri BaseAddress { get; }
+
+    private LiveOpsServer(WebApplication app, LiveOpsStore store, Uri baseAddress)
+    {
+        _app = app;
+        Store = store;
+        BaseAddress = baseAddress;
+    }
+
+    public static async Task<LiveOpsServer> StartAsync(LiveOpsOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var store = new LiveOpsStore(options.ResolveDatabasePath());
+        WebApplication? app = null;
+        try
+        {
+            // The empty builder reads no settings files and no environment, so nothing but the options shapes it.
+            var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+            builder.WebHost.UseKestrelCore().ConfigureKestrel(k =>
+            {
+                k.AddServerHeader = false;
+                k.Limits.MaxRequestBodySize = EventsEndpoints.MaxBatchBytes;
+                k.Limits.MaxRequestHeadersTotalSize = 32 * 1024;
+            });
+            builder.WebHost.UseUrls(options.Url);
+            builder.Services.AddRoutingCore();
+            builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = TimeSpan.FromSeconds(2));
+            if (options.Verbose)
+            {
+                builder.Logging.AddSimpleConsole(c => c.SingleLine = true);
+                builder.Logging.SetMinimumLevel(LogLevel.Information);
+            }
+            app = builder.Build();
+            app.UseRouting();
+
+            var ctx = new ServerContext(store, new OperatorAuth(options.OperatorToken), options);
+            RemoteConfigEndpoints.Map(app, ctx);
+            EventsEndpoints.Map(app, ctx);
+            AdsEndpoints.Map(app, ctx);
+            MessagingEndpoints.Map(app, ctx);
+            app.MapGet("/v1/probe", (HttpResponse response) =>
+            {
+                response.Headers.CacheControl = "no-store";
+                return Results.NoContent();
+            });
+            OperatorPage.Map(app, ctx);
+
+            await app.StartAsync();
+            var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;
+            string address = addresses?.FirstOrDefault() ?? throw new InvalidOperationException("the server bound no address");
+            return new LiveOpsServer(app, store, new Uri(address.TrimEnd('/') + "/"));
+        }
+        catch
+        {
+            if (app != null) await app.DisposeAsync();
+            store.Dispose();
+            throw;
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
+        try
+        {
+            using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(3));
+            await _app.StopAsync(stop.Token);
+        }
+        finally
+        {
+            await _app.DisposeAsync();
+            Store.Dispose();
+        }
+    }
+}

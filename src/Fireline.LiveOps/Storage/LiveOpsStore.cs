@@ -1,0 +1,332 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using Fireline.LiveOps.Documents;
+using Microsoft.Data.Sqlite;
+
+namespace Fireline.LiveOps.Storage;
+
+internal sealed record StoredEvent(string Id, string InstallId, string Source, string Name, string ParamsJson, string Time, string ReceivedAt);
+
+internal sealed record IncomingEvent(string Id, string Source, string Name, string ParamsJson, string Time);
+
+internal sealed record PushMessageRow(long Id, string From, string Title, string Body);
+
+internal sealed record AdUnitSettings(string Unit, bool Fill, int LatencyMs, int? Seconds);
+
+internal sealed record HouseAd(string Id, string Title, string Body, string Color);
+
+/// <summary>Counts of one level of one mode, read from the mission's start, complete and fail events.</summary>
+internal sealed record LevelFunnelRow(int Mode, int Level, long Starts, long Completions, long Failures);
+
+/// <summary>
+/// The server's SQLite file. Every statement is parameterised; a connection is opened per call (pooled by the
+/// provider), so request threads never share one. WAL lets the operator page read while events are written.
+/// </summary>
+internal sealed class LiveOpsStore : IDisposable
+{
+    private readonly string _connectionString;
+
+    public LiveOpsStore(string path)
+    {
+        string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        _connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+            DefaultTimeout = 10,
+        }.ToString();
+        using var c = Open();
+        Exec(c, "PRAGMA journal_mode=WAL;");
+        Exec(c, """
+            CREATE TABLE IF NOT EXISTS parameters (
+                key TEXT PRIMARY KEY NOT NULL,
+                value TEXT NOT NULL,
+                updated_at TEXT NOT NULL);
+            CREATE TABLE IF NOT EXISTS events (
+                id TEXT PRIMARY KEY NOT NULL,
+                install_id TEXT NOT NULL,
+                source TEXT NOT NULL,
+                name TEXT NOT NULL,
+                params TEXT NOT NULL,
+                time TEXT NOT NULL,
+                received_at TEXT NOT NULL);
+            CREATE INDEX IF NOT EXISTS events_by_name ON events(source, name);
+            CREATE TABLE IF NOT EXISTS messaging_tokens (
+                token TEXT PRIMARY KEY NOT NULL,
+                install_id TEXT NOT NULL UNIQUE,
+                since_message INTEGER NOT NULL,
+                created_at TEXT NOT NULL);
+            CREATE TABLE IF NOT EXISTS messages (
+                id INTEGER PRIMARY KEY AUTOINCREMENT,
+                sender TEXT NOT NULL,
+                title TEXT NOT NULL,
+                body TEXT NOT NULL,
+                token TEXT NULL,
+                created_at TEXT NOT NULL);
+            CREATE TABLE IF NOT EXISTS ad_units (
+                unit TEXT PRIMARY KEY NOT NULL,
+                fill INTEGER NOT NULL,
+                latency_ms INTEGER NOT NULL,
+                seconds INTEGER NULL);
+            CREATE TABLE IF NOT EXISTS house_ads (
+                id TEXT PRIMARY KEY NOT NULL,
+                title TEXT NOT NULL,
+                body TEXT NOT NULL,
+                color TEXT NOT NULL);
+            """);
+        Seed(c);
+    }
+
+    private SqliteConnection Open()
+    {
+        var c = new SqliteConnection(_connectionString);
+        c.Open();
+        return c;
+    }
+
+    private static void Exec(SqliteConnection c, string sql)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    private static SqliteCommand Command(SqliteConnection c, string sql, params (string Name, object? Value)[] args)
+    {
+        var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        foreach (var (name, value) in args) cmd.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        return cmd;
+    }
+
+    private static string Now() => DateTimeOffset.UtcNow.ToString("O", CultureInfo.InvariantCulture);
+
+    private static void Seed(SqliteConnection c)
+    {
+        // Only keys that have never existed get their first value; an operator's edit is never overwritten.
+        foreach (string key in RemoteDocuments.SeededKeys)
+        {
+            using var cmd = Command(c, "INSERT OR IGNORE INTO parameters(key, value, updated_at) VALUES ($k, $v, $t)",
+                ("$k", key), ("$v", RemoteDocuments.Seed(key)), ("$t", Now()));
+            cmd.ExecuteNonQuery();
+        }
+        foreach (var ad in DefaultHouseAds)
+        {
+            using var cmd = Command(c, "INSERT OR IGNORE INTO house_ads(id, title, body, color) VALUES ($id, $t, $b, $c)",
+                ("$id", ad.Id), ("$t", ad.Title), ("$b", ad.Body), ("$c", ad.Color));
+            cmd.ExecuteNonQuery();
+        }
+    }
+
+    private static readonly HouseAd[] DefaultHouseAds =
+    {
+        new("house-night-ops", "Fireline: Night Ops", "New map, lights out. Clear the compound before dawn.", "#1F2A44"),
+        new("house-all-guns", "Unlock all guns", "Every rifle in the armory is one video away.", "#8A1C1C"),
+        new("house-coins", "Free coins", "Watch a short video and fill your pockets.", "#C8961E"),
+        new("house-rank", "Climb the ranks", "Clear a level a day and earn your stripes.", "#2E6B3A"),
+    };
+
+    // ---------------- remote configuration ----------------
+
+    public (Dictionary<string, string> Values, string UpdatedAt) ReadParameters()
+    {
+        using var c = Open();
+        using var cmd = Command(c, "SELECT key, value, updated_at FROM parameters ORDER BY key");
+        using var r = cmd.ExecuteReader();
+        var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        string updated = "";
+        while (r.Read())
+        {
+            values[r.GetString(0)] = r.GetString(1);
+            string at = r.GetString(2);
+            if (string.CompareOrdinal(at, updated) > 0) updated = at;
+        }
+        return (values, updated.Length > 0 ? updated : Now());
+    }
+
+    public void SetParameter(string key, string value)
+    {
+        using var c = Open();
+        using var cmd = Command(c, """
+            INSERT INTO parameters(key, value, updated_at) VALUES ($k, $v, $t)
+            ON CONFLICT(key) DO UPDATE SET value = excluded.value, updated_at = excluded.updated_at
+            """, ("$k", key), ("$v", value), ("$t", Now()));
+        cmd.ExecuteNonQuery();
+    }
+
+    // ---------------- analytics ----------------
+
+    /// <summary>Stores the events whose ids are new; returns how many were new.</summary>
+    public int AddEvents(string installId, IReadOnlyList<IncomingEvent> events)
+    {
+        using var c = Open();
+        using var tx = c.BeginTransaction();
+        using var cmd = Command(c, """
+            INSERT OR IGNORE INTO events(id, install_id, source, name, params, time, received_at)
+            VALUES ($id, $install, $source, $name, $params, $time, $received)
+            """, ("$id", ""), ("$install", installId), ("$source", ""), ("$name", ""), ("$params", ""),
+            ("$time", ""), ("$received", Now()));
+        cmd.Transaction = tx;
+        int added = 0;
+        foreach (var e in events)
+        {
+            cmd.Parameters["$id"].Value = e.Id;
+            cmd.Parameters["$source"].Value = e.Source;
+            cmd.Parameters["$name"].Value = e.Name;
+            cmd.Parameters["$params"].Value = e.ParamsJson;
+            cmd.Parameters["$time"].Value = e.Time;
+            added += cmd.ExecuteNonQuery();
+        }
+        tx.Commit();
+        return added;
+    }
+
+    public List<StoredEvent> RecentEvents(int count)
+    {
+        using var c = Open();
+        using var cmd = Command(c, """
+            SELECT id, install_id, source, name, params, time, received_at FROM events ORDER BY rowid DESC LIMIT $n
+            """, ("$n", count));
+        using var r = cmd.ExecuteReader();
+        var list = new List<StoredEvent>();
+        while (r.Read())
+            list.Add(new StoredEvent(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4),
+                r.GetString(5), r.GetString(6)));
+        return list;
+    }
+
+    public long EventCount()
+    {
+        using var c = Open();
+        using var cmd = Command(c, "SELECT COUNT(*) FROM events");
+        return (long)cmd.ExecuteScalar()!;
+    }
+
+    public List<string> EventIds()
+    {
+        using var c = Open();
+        using var cmd = Command(c, "SELECT id FROM events ORDER BY rowid");
+        using var r = cmd.ExecuteReader();
+        var list = new List<string>();
+        while (r.Read()) list.Add(r.GetString(0));
+        return list;
+    }
+
+    /// <summary>Counts of cloud events by name, for the names the funnel reads.</summary>
+    public List<(string Name, long Count)> CloudEventCounts(string[] prefixes)
+    {
+        using var c = Open();
+        var where = string.Join(" OR ", prefixes.Select((_, i) => $"substr(name, 1, length($p{i})) = $p{i}"));
+        using var cmd = Command(c, $"SELECT name, COUNT(*) FROM events WHERE source = 'cloud' AND ({where}) GROUP BY name");
+        for (int i = 0; i < prefixes.Length; i++) cmd.Parameters.AddWithValue($"$p{i}", prefixes[i]);
+        using var r = cmd.ExecuteReader();
+        var list = new List<(string, long)>();
+        while (r.Read()) list.Add((r.GetString(0), r.GetInt64(1)));
+        return list;
+    }
+
+    // ---------------- messaging ----------------
+
+    /// <summary>The token of an install (made on its first registration); it sees messages sent after that.</summary>
+    public string RegisterToken(string installId)
+    {
+        using var c = Open();
+        using var tx = c.BeginTransaction();
+        using (var find = Command(c, "SELECT token FROM messaging_tokens WHERE install_id = $i", ("$i", installId)))
+        {
+            find.Transaction = tx;
+            if (find.ExecuteScalar() is string existing) return existing;
+        }
+        string token = Convert.ToHexString(RandomNumberGenerator.GetBytes(24)).ToLowerInvariant();
+        using var insert = Command(c, """
+            INSERT INTO messaging_tokens(token, install_id, since_message, created_at)
+            VALUES ($t, $i, (SELECT COALESCE(MAX(id), 0) FROM messages), $at)
+            """, ("$t", token), ("$i", installId), ("$at", Now()));
+        insert.Transaction = tx;
+        insert.ExecuteNonQuery();
+        tx.Commit();
+        return token;
+    }
+
+    /// <summary>Messages for this token (addressed to it, or to everyone) after the given id; null for an unknown token.</summary>
+    public List<PushMessageRow>? MessagesFor(string token, long after, int limit)
+    {
+        using var c = Open();
+        long since;
+        using (var find = Command(c, "SELECT since_message FROM messaging_tokens WHERE token = $t", ("$t", token)))
+        {
+            if (find.ExecuteScalar() is not long s) return null;
+            since = s;
+        }
+        using var cmd = Command(c, """
+            SELECT id, sender, title, body FROM messages
+            WHERE id > $after AND (token IS NULL OR token = $t)
+            ORDER BY id LIMIT $n
+            """, ("$after", Math.Max(after, since)), ("$t", token), ("$n", limit));
+        using var r = cmd.ExecuteReader();
+        var list = new List<PushMessageRow>();
+        while (r.Read()) list.Add(new PushMessageRow(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3)));
+        return list;
+    }
+
+    public long AddMessage(string from, string title, string body, string? token)
+    {
+        using var c = Open();
+        using var cmd = Command(c, """
+            INSERT INTO messages(sender, title, body, token, created_at) VALUES ($f, $ti, $b, $tok, $at) RETURNING id
+            """, ("$f", from), ("$ti", title), ("$b", body), ("$tok", token), ("$at", Now()));
+        return (long)cmd.ExecuteScalar()!;
+    }
+
+    // ---------------- house ads ----------------
+
+    /// <summary>A unit nobody has configured fills at once.</summary>
+    public AdUnitSettings UnitSettings(string unit)
+    {
+        using var c = Open();
+        using var cmd = Command(c, "SELECT fill, latency_ms, seconds FROM ad_units WHERE unit = $u", ("$u", unit));
+        using var r = cmd.ExecuteReader();
+        if (!r.Read()) return new AdUnitSettings(unit, true, 0, null);
+        return new AdUnitSettings(unit, r.GetInt64(0) != 0, r.GetInt32(1), r.IsDBNull(2) ? null : r.GetInt32(2));
+    }
+
+    public void SetUnitSettings(AdUnitSettings s)
+    {
+        using var c = Open();
+        using var cmd = Command(c, """
+            INSERT INTO ad_units(unit, fill, latency_ms, seconds) VALUES ($u, $f, $l, $s)
+            ON CONFLICT(unit) DO UPDATE SET fill = excluded.fill, latency_ms = excluded.latency_ms, seconds = excluded.seconds
+            """, ("$u", s.Unit), ("$f", s.Fill ? 1 : 0), ("$l", s.LatencyMs), ("$s", s.Seconds));
+        cmd.ExecuteNonQuery();
+    }
+
+    public List<AdUnitSettings> AllUnitSettings()
+    {
+        using var c = Open();
+        using var cmd = Command(c, "SELECT unit, fill, latency_ms, seconds FROM ad_units ORDER BY unit");
+        using var r = cmd.ExecuteReader();
+        var list = new List<AdUnitSettings>();
+        while (r.Read())
+            list.Add(new AdUnitSettings(r.GetString(0), r.GetInt64(1) != 0, r.GetInt32(2), r.IsDBNull(3) ? null : r.GetInt32(3)));
+        return list;
+    }
+
+    public List<HouseAd> HouseAds()
+    {
+        using var c = Open();
+        using var cmd = Command(c, "SELECT id, title, body, color FROM house_ads ORDER BY id");
+        using var r = cmd.ExecuteReader();
+        var list = new List<HouseAd>();
+        while (r.Read()) list.Add(new HouseAd(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3)));
+        return list;
+    }
+
+    public void Dispose()
+    {
+        // Let the file go (tests delete it; the process may start another server on it).
+        using var c = new SqliteConnection(_connectionString);
+        SqliteConnection.ClearPool(c);
+    }
+}

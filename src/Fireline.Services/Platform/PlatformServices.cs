@@ -1,0 +1,150 @@
+using System.Text.Json;
+using Fireline.Engine;
+
+namespace Fireline.Services;
+
+public enum PermissionState { NotDetermined, Granted, Denied }
+
+/// <summary>Asks the player for a permission; the game shows it as an in-game dialog. Called on the main thread.</summary>
+public interface IPermissionDialog
+{
+    /// <summary>Show the question; call <paramref name="answer"/> once, on the main thread, with the player's choice.</summary>
+    void Ask(string permission, Action<bool> answer);
+}
+
+/// <summary>Shows a push notification; the game shows it as a toast. Called on the main thread.</summary>
+public interface INotificationPresenter
+{
+    void Show(PushMessage message);
+}
+
+/// <summary>What a permission request reports back; either may be left empty.</summary>
+public sealed class PermissionCallbacks
+{
+    public Action<string>? PermissionGranted;
+    public Action<string>? PermissionDenied;
+}
+
+/// <summary>
+/// Platform services the game asks of the device: permissions (a grant is remembered across runs, a refusal only
+/// for this run, so the question comes again at the next launch) and showing notifications.
+/// </summary>
+public sealed class PlatformServices
+{
+    public const string PostNotifications = "android.permission.POST_NOTIFICATIONS";
+    public const string PermissionsFile = "permissions.json";
+
+    private readonly string _path;
+    private readonly MainThreadQueue? _mainThread;
+    private readonly object _gate = new();
+    private readonly Dictionary<string, PermissionState> _states = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _asking = new(StringComparer.Ordinal);
+
+    internal PlatformServices(string dataFolder, MainThreadQueue? mainThread)
+    {
+        _path = Path.Combine(dataFolder, PermissionsFile);
+        _mainThread = mainThread;
+        LoadGrants();
+    }
+
+    public IPermissionDialog? PermissionDialog { get; set; }
+    public INotificationPresenter? NotificationPresenter { get; set; }
+
+    public PermissionState GetPermissionState(string permission)
+    {
+        lock (_gate) return _states.TryGetValue(permission, out var s) ? s : PermissionState.NotDetermined;
+    }
+
+    public bool HasPermission(string permission) => GetPermissionState(permission) == PermissionState.Granted;
+
+    /// <summary>Asks through <see cref="PermissionDialog"/> unless already granted; one question at a time per permission.</summary>
+    public void RequestPermission(string permission, PermissionCallbacks? callbacks = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(permission);
+        if (HasPermission(permission)) { callbacks?.PermissionGranted?.Invoke(permission); return; }
+        var dialog = PermissionDialog;
+        if (dialog == null)
+        {
+            Debug.LogWarning($"Services: no permission dialog is set; {permission} stays refused");
+            Answer(permission, false, callbacks);
+            return;
+        }
+        lock (_gate) if (!_asking.Add(permission)) return;
+        int answered = 0;
+        try
+        {
+            dialog.Ask(permission, granted =>
+            {
+                if (Interlocked.Exchange(ref answered, 1) != 0) return;
+                lock (_gate) _asking.Remove(permission);
+                Answer(permission, granted, callbacks);
+            });
+        }
+        catch (Exception e)
+        {
+            lock (_gate) _asking.Remove(permission);
+            Debug.LogException(e);
+        }
+    }
+
+    private void Answer(string permission, bool granted, PermissionCallbacks? callbacks)
+    {
+        lock (_gate) _states[permission] = granted ? PermissionState.Granted : PermissionState.Denied;
+        if (granted) SaveGrants();
+        var callback = granted ? callbacks?.PermissionGranted : callbacks?.PermissionDenied;
+        try { callback?.Invoke(permission); }
+        catch (Exception e) { Debug.LogException(e); }
+    }
+
+    /// <summary>
+    /// Shows a notification if notifications are allowed. Any thread may call it: the presenter runs on the main
+    /// thread, through the queue taken when the services started.
+    /// </summary>
+    public void ShowNotification(PushMessage message)
+    {
+        if (!HasPermission(PostNotifications)) return;
+        var presenter = NotificationPresenter;
+        if (presenter == null) return;
+        void Show()
+        {
+            try { presenter.Show(message); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
+        if (_mainThread != null) _mainThread.Enqueue(Show);
+        else Show();
+    }
+
+    private void LoadGrants()
+    {
+        try
+        {
+            if (!File.Exists(_path)) return;
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(_path));
+            if (doc.RootElement.ValueKind != JsonValueKind.Object
+                || !doc.RootElement.TryGetProperty("granted", out var g) || g.ValueKind != JsonValueKind.Array)
+                throw new JsonException("no granted list");
+            foreach (var p in g.EnumerateArray())
+                if (p.ValueKind == JsonValueKind.String && !string.IsNullOrEmpty(p.GetString()))
+                    _states[p.GetString()!] = PermissionState.Granted;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            Debug.LogWarning($"Services: {_path} cannot be read ({e.Message}); permissions start undecided");
+        }
+    }
+
+    private void SaveGrants()
+    {
+        string[] granted;
+        lock (_gate) granted = _states.Where(kv => kv.Value == PermissionState.Granted).Select(kv => kv.Key).Order().ToArray();
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
+            DataFiles.WriteAtomic(_path, JsonSerializer.Serialize(new Dictionary<string, string[]> { ["granted"] = granted }));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"Services: cannot remember the granted permissions in {_path}: {e.Message}");
+        }
+    }
+}

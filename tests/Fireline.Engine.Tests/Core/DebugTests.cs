@@ -1,0 +1,67 @@
+namespace Fireline.Engine.Tests.Core;
+
+public class DebugTests : EngineTest
+{
+    [Theory]
+    [InlineData(LogType.Log)]
+    [InlineData(LogType.Warning)]
+    [InlineData(LogType.Error)]
+    public void HookSeesTextTypeAndATraceForProblems(LogType type)
+    {
+        var log = new LogCapture();
+        long before = Debug.CountOf(type);
+        switch (type)
+        {
+            case LogType.Log: Debug.Log("hello"); break;
+            case LogType.Warning: Debug.LogWarning("hello"); break;
+            default: Debug.LogError("hello"); break;
+        }
+        var line = Assert.Single(log.Lines);
+        Assert.Equal(("hello", type), (line.text, line.type));
+        if (type != LogType.Log) Assert.Contains(nameof(HookSeesTextTypeAndATraceForProblems), line.trace);
+        Assert.Equal(before + 1, Debug.CountOf(type));
+    }
+
+    [Fact]
+    public void ExceptionsCarryTheirTypeMessageAndOwnStackTrace()
+    {
+        var log = new LogCapture();
+        try { Thrower(); }
+        catch (Exception e) { Debug.LogException(e); }
+        var line = Assert.Single(log.Lines);
+        Assert.Equal(LogType.Exception, line.type);
+        Assert.Equal("System.InvalidOperationException: deep", line.text);
+        Assert.Contains(nameof(Thrower), line.trace);
+    }
+
+    private static void Thrower() => throw new InvalidOperationException("deep");
+
+    [Fact]
+    public void AFailingHookDoesNotSilenceTheOthersAndRemovedHooksHearNothing()
+    {
+        int heard = 0;
+        LogCallback bad = (_, _, _) => throw new Exception("hook broke");
+        LogCallback good = (_, _, _) => heard++;
+        Debug.MessageReceived += bad;
+        Application.logMessageReceived += good;
+        Debug.Log("one");
+        Application.logMessageReceived -= good;
+        Debug.Log("two");
+        Assert.Equal(1, heard);
+    }
+
+    [Fact]
+    public void LinesFromManyThreadsAreAllCounted()
+    {
+        var log = new LogCapture();
+        long before = Debug.CountOf(LogType.Warning);
+        var threads = Enumerable.Range(0, 4).Select(t => new Thread(() =>
+        {
+            for (int i = 0; i < 250; i++) Debug.LogWarning($"t{t} {i}");
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+        Assert.Equal(1000, log.Count(LogType.Warning));
+        Assert.Equal(before + 1000, Debug.CountOf(LogType.Warning));
+    }
+}

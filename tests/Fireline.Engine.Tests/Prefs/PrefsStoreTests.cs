@@ -1,0 +1,221 @@
+using System.Text;
+using Fireline.Engine.Tests.Core;
+
+namespace Fireline.Engine.Tests.Prefs;
+
+public class PrefsStoreTests : EngineTest
+{
+    private readonly TempFolder _dir = new();
+
+    public override void Dispose()
+    {
+        PlayerPrefs.UseMemory();
+        _dir.Dispose();
+        base.Dispose();
+    }
+
+    private PrefsStore Reopen() => PrefsStore.Open(_dir.Path);
+
+    [Fact]
+    public void ValuesOfEachKindSurviveAReopenAndAbsentKeysReadTheirDefaults()
+    {
+        var store = Reopen();
+        Assert.Equal((0, 0f, ""), (store.GetInt("x"), store.GetFloat("x"), store.GetString("x")));
+        Assert.Equal((5, 1f, "d"), (store.GetInt("x", 5), store.GetFloat("x", 1f), store.GetString("x", "d")));
+        Assert.False(store.HasKey("x"));
+
+        store.SetInt("GameCoins", 3000);
+        store.SetInt("MaxLevelCleared_Mode_0", -1);
+        store.SetFloat("musicVol", 0.35f);
+        store.SetString("Gun 1", "SOLD");
+        store.SetString("unicode \"quoted\" ключ", "värde\n\u2603");
+        store.SetString("empty", "");
+        store.SetInt("GameCoins", 4000); // overwrite
+
+        var again = Reopen();
+        Assert.Equal(4000, again.GetInt("GameCoins"));
+        Assert.Equal(-1, again.GetInt("MaxLevelCleared_Mode_0", 7));
+        Assert.Equal(0.35f, again.GetFloat("musicVol"));
+        Assert.Equal("SOLD", again.GetString("Gun 1"));
+        Assert.Equal("värde\n\u2603", again.GetString("unicode \"quoted\" ключ"));
+        Assert.True(again.HasKey("empty"));
+        Assert.Equal("", again.GetString("empty", "default"));
+        Assert.False(again.HasKey("gun 1")); // keys are case-sensitive
+        Assert.Equal(new Dictionary<string, object>
+        {
+            ["Gun 1"] = "SOLD", ["GameCoins"] = 4000, ["MaxLevelCleared_Mode_0"] = -1, ["empty"] = "",
+            ["musicVol"] = 0.35f, ["unicode \"quoted\" ключ"] = "värde\n\u2603",
+        }.OrderBy(p => p.Key, StringComparer.Ordinal), again.Snapshot());
+        Assert.Equal(new[] { PrefsStore.FileName }, _dir.Names());
+    }
+
+    [Theory]
+    [InlineData(0.2f)]
+    [InlineData(1f / 3f)]
+    [InlineData(-0f)]
+    [InlineData(float.Epsilon)]
+    [InlineData(float.MaxValue)]
+    [InlineData(float.MinValue)]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    [InlineData(123456.79f)]
+    public void FloatsReadBackBitForBit(float value)
+    {
+        Reopen().SetFloat("f", value);
+        Assert.Equal(BitConverter.SingleToInt32Bits(value), BitConverter.SingleToInt32Bits(Reopen().GetFloat("f")));
+    }
+
+    [Fact]
+    public void RankBarStepsSummedInFloatReadBackExactly()
+    {
+        float r = 0f;
+        for (int i = 0; i < 5; i++)
+        {
+            r = Reopen().GetFloat("PlayerRankFillBar") + 0.2f;
+            Reopen().SetFloat("PlayerRankFillBar", r);
+        }
+        Assert.Equal(1.0f, Reopen().GetFloat("PlayerRankFillBar"));
+        Assert.Equal(r, Reopen().GetFloat("PlayerRankFillBar"));
+    }
+
+    [Fact]
+    public void AKeyReadAsAnotherKindReadsAsAbsent()
+    {
+        var store = Reopen();
+        store.SetInt("RemoveAds", 0);
+        Assert.True(store.HasKey("RemoveAds"));
+        Assert.Equal(0f, store.GetFloat("RemoveAds", 0f));
+        Assert.Equal("x", store.GetString("RemoveAds", "x"));
+        Assert.Equal(0, Reopen().GetInt("RemoveAds", 9));
+    }
+
+    public static TheoryData<string, byte[]> BadFiles => new()
+    {
+        { "empty", Array.Empty<byte>() },
+        { "whitespace", Encoding.UTF8.GetBytes("  \n") },
+        { "torn", Encoding.UTF8.GetBytes("{\"int\": {\"GameCoins\": 30") },
+        { "binary", new byte[] { 0xFF, 0xFE, 0x00, 0x12, 0x80 } },
+        { "bad utf-8 in a key", new byte[] { (byte)'{', (byte)'"', 0xC3, 0x28, (byte)'"', (byte)':', (byte)'{', (byte)'}', (byte)'}' } },
+        { "array", Encoding.UTF8.GetBytes("[1, 2]") },
+        { "unknown section", Encoding.UTF8.GetBytes("{\"bool\": {}}") },
+        { "wrong kind", Encoding.UTF8.GetBytes("{\"int\": {\"GameCoins\": \"lots\"}}") },
+        { "int too big", Encoding.UTF8.GetBytes("{\"int\": {\"GameCoins\": 4294967296}}") },
+        { "fraction as int", Encoding.UTF8.GetBytes("{\"int\": {\"GameCoins\": 1.5}}") },
+        { "float out of range", Encoding.UTF8.GetBytes("{\"float\": {\"musicVol\": 1e60}}") },
+        { "key in two kinds", Encoding.UTF8.GetBytes("{\"int\": {\"k\": 1}, \"string\": {\"k\": \"a\"}}") },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void AFileThatCannotBeParsedIsSetAsideWithOneWarningAndPlayStartsFromDefaults(string label, byte[] content)
+    {
+        var log = new LogCapture();
+        File.WriteAllBytes(_dir.File(PrefsStore.FileName), content);
+        var store = Reopen();
+        Assert.Equal(0, store.Count);
+        var warning = Assert.Single(log.Lines);
+        Assert.Equal(LogType.Warning, warning.type);
+        Assert.Contains("set aside", warning.text);
+
+        var names = _dir.Names();
+        var aside = Assert.Single(names);
+        Assert.StartsWith(PrefsStore.FileName + ".corrupt-", aside);
+        Assert.True(content.AsSpan().SequenceEqual(File.ReadAllBytes(_dir.File(aside))), $"{label}: the set-aside copy is not the original");
+        Assert.Contains(aside, warning.text);
+
+        store.SetInt("GameCoins", 5);
+        Assert.Equal(5, Reopen().GetInt("GameCoins"));
+        Assert.Single(log.Lines);
+        Assert.Equal(2, _dir.Names().Length);
+    }
+
+    [Fact]
+    public void RepeatedCorruptionKeepsEveryEarlierCopy()
+    {
+        File.WriteAllText(_dir.File(PrefsStore.FileName), "not json");
+        Reopen();
+        File.WriteAllText(_dir.File(PrefsStore.FileName), "still not json");
+        Reopen();
+        Assert.Equal(2, _dir.Names().Count(n => n.Contains(".corrupt-")));
+    }
+
+    [Fact]
+    public void ALeftoverTemporaryFileDoesNotDisturbTheNextOpen()
+    {
+        Reopen().SetInt("Level", 3);
+        File.WriteAllText(_dir.File(PrefsStore.FileName + ".tmp"), "{\"int\": {\"Level\": 9");
+        var log = new LogCapture();
+        var store = Reopen();
+        Assert.Equal(3, store.GetInt("Level"));
+        Assert.Empty(log.Lines);
+        Assert.Equal(new[] { PrefsStore.FileName }, _dir.Names());
+        store.SetInt("Level", 4);
+        Assert.Equal(4, Reopen().GetInt("Level"));
+    }
+
+    [Fact]
+    public void AFolderThatCannotBeCreatedLeavesTheStoreInMemory()
+    {
+        File.WriteAllText(_dir.File("blocker"), "a file where the folder should be");
+        var log = new LogCapture();
+        var store = PrefsStore.Open(Path.Combine(_dir.File("blocker"), "fireline"));
+        store.SetInt("GameCoins", 10);
+        Assert.Equal(10, store.GetInt("GameCoins"));
+        Assert.Null(store.FilePath);
+        Assert.Equal(1, log.Count(LogType.Warning));
+    }
+
+    [Fact]
+    public void AWriteThatFailsIsReportedOnceAndRetriedByTheNextSet()
+    {
+        var store = Reopen();
+        store.SetInt("a", 1);
+        var log = new LogCapture();
+        // A folder in the way of the temporary file makes every write fail until it goes.
+        Directory.CreateDirectory(_dir.File(PrefsStore.FileName + ".tmp"));
+        store.SetInt("a", 2);
+        store.SetInt("a", 3);
+        Assert.Equal(3, store.GetInt("a"));
+        Assert.Equal(1, log.Count(LogType.Warning));
+        Assert.Equal(1, Reopen().GetInt("a"));
+
+        Directory.Delete(_dir.File(PrefsStore.FileName + ".tmp"));
+        store.SetInt("a", 3); // same value, but the disk is behind: written now
+        Assert.Equal(3, Reopen().GetInt("a"));
+    }
+
+    [Fact]
+    public void PlayerPrefsUsesMemoryUntilConfiguredThenTheFolder()
+    {
+        PlayerPrefs.UseMemory();
+        PlayerPrefs.SetInt("GameCoins", 7);
+        Assert.Null(PlayerPrefs.Store.FilePath);
+        Assert.Equal(7, PlayerPrefs.GetInt("GameCoins"));
+
+        var folder = _dir.File("data/fireline");
+        PlayerPrefs.Configure(folder);
+        Assert.False(PlayerPrefs.HasKey("GameCoins"));
+        PlayerPrefs.SetInt("GameCoins", 8);
+        PlayerPrefs.SetFloat("sensitivity", 0.5f);
+        PlayerPrefs.SetString("Gun", "SOLD");
+        Assert.Equal((8, 8, 0.5f, 0.5f, "SOLD", "SOLD"), (PlayerPrefs.GetInt("GameCoins"), PlayerPrefs.GetInt("GameCoins", 1),
+            PlayerPrefs.GetFloat("sensitivity"), PlayerPrefs.GetFloat("sensitivity", 1f), PlayerPrefs.GetString("Gun"), PlayerPrefs.GetString("Gun", "")));
+        Assert.Equal(1f, PlayerPrefs.GetFloat("musicVol", 1f));
+        Assert.Equal(8, PrefsStore.Open(folder).GetInt("GameCoins"));
+        Assert.Equal(Path.Combine(Path.GetFullPath(folder), "prefs.json"), PlayerPrefs.Store.FilePath);
+    }
+
+    [Fact]
+    public void TheFileIsPlainJsonByKind()
+    {
+        var store = Reopen();
+        store.SetString("Gun", "SOLD");
+        store.SetInt("Level", 2);
+        store.SetFloat("musicVol", 0.5f);
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(_dir.File(PrefsStore.FileName)));
+        Assert.Equal(2, doc.RootElement.GetProperty("int").GetProperty("Level").GetInt32());
+        Assert.Equal(0.5f, doc.RootElement.GetProperty("float").GetProperty("musicVol").GetSingle());
+        Assert.Equal("SOLD", doc.RootElement.GetProperty("string").GetProperty("Gun").GetString());
+    }
+}

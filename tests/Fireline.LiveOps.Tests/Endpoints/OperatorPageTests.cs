@@ -1,0 +1,103 @@
+using System.Net;
+using System.Text.RegularExpressions;
+
+namespace Fireline.LiveOps.Tests.Endpoints;
+
+public sealed class OperatorPageTests(ServerFixture f) : IClassFixture<ServerFixture>
+{
+    [Fact]
+    public async Task TheFunnelCountsTheMissionEventsPerModeAndLevel()
+    {
+        // Mode 1 level 4: three starts, one completion, two failures. The near-miss names must not count.
+        string body = ServerFixture.EventsBody("page-install",
+            ("p1", "cloud", "start_mode_1level_4"), ("p2", "cloud", "start_mode_1level_4"), ("p3", "cloud", "start_mode_1level_4"),
+            ("p4", "cloud", "complete_mode_1_level_4"), ("p5", "cloud", "fail_mode_1_level_4"), ("p6", "cloud", "fail_mode_1_level_4"),
+            ("p7", "cloud", "start_mode_1_level_4"), ("p8", "progression", "Start:1_:Level_4"), ("p9", "cloud", "start_mode_2level_10"),
+            ("p10", "cloud", "fail_mode_1_level_4x"));
+        using (var post = await f.Http.PostAsync("v1/events", new StringContent(body)))
+            Assert.Equal(HttpStatusCode.OK, post.StatusCode);
+
+        var funnel = Fireline.LiveOps.Endpoints.OperatorPage.Funnel(f.Server.Store);
+        var row = funnel[1][4];
+        Assert.Equal((3L, 1L, 2L), (row.Starts, row.Completions, row.Failures));
+        Assert.Equal(1, funnel[2][10].Starts);
+        Assert.Empty(funnel[0]);
+
+        string page = await f.Http.GetStringAsync("/");
+        Assert.Contains("<svg", page);
+        Assert.Contains("Level 4: 3 starts", page);
+        Assert.Contains("Level 4: 1 completions", page);
+        Assert.Contains("Level 4: 2 failures", page);
+        Assert.Contains("<td>4</td><td>3</td><td>1</td><td>2</td>", page);
+        Assert.Contains("Mode 0</h3><p>No plays yet.", page);
+    }
+
+    [Fact]
+    public async Task ThePageEncodesWhatCameFromOutsideAndRunsOnlyItsOwnScript()
+    {
+        string body = ServerFixture.EventsBody("<b>install</b>", ("x1", "cloud", "<script>alert('x')</script>"));
+        using (await f.Http.PostAsync("v1/events", new StringContent(body))) { }
+
+        using var response = await f.Http.GetAsync("/");
+        string page = await response.Content.ReadAsStringAsync();
+        Assert.Equal("text/html; charset=utf-8", response.Content.Headers.ContentType!.ToString());
+        Assert.DoesNotContain("<script>alert", page);
+        Assert.Contains("&lt;script&gt;alert(", page);
+        string csp = response.Headers.GetValues("Content-Security-Policy").Single();
+        string nonce = Regex.Match(csp, "'nonce-([^']+)'").Groups[1].Value;
+        Assert.NotEmpty(nonce);
+        Assert.Single(Regex.Matches(page, "<script"));
+        Assert.Contains($"<script nonce=\"{nonce}\">", page);
+        Assert.Contains("Ads_Handler_01_Oct_2024", page);
+        Assert.Contains("Rate_Us_V_1", page);
+    }
+}
+
+public sealed class PersistenceTests
+{
+    [Fact]
+    public async Task EditsAndEventsOutliveARestartAndSeedsDoNotOverwriteThem()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "fireline-liveops-" + Guid.NewGuid().ToString("N"));
+        var options = new LiveOpsOptions { DataFolder = folder, OperatorToken = ServerFixture.Token };
+        const string doc = """{ "rateus": { "enabled": false } }""";
+        try
+        {
+            await using (var first = await LiveOpsServer.StartAsync(options))
+            {
+                using var http = new HttpClient { BaseAddress = first.BaseAddress };
+                using (var put = await http.SendAsync(ServerFixture.Request(HttpMethod.Put, "v1/remote-config/Rate_Us_V_1", doc)))
+                    Assert.Equal(HttpStatusCode.NoContent, put.StatusCode);
+                using (await http.PostAsync("v1/events", new StringContent(ServerFixture.EventsBody("i", ("keep-1", "cloud", "a"))))) { }
+            }
+            Assert.True(File.Exists(Path.Combine(folder, LiveOpsOptions.DatabaseFileName)));
+            await using var second = await LiveOpsServer.StartAsync(options);
+            using var http2 = new HttpClient { BaseAddress = second.BaseAddress };
+            using var served = System.Text.Json.JsonDocument.Parse(await http2.GetStringAsync("v1/remote-config"));
+            Assert.Equal(doc, served.RootElement.GetProperty("parameters").GetProperty("Rate_Us_V_1").GetString());
+            Assert.Equal(new[] { "keep-1" }, second.Store.EventIds());
+        }
+        finally
+        {
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public async Task TheDefaultAddressIsLoopbackOnAFreePort()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "fireline-liveops-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            await using var a = await LiveOpsServer.StartAsync(new LiveOpsOptions { DataFolder = folder });
+            await using var b = await LiveOpsServer.StartAsync(new LiveOpsOptions { DatabasePath = Path.Combine(folder, "other.db") });
+            Assert.Equal("127.0.0.1", a.BaseAddress.Host);
+            Assert.NotEqual(0, a.BaseAddress.Port);
+            Assert.NotEqual(a.BaseAddress.Port, b.BaseAddress.Port);
+        }
+        finally
+        {
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
+}

@@ -1,0 +1,187 @@
+using System.Diagnostics;
+using Fireline.Services.Analytics;
+
+namespace Fireline.Services.Tests.Analytics;
+
+public sealed class AnalyticsQueueTests(Xunit.Abstractions.ITestOutputHelper output) : IAsyncLifetime
+{
+    private LiveServer _live = null!;
+
+    public async Task InitializeAsync() => _live = await LiveServer.StartAsync();
+    public async Task DisposeAsync() => await _live.DisposeAsync();
+
+    private string QueueFile => Path.Combine(_live.ClientFolder, AnalyticsQueue.QueueFileName);
+
+    private static FirelineServices Start(ServiceSettings settings)
+    {
+        var services = FirelineServices.Start(settings, mainThread: null, makeCurrent: false);
+        services.Analytics.SetAnalyticsCollectionEnabled(true);
+        services.GameAnalytics.Initialize();
+        return services;
+    }
+
+    private List<string> StoredNames() => _live.Server!.Store.RecentEvents(10_000).Select(e => e.Name).Order().ToList();
+
+    [Fact]
+    public async Task EventsReachTheServerWithTheirSourceAndParams()
+    {
+        await using var services = Start(_live.Settings());
+        services.Analytics.LogEvent("start_mode_1level_4");
+        services.Analytics.LogEvent("ApplicationProgress", "Status", "Menu");
+        services.GameAnalytics.NewProgressionEvent(ProgressionStatus.Fail, "1_", "Level_4");
+        Assert.True(await services.FlushAsync(TimeSpan.FromSeconds(10)));
+
+        var stored = _live.Server!.Store.RecentEvents(10).ToDictionary(e => e.Name);
+        Assert.Equal("cloud", stored["start_mode_1level_4"].Source);
+        Assert.Equal("""{"Status":"Menu"}""", stored["ApplicationProgress"].ParamsJson);
+        var progression = stored["Fail:1_:Level_4"];
+        Assert.Equal("progression", progression.Source);
+        Assert.Contains("\"progression02\":\"Level_4\"", progression.ParamsJson);
+        Assert.All(stored.Values, e => Assert.Equal(services.InstallId, e.InstallId));
+        Assert.Equal(0, services.AnalyticsQueue.PendingCount);
+        Assert.Equal("", File.ReadAllText(QueueFile));
+    }
+
+    [Fact]
+    public async Task EventsLoggedWhileTheServerIsDownArriveOnceAfterARestartOfTheClient()
+    {
+        await _live.DownAsync();
+        var first = Start(_live.Settings());
+        for (int i = 0; i < 25; i++) first.Analytics.LogEvent("offline_" + i);
+        await first.AnalyticsQueue.WhenPersisted();
+        Assert.False(await first.FlushAsync(TimeSpan.FromMilliseconds(300)));
+        await first.DisposeAsync();
+        Assert.Equal(25, File.ReadAllLines(QueueFile).Length);
+
+        await _live.UpAsync();
+        await using var second = Start(_live.Settings());
+        Assert.Equal(25, second.AnalyticsQueue.PendingCount);
+        Assert.True(await second.FlushAsync(TimeSpan.FromSeconds(10)));
+        Assert.Equal(Enumerable.Range(0, 25).Select(i => "offline_" + i).Order(), StoredNames());
+        Assert.Equal(first.InstallId, second.InstallId);
+    }
+
+    [Fact]
+    public async Task AnOutageWhileRunningIsRiddenOutAndOneLineIsLogged()
+    {
+        using var log = new LogCapture();
+        await using var services = Start(_live.Settings());
+        services.Analytics.LogEvent("before_outage");
+        Assert.True(await services.FlushAsync(TimeSpan.FromSeconds(10)));
+
+        await _live.DownAsync();
+        for (int i = 0; i < 5; i++) services.Analytics.LogEvent("during_outage_" + i);
+        Assert.False(await services.FlushAsync(TimeSpan.FromMilliseconds(600)));
+        Assert.Equal(5, services.AnalyticsQueue.PendingCount);
+
+        await _live.UpAsync();
+        // No flush: the sender's own retry brings them in.
+        Assert.True(await Wait.UntilAsync(() => services.AnalyticsQueue.PendingCount == 0));
+        Assert.Equal(6, _live.StoredEventIds().Count);
+        Assert.Single(log.Lines("sending analytics failed"));
+        Assert.Single(log.Lines("sending analytics works again"));
+    }
+
+    [Fact]
+    public async Task AQueueFileThatStillHoldsAcknowledgedEventsDoesNotStoreThemTwice()
+    {
+        // A crash between the server's answer and the rewrite of the file: the batch goes again after the restart.
+        var settings = _live.Settings();
+        await _live.DownAsync();
+        var first = Start(settings);
+        for (int i = 0; i < 10; i++) first.Analytics.LogEvent("resent_" + i);
+        await first.AnalyticsQueue.WhenPersisted();
+        await first.DisposeAsync();
+        string snapshot = File.ReadAllText(QueueFile);
+
+        await _live.UpAsync();
+        var second = Start(settings);
+        Assert.True(await second.FlushAsync(TimeSpan.FromSeconds(10)));
+        await second.DisposeAsync();
+        File.WriteAllText(QueueFile, snapshot);
+
+        await using var third = Start(settings);
+        Assert.Equal(10, third.AnalyticsQueue.PendingCount);
+        Assert.True(await third.FlushAsync(TimeSpan.FromSeconds(10)));
+        Assert.Equal(10, _live.StoredEventIds().Count);
+    }
+
+    [Fact]
+    public async Task ATornOrCorruptQueueFileKeepsEveryReadableEvent()
+    {
+        var settings = _live.Settings();
+        await _live.DownAsync();
+        var first = Start(settings);
+        first.Analytics.LogEvent("kept_1");
+        first.Analytics.LogEvent("kept_2");
+        await first.AnalyticsQueue.WhenPersisted();
+        await first.DisposeAsync();
+        // A garbage line in the middle and a line cut off by a crash at the end.
+        var lines = File.ReadAllLines(QueueFile);
+        File.WriteAllText(QueueFile, lines[0] + "\n{not json\n" + lines[1] + "\n{\"id\":\"cut\",\"sou");
+
+        using var log = new LogCapture();
+        await _live.UpAsync();
+        await using var second = Start(settings);
+        second.Analytics.LogEvent("kept_3");
+        Assert.True(await second.FlushAsync(TimeSpan.FromSeconds(10)));
+        Assert.Equal(new[] { "kept_1", "kept_2", "kept_3" }, StoredNames());
+        Assert.Single(log.Lines("unreadable line(s)"));
+    }
+
+    [Fact]
+    public async Task ASecondProcessOnTheSameFolderDoesNotShareTheQueueFile()
+    {
+        await using var owner = Start(_live.Settings());
+        using var log = new LogCapture();
+        await using var second = Start(_live.Settings());
+        Assert.True(owner.AnalyticsQueue.Durable);
+        Assert.False(second.AnalyticsQueue.Durable);
+        second.Analytics.LogEvent("from_second");
+        Assert.True(await second.FlushAsync(TimeSpan.FromSeconds(10)));
+        Assert.Equal(new[] { "from_second" }, StoredNames());
+        Assert.Single(log.Lines("events are kept in memory"));
+    }
+
+    [Fact]
+    public async Task AKilledProcessLosesNoEventAndNoEventIsStoredTwice()
+    {
+        const int count = 300;
+        string dll = typeof(ChildProgram).Assembly.Location;
+        string host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
+        var start = new ProcessStartInfo(host)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (string a in new[] { "exec", dll, "queue-child", _live.ClientFolder, _live.BaseAddress.ToString(), count.ToString() })
+            start.ArgumentList.Add(a);
+        using var child = Process.Start(start)!;
+        try
+        {
+            var line = child.StandardOutput.ReadLineAsync();
+            Assert.True(await Task.WhenAny(line, Task.Delay(30_000)) == line, "the child did not start");
+            Assert.Equal("persisted", await line);
+            // Kill it while it is sending, as soon as the first batch has arrived.
+            await Wait.UntilAsync(() => _live.StoredEventIds().Count > 0, 10);
+        }
+        finally
+        {
+            child.Kill(entireProcessTree: true);
+            await child.WaitForExitAsync();
+        }
+        int beforeRestart = _live.StoredEventIds().Count;
+        output.WriteLine($"killed with {beforeRestart} of {count} events stored");
+
+        await using var restarted = Start(_live.Settings());
+        Assert.True(await restarted.FlushAsync(TimeSpan.FromSeconds(20)));
+        var ids = _live.StoredEventIds();
+        Assert.Equal(count, ids.Count);
+        Assert.Equal(count, ids.Distinct().Count());
+        var names = StoredNames();
+        Assert.Equal(count / 2, names.Count(n => n.StartsWith("child_")));
+        Assert.Equal(count / 2, names.Count(n => n.StartsWith("Start:")));
+        Assert.InRange(beforeRestart, 1, count);
+    }
+}

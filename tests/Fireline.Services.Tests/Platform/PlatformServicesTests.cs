@@ -1,0 +1,71 @@
+namespace Fireline.Services.Tests.Platform;
+
+public sealed class PlatformServicesTests : IAsyncLifetime
+{
+    private LiveServer _live = null!;
+
+    public async Task InitializeAsync() => _live = await LiveServer.StartAsync();
+    public async Task DisposeAsync() => await _live.DisposeAsync();
+
+    private FirelineServices Start() => FirelineServices.Start(_live.Settings(), mainThread: null, makeCurrent: false);
+
+    private sealed class Dialog : IPermissionDialog
+    {
+        public readonly List<string> Asked = new();
+        public Action<bool>? Pending;
+        public void Ask(string permission, Action<bool> answer) { Asked.Add(permission); Pending = answer; }
+    }
+
+    [Fact]
+    public async Task AGrantIsRememberedAcrossRunsAndARefusalOnlyForThisRun()
+    {
+        const string p = PlatformServices.PostNotifications;
+        var refused = new List<string>();
+        await using (var first = Start())
+        {
+            var dialog = new Dialog();
+            first.Platform.PermissionDialog = dialog;
+            Assert.Equal(PermissionState.NotDetermined, first.Platform.GetPermissionState(p));
+            first.Platform.RequestPermission(p, new PermissionCallbacks { PermissionDenied = refused.Add });
+            first.Platform.RequestPermission(p); // one question at a time
+            Assert.Single(dialog.Asked);
+            dialog.Pending!(false);
+            dialog.Pending(true); // a second answer to the same question is ignored
+            Assert.Equal(new[] { p }, refused);
+            Assert.Equal(PermissionState.Denied, first.Platform.GetPermissionState(p));
+        }
+
+        var granted = new List<string>();
+        await using (var second = Start())
+        {
+            Assert.Equal(PermissionState.NotDetermined, second.Platform.GetPermissionState(p));
+            var dialog = new Dialog();
+            second.Platform.PermissionDialog = dialog;
+            second.Platform.RequestPermission(p, new PermissionCallbacks { PermissionGranted = granted.Add });
+            dialog.Pending!(true);
+            Assert.True(second.Platform.HasPermission(p));
+        }
+
+        await using var third = Start();
+        var unused = new Dialog();
+        third.Platform.PermissionDialog = unused;
+        Assert.True(third.Platform.HasPermission(p));
+        third.Platform.RequestPermission(p, new PermissionCallbacks { PermissionGranted = granted.Add });
+        Assert.Empty(unused.Asked);
+        Assert.Equal(new[] { p, p }, granted);
+    }
+
+    [Fact]
+    public async Task WithoutADialogARequestIsRefusedAndACorruptFileIsSetAside()
+    {
+        Directory.CreateDirectory(_live.ClientFolder);
+        File.WriteAllText(Path.Combine(_live.ClientFolder, PlatformServices.PermissionsFile), "{{{");
+        using var log = new LogCapture();
+        await using var services = Start();
+        Assert.Single(log.Lines("permissions start undecided"));
+        bool denied = false;
+        services.Platform.RequestPermission(PlatformServices.PostNotifications, new PermissionCallbacks { PermissionDenied = _ => denied = true });
+        Assert.True(denied);
+        Assert.Single(log.Lines("no permission dialog"));
+    }
+}
