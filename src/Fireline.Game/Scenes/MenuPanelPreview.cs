@@ -11,7 +11,7 @@ namespace Fireline.Game.Scenes;
 /// </summary>
 public sealed class MenuPanelPreview : Behaviour
 {
-    public static readonly string[] Panels = { "main", "mode", "level", "showroom", "loading", "coinshop", "settings", "quit", "store", "outofcash" };
+    public static readonly string[] Panels = { "main", "mode", "level", "showroom", "loading", "coinshop", "settings", "quit", "store", "outofcash", "lowquality" };
 
     /// <summary>The showroom gun the previews show: one that is not owned on a fresh start, so the price shows.</summary>
     public const int PreviewGun = 3;
@@ -48,6 +48,10 @@ public sealed class MenuPanelPreview : Behaviour
                 break;
             case "coinshop": ui.StorePlusBtn(); break;
             case "settings": ui.SettingBtn(); break;
+            case "lowquality":
+                ui.SettingBtn();
+                ui.SetGameQuality(RenderQuality.Low);
+                break;
             case "quit": ui.PreviousButton(); break;
             case "store": openStore?.Invoke(); break;
             case "outofcash":
