@@ -211,3 +211,18 @@ public class UIManagerFlowTests : MenuTest
         Assert.True(flare.localPosition.X < middle.X, "the second loop starts again from the start position");
     }
 }
+
+public class MenuPanelSwitchTests
+{
+    [Theory]
+    [InlineData(new[] { "--scene", "1", "--menu-panel", "store", "--frames", "9" }, new[] { "--scene", "1", "--frames", "9" }, "store")]
+    [InlineData(new[] { "--scene", "1" }, new[] { "--scene", "1" }, null)]
+    [InlineData(new[] { "--menu-panel" }, new string[0], null)]
+    public void ThePanelSwitchIsTakenOutOfTheCommandLine(string[] args, string[] rest, string? panel)
+    {
+        Fireline.Game.Scenes.MenuScene.PanelAtStart = null;
+        Assert.Equal(rest, Fireline.Game.Scenes.MenuScene.TakePanelSwitch(args));
+        Assert.Equal(panel, Fireline.Game.Scenes.MenuScene.PanelAtStart);
+        Fireline.Game.Scenes.MenuScene.PanelAtStart = null;
+    }
+}
