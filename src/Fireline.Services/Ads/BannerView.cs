@@ -177,11 +177,11 @@ public sealed class BannerView
     }
 
     /// <summary>The rectangle on the SDK's banner canvas as it is now.</summary>
-    public Rect GetCanvasRect() => GetCanvasRect(AdsOverlay.Banners.size);
+    public Rect GetCanvasRect() => GetCanvasRect(AdsOverlay.CanvasSize);
 
-    public float GetHeightInPixels() => GetCanvasRect().height * AdsOverlay.Banners.scaleFactor;
+    public float GetHeightInPixels() => GetCanvasRect().height * AdsOverlay.ScaleFactor;
 
-    public float GetWidthInPixels() => GetCanvasRect().width * AdsOverlay.Banners.scaleFactor;
+    public float GetWidthInPixels() => GetCanvasRect().width * AdsOverlay.ScaleFactor;
 
     internal static Rect Layout(AdSize size, AdPosition position, Vector2 custom, Vector2 canvas, bool expanded)
     {

@@ -95,5 +95,4 @@ public abstract class AdsFixture : IAsyncLifetime
         Engine.Tick(Frame);
     }
 
-    protected static Vector2 CanvasSize => AdsOverlay.Banners.size;
 }

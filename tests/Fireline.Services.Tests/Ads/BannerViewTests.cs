@@ -43,7 +43,9 @@ public sealed class BannerViewTests : AdsFixture
         var drawn = banner.ViewObject!.GetComponent<RectTransform>()!.GetCanvasRect();
         Assert.Equal(expected, drawn);
         Assert.True(banner.ViewObject.activeInHierarchy);
-        Assert.Equal(AdsOverlay.BannerSortingOrder, banner.ViewObject.GetComponentInParent<Canvas>()!.sortingOrder);
+        var canvas = banner.ViewObject.GetComponentInParent<Canvas>()!;
+        Assert.Equal(AdsOverlay.BannerSortingOrder, canvas.sortingOrder);
+        Assert.Equal(canvas.size, AdsOverlay.CanvasSize);
     }
 
     [Fact]

@@ -21,6 +21,28 @@ internal static class AdsOverlay
     public static bool FullScreenBusy => CurrentFullScreen.IsAlive();
 
     public static Canvas Banners { get { Ensure(); return _banners!; } }
+
+    /// <summary>The size of the SDK's canvases in canvas units, worked out from the window alone (safe on any thread).</summary>
+    public static System.Numerics.Vector2 CanvasSize
+    {
+        get
+        {
+            // The same fit as a canvas at the default 1280x720 reference resolution.
+            float w = MathF.Max(1, Screen.width), h = MathF.Max(1, Screen.height);
+            float s = MathF.Min(w / 1280f, h / 720f);
+            if (s <= 1e-6f) s = 1f;
+            return new System.Numerics.Vector2(w / s, h / s);
+        }
+    }
+
+    public static float ScaleFactor
+    {
+        get
+        {
+            float s = MathF.Min(Screen.width / 1280f, Screen.height / 720f);
+            return s > 1e-6f ? s : 1f;
+        }
+    }
     public static Canvas FullScreen { get { Ensure(); return _fullScreen!; } }
     public static Canvas Consent { get { Ensure(); return _consent!; } }
 

@@ -56,7 +56,7 @@ internal sealed class BannerAdView : Behaviour
 
     private void Layout()
     {
-        var r = _banner.GetCanvasRect(AdsOverlay.Banners.size);
+        var r = _banner.GetCanvasRect(AdsOverlay.CanvasSize);
         if (r == _laidOut) return;
         _laidOut = r;
         _rect.sizeDelta = r.size;
@@ -72,7 +72,7 @@ internal sealed class BannerAdView : Behaviour
         CollapseControl = null;
         _content = AdUi.Fill(gameObject, "Content");
         var color = AdUi.CreativeColor(creative);
-        var r = _banner.GetCanvasRect(AdsOverlay.Banners.size);
+        var r = _banner.GetCanvasRect(AdsOverlay.CanvasSize);
         bool card = expanded || r.height >= 150f;
         AdUi.Panel(_content, color, card ? 12f : 0f, 1f, new Color(0f, 0f, 0f, 0.35f));
         _content.AddComponent<Button>().onClick.AddListener(_banner.ReportClick);
@@ -117,7 +117,10 @@ internal sealed class BannerAdView : Behaviour
         var hero = AdUi.Element(_content!, "Hero", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero,
             new Vector2(0, heroH));
         AdUi.Panel(hero, AdUi.Shade(color, 0.7f), 12f).raycastTarget = false;
-        var disc = AdUi.At(hero, "Disc", new Vector2(0.82f, 0.5f), Vector2.Zero, new Vector2(heroH * 1.3f, heroH * 1.3f));
+        hero.AddComponent<RectMask>();
+        var foot = AdUi.Element(hero, "Foot", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(0, 14));
+        AdUi.Panel(foot, AdUi.Shade(color, 0.7f)).raycastTarget = false;
+        var disc = AdUi.At(hero, "Disc", new Vector2(0.8f, 0.3f), Vector2.Zero, new Vector2(heroH * 1.2f, heroH * 1.2f));
         disc.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 0.5f);
         AdUi.Panel(disc, AdUi.Tint(color, 0.4f).WithAlpha(0.18f), heroH * 0.65f).raycastTarget = false;
         var ring = AdUi.At(hero, "Mark", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(heroH * 0.7f, heroH * 0.7f));

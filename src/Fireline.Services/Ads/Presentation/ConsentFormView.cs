@@ -87,7 +87,10 @@ internal sealed class ConsentFormView : Behaviour
         AdUi.Label(row, "Detail", detail, 17, AdUi.Muted, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(20, -15),
             new Vector2(520, 24)).bestFit = false;
         var toggleGo = AdUi.At(row, "Switch", new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(40, 40));
+        var box = AdUi.Panel(toggleGo, Color.White, 9f, 2f, new Color(0.16f, 0.45f, 0.95f, 0.8f));
         var toggle = toggleGo.AddComponent<Toggle>();
+        toggle.targetGraphic = box;
+        toggle.graphic = AdUi.Icon(toggleGo, UiIcons.Check, AdUi.Action, new Vector2(0.5f, 0.5f), Vector2.Zero, 30);
         toggle.SetIsOnWithoutNotify(false);
         return toggle;
     }

@@ -35,6 +35,7 @@ internal sealed class FullScreenAdView : Behaviour
     private Image? _progress;
     private GameObject? _confirm;
     private GameObject? _endCard;
+    private GameObject? _stage;
     private readonly Transform[] _floaters = new Transform[3];
     private readonly Vector3[] _floaterHome = new Vector3[3];
 
@@ -66,7 +67,7 @@ internal sealed class FullScreenAdView : Behaviour
         var color = AdUi.CreativeColor(creative);
         var onColor = AdUi.OnColor(color);
         var scrim = AdUi.Fill(gameObject, "Scrim");
-        AdUi.Panel(scrim, new Color(0.02f, 0.02f, 0.03f, 0.9f)); // takes the pointer: nothing behind is pressed
+        AdUi.Panel(scrim, new Color(0.02f, 0.02f, 0.03f, 0.94f)); // takes the pointer: nothing behind is pressed
 
         var card = AdUi.At(gameObject, "Card", new Vector2(0.5f, 0.5f), new Vector2(0, -6), new Vector2(880, 580));
         AdUi.Panel(card, color, 22f, 2f, new Color(1f, 1f, 1f, 0.18f));
@@ -74,7 +75,11 @@ internal sealed class FullScreenAdView : Behaviour
 
         var hero = AdUi.Element(card, "Hero", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 300));
         AdUi.Panel(hero, AdUi.Shade(color, 0.72f), 22f).raycastTarget = false;
-        BuildFloaters(hero, color);
+        hero.AddComponent<RectMask>();
+        // Square off the hero's lower corners where it meets the card.
+        var foot = AdUi.Element(hero, "Foot", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(0, 24));
+        AdUi.Panel(foot, AdUi.Shade(color, 0.72f)).raycastTarget = false;
+        BuildFloaters(hero, color, HeroSpots, HeroSizes);
         var mark = AdUi.At(hero, "Mark", new Vector2(0.5f, 0.5f), new Vector2(0, 6), new Vector2(150, 150));
         AdUi.Panel(mark, new Color(0f, 0f, 0f, 0.25f), 75f, 3f, new Color(1f, 1f, 1f, 0.55f)).raycastTarget = false;
         AdUi.Icon(mark, UiIcons.Crosshair, AdUi.Tint(color, 0.75f), new Vector2(0.5f, 0.5f), Vector2.Zero, 96);
@@ -112,10 +117,10 @@ internal sealed class FullScreenAdView : Behaviour
         var video = AdUi.Fill(gameObject, "Video");
         AdUi.Panel(video, AdUi.Shade(color, 0.55f));
         video.AddComponent<Button>().onClick.AddListener(OnAdPressed);
-        BuildFloaters(video, color);
+        BuildFloaters(video, color, VideoSpots, VideoSizes);
         var onColor = Color.White;
 
-        var stage = AdUi.At(video, "Stage", new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(900, 360));
+        var stage = _stage = AdUi.At(video, "Stage", new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(900, 360));
         var ring = AdUi.At(stage, "Ring", new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(140, 140));
         AdUi.Panel(ring, new Color(0f, 0f, 0f, 0.3f), 70f, 3f, new Color(1f, 1f, 1f, 0.6f)).raycastTarget = false;
         AdUi.Icon(ring, UiIcons.Crosshair, AdUi.Tint(color, 0.8f), new Vector2(0.5f, 0.5f), Vector2.Zero, 92);
@@ -130,9 +135,10 @@ internal sealed class FullScreenAdView : Behaviour
         AdUi.Badge(gameObject, new Vector2(0, 1), new Vector2(24, -24), 28f);
         var pill = AdUi.At(gameObject, "Countdown", new Vector2(0, 1), new Vector2(76, -22), new Vector2(230, 32));
         AdUi.Panel(pill, new Color(0f, 0f, 0f, 0.55f), 16f).raycastTarget = false;
-        AdUi.Icon(pill, UiIcons.Video, AdUi.BadgeYellow, new Vector2(0, 0.5f), new Vector2(20, 0), 20);
-        _countdown = AdUi.Label(pill, "Text", "", 18, Color.White, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(38, 0),
-            new Vector2(186, 28), bold: true);
+        var icon = AdUi.Icon(pill, UiIcons.Video, AdUi.BadgeYellow, new Vector2(0, 0.5f), new Vector2(14, 0), 22);
+        icon.rectTransform!.pivot = new Vector2(0, 0.5f);
+        _countdown = AdUi.Label(pill, "Text", "", 18, Color.White, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(46, 0),
+            new Vector2(176, 28), bold: true);
 
         // Bottom: advertiser row with its action, then the progress of the video.
         var bar = AdUi.Element(gameObject, "AppBar", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 26),
@@ -162,11 +168,15 @@ internal sealed class FullScreenAdView : Behaviour
         UpdateCountdown();
     }
 
-    private void BuildFloaters(GameObject parent, Color color)
+    private static readonly Vector2[] VideoSpots = { new(0.12f, 0.8f), new(0.88f, 0.25f), new(0.7f, 0.9f) };
+    private static readonly float[] VideoSizes = { 420f, 300f, 220f };
+    // Inside the hero and clear of its rounded corners (the mask clips square).
+    private static readonly Vector2[] HeroSpots = { new(0.15f, 0.3f), new(0.85f, 0.35f), new(0.62f, 0.95f) };
+    private static readonly float[] HeroSizes = { 400f, 280f, 200f };
+
+    private void BuildFloaters(GameObject parent, Color color, Vector2[] spots, float[] sizes)
     {
-        // Soft discs drifting behind the content make a still creative read as a playing video.
-        var sizes = new[] { 420f, 300f, 220f };
-        var spots = new[] { new Vector2(0.12f, 0.8f), new Vector2(0.88f, 0.25f), new Vector2(0.7f, 0.9f) };
+        // Soft discs drifting behind the content make a still creative feel alive.
         for (int i = 0; i < 3; i++)
         {
             var disc = AdUi.Element(parent, "Disc" + i, spots[i], spots[i], new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(sizes[i], sizes[i]));
@@ -300,6 +310,7 @@ internal sealed class FullScreenAdView : Behaviour
         _phase = Phase.Ended;
         _progress!.fillAmount = 1f;
         _endCard?.SetActive(true);
+        _stage?.SetActive(false);
         _confirm?.SetActive(false);
         if (_rewardPaid) return;
         _rewardPaid = true;
