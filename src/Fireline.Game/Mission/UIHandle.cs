@@ -123,7 +123,8 @@ public sealed class UIHandle : Behaviour, IMissionHost
         MissionServices.Analytics.ProgressionEvent(ProgressionStatus.Start,
             MissionTexts.ProgressionModePart(Mode), MissionTexts.ProgressionLevelPart(Level));
         MissionServices.Analytics.CloudEvent(MissionTexts.StartEvent(Mode, Level));
-        if (player != null) _weapons = player.GetComponentsInChildren<WeaponBehavior>(includeInactive: true);
+        // The weapons hang under the player weapons component; gathered once, for the run report.
+        _weapons = playerWeapons!.GetComponentsInChildren<WeaponBehavior>(includeInactive: true);
     }
 
     // ---------------- every frame ----------------
