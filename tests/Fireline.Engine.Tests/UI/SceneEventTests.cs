@@ -48,12 +48,13 @@ public class SceneEventTests : EngineTest
     {
         var e = new SceneEvent();
         int after = 0;
+        // The counter is process-wide and other cases log exceptions too, so compare against the count before.
+        long before = Debug.CountOf(LogType.Exception);
         e.AddListener(() => throw new InvalidOperationException("bad handler"));
         e.AddListener(() => after++);
         e.Invoke();
         Assert.Equal(1, after);
-        Assert.Equal(1, Debug.CountOf(LogType.Exception));
-        Debug.ResetCounts();
+        Assert.Equal(before + 1, Debug.CountOf(LogType.Exception));
     }
 
     private sealed class Spawner : Behaviour

@@ -1,0 +1,236 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace Fireline.Engine;
+
+/// <summary>
+/// Bounding-volume tree over the static colliders, built with a binned surface-area heuristic. Nodes, shapes and
+/// colliders are flat arrays in leaf order; a node's two children sit next to each other, so traversal needs only
+/// an index stack on the call stack and allocates nothing.
+/// </summary>
+internal sealed class StaticTree
+{
+    internal struct Node
+    {
+        public Vector3 Min;
+        /// <summary>Inner node: index of the left child (the right one follows). Leaf: first shape.</summary>
+        public int Start;
+        public Vector3 Max;
+        /// <summary>Shapes in a leaf; 0 for an inner node.</summary>
+        public int Count;
+    }
+
+    public const int MaxDepth = 48;
+    /// <summary>Traversal stacks hold at most depth + 1 entries.</summary>
+    public const int StackSize = MaxDepth + 4;
+    private const int LeafSize = 4;
+    private const int Bins = 12;
+
+    public Node[] Nodes = Array.Empty<Node>();
+    public int NodeCount;
+    public WorldShape[] Shapes = Array.Empty<WorldShape>();
+    public Collider[] Colliders = Array.Empty<Collider>();
+    public int ShapeCount;
+
+    private int[] _order = Array.Empty<int>();
+    private Vector3[] _centroids = Array.Empty<Vector3>();
+    private float[] _keys = Array.Empty<float>();
+    private WorldShape[] _buildShapes = Array.Empty<WorldShape>();
+
+    public void Build(List<Collider> colliders)
+    {
+        int n = colliders.Count;
+        ShapeCount = n;
+        NodeCount = 0;
+        if (n == 0) return;
+        EnsureCapacity(n);
+        for (int i = 0; i < n; i++)
+        {
+            colliders[i].GetWorldShape(out _buildShapes[i]);
+            _centroids[i] = (_buildShapes[i].Min + _buildShapes[i].Max) * 0.5f;
+            _order[i] = i;
+        }
+        NodeCount = 1;
+        BuildNode(0, 0, n, 0);
+        for (int i = 0; i < n; i++)
+        {
+            Shapes[i] = _buildShapes[_order[i]];
+            Colliders[i] = colliders[_order[i]];
+        }
+        Array.Clear(_buildShapes, 0, n);
+    }
+
+    private void EnsureCapacity(int n)
+    {
+        if (_order.Length >= n) return;
+        int cap = Math.Max(n, _order.Length * 2);
+        _order = new int[cap];
+        _centroids = new Vector3[cap];
+        _keys = new float[cap];
+        _buildShapes = new WorldShape[cap];
+        Shapes = new WorldShape[cap];
+        Colliders = new Collider[cap];
+        Nodes = new Node[cap * 2];
+    }
+
+    private void BuildNode(int nodeIndex, int start, int count, int depth)
+    {
+        Vector3 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
+        Vector3 cmin = min, cmax = max;
+        for (int i = start; i < start + count; i++)
+        {
+            ref var s = ref _buildShapes[_order[i]];
+            min = Vector3.Min(min, s.Min);
+            max = Vector3.Max(max, s.Max);
+            Vector3 c = _centroids[_order[i]];
+            cmin = Vector3.Min(cmin, c);
+            cmax = Vector3.Max(cmax, c);
+        }
+        ref var node = ref Nodes[nodeIndex];
+        node.Min = min;
+        node.Max = max;
+        if (count <= LeafSize || depth >= MaxDepth)
+        {
+            MakeLeaf(ref node, start, count);
+            return;
+        }
+
+        Vector3 ext = cmax - cmin;
+        int axis = ext.X >= ext.Y && ext.X >= ext.Z ? 0 : ext.Y >= ext.Z ? 1 : 2;
+        float lo = Component(cmin, axis), span = Component(ext, axis);
+        int mid;
+        if (span <= 1e-6f)
+        {
+            mid = start + count / 2;
+        }
+        else
+        {
+            mid = SahSplit(start, count, axis, lo, span, out bool worthIt);
+            if (!worthIt && count <= LeafSize * 4)
+            {
+                MakeLeaf(ref node, start, count);
+                return;
+            }
+            if (mid <= start || mid >= start + count) mid = MedianSplit(start, count, axis);
+        }
+
+        int left = NodeCount;
+        NodeCount += 2;
+        node.Start = left;
+        node.Count = 0;
+        BuildNode(left, start, mid - start, depth + 1);
+        BuildNode(left + 1, mid, start + count - mid, depth + 1);
+    }
+
+    private static void MakeLeaf(ref Node node, int start, int count)
+    {
+        node.Start = start;
+        node.Count = count;
+    }
+
+    /// <summary>Partitions by the cheapest bin boundary and returns the first index of the right half.</summary>
+    private int SahSplit(int start, int count, int axis, float lo, float span, out bool worthIt)
+    {
+        Span<int> binCount = stackalloc int[Bins];
+        Span<Vector3> binMin = stackalloc Vector3[Bins];
+        Span<Vector3> binMax = stackalloc Vector3[Bins];
+        binCount.Clear();
+        binMin.Fill(new Vector3(float.PositiveInfinity));
+        binMax.Fill(new Vector3(float.NegativeInfinity));
+        float scale = Bins / span;
+        for (int i = start; i < start + count; i++)
+        {
+            int id = _order[i];
+            int b = Math.Min(Bins - 1, (int)((Component(_centroids[id], axis) - lo) * scale));
+            binCount[b]++;
+            binMin[b] = Vector3.Min(binMin[b], _buildShapes[id].Min);
+            binMax[b] = Vector3.Max(binMax[b], _buildShapes[id].Max);
+        }
+
+        Span<float> leftArea = stackalloc float[Bins - 1];
+        Span<int> leftCount = stackalloc int[Bins - 1];
+        Vector3 mn = new(float.PositiveInfinity), mx = new(float.NegativeInfinity);
+        int acc = 0;
+        for (int i = 0; i < Bins - 1; i++)
+        {
+            acc += binCount[i];
+            leftCount[i] = acc;
+            if (binCount[i] > 0) { mn = Vector3.Min(mn, binMin[i]); mx = Vector3.Max(mx, binMax[i]); }
+            leftArea[i] = acc > 0 ? HalfArea(mn, mx) : 0f;
+        }
+        float bestCost = float.PositiveInfinity;
+        int bestSplit = -1;
+        mn = new(float.PositiveInfinity); mx = new(float.NegativeInfinity);
+        acc = 0;
+        for (int i = Bins - 1; i >= 1; i--)
+        {
+            acc += binCount[i];
+            if (binCount[i] > 0) { mn = Vector3.Min(mn, binMin[i]); mx = Vector3.Max(mx, binMax[i]); }
+            int lc = leftCount[i - 1];
+            if (lc == 0 || acc == 0) continue;
+            float cost = lc * leftArea[i - 1] + acc * HalfArea(mn, mx);
+            if (cost < bestCost) { bestCost = cost; bestSplit = i; }
+        }
+
+        worthIt = false;
+        if (bestSplit < 0) return start;
+        // Leaf cost is count × parent area; one traversal step costs about one shape test.
+        Vector3 pmin = new(float.PositiveInfinity), pmax = new(float.NegativeInfinity);
+        for (int i = 0; i < Bins; i++)
+            if (binCount[i] > 0) { pmin = Vector3.Min(pmin, binMin[i]); pmax = Vector3.Max(pmax, binMax[i]); }
+        float parentArea = HalfArea(pmin, pmax);
+        worthIt = parentArea <= 0f || 1f + bestCost / parentArea < count;
+
+        int l = start, r = start + count - 1;
+        while (l <= r)
+        {
+            int id = _order[l];
+            int b = Math.Min(Bins - 1, (int)((Component(_centroids[id], axis) - lo) * scale));
+            if (b < bestSplit) l++;
+            else
+            {
+                (_order[l], _order[r]) = (_order[r], _order[l]);
+                r--;
+            }
+        }
+        return l;
+    }
+
+    private int MedianSplit(int start, int count, int axis)
+    {
+        for (int i = start; i < start + count; i++) _keys[i] = Component(_centroids[_order[i]], axis);
+        Array.Sort(_keys, _order, start, count);
+        return start + count / 2;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Component(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
+
+    private static float HalfArea(Vector3 min, Vector3 max)
+    {
+        Vector3 e = max - min;
+        return e.X * e.Y + e.Y * e.Z + e.Z * e.X;
+    }
+
+    /// <summary>Entry distance of a ray (inverse direction given) into a box, or false when it misses within maxT.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool RayAabb(Vector3 min, Vector3 max, Vector3 origin, Vector3 invDir, float maxT, out float tEnter)
+    {
+        Vector3 t1 = (min - origin) * invDir;
+        Vector3 t2 = (max - origin) * invDir;
+        Vector3 ts = Vector3.Min(t1, t2), tb = Vector3.Max(t1, t2);
+        float tmin = MathF.Max(MathF.Max(ts.X, ts.Y), MathF.Max(ts.Z, 0f));
+        float tmax = MathF.Min(MathF.Min(tb.X, tb.Y), MathF.Min(tb.Z, maxT));
+        tEnter = tmin;
+        return tmin <= tmax;
+    }
+
+    /// <summary>Reciprocal direction with zero components replaced by a tiny value, so slab tests never see 0 × ∞.</summary>
+    public static Vector3 InverseDirection(Vector3 d) => new(Inv(d.X), Inv(d.Y), Inv(d.Z));
+
+    private static float Inv(float v) => 1f / (MathF.Abs(v) < 1e-20f ? (v < 0f ? -1e-20f : 1e-20f) : v);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool Overlaps(Vector3 aMin, Vector3 aMax, Vector3 bMin, Vector3 bMax) =>
+        aMin.X <= bMax.X && aMax.X >= bMin.X && aMin.Y <= bMax.Y && aMax.Y >= bMin.Y && aMin.Z <= bMax.Z && aMax.Z >= bMin.Z;
+}
