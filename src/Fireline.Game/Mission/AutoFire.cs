@@ -20,6 +20,7 @@ public sealed class AutoFire : Behaviour
 
     private RaycastHit myRay;
     private float health;
+    [NoClone] private bool _inputSearched;
 
     /// <summary>
     /// The process-wide switch, written by the mission controller's toggle. The kit's input reads the same state
@@ -43,7 +44,13 @@ public sealed class AutoFire : Behaviour
         if (!_isAutoFire) return;
         var origin = rayCastPos!;
         if (!Physics.Raycast(origin.position, origin.forward, out myRay, RayLength, Physics.DefaultRaycastLayers)) return;
-        var input = inputControl ??= FindObjectOfType<InputControl>();
+        if (inputControl == null && !_inputSearched)
+        {
+            // Searched once: a scene without the kit's input should not pay for a search every frame.
+            _inputSearched = true;
+            inputControl = FindObjectOfType<InputControl>();
+        }
+        var input = inputControl;
         if (input == null) return;
         var root = myRay.collider.transform.root.gameObject;
         if (root.CompareTag(MissionTexts.FleshTag))

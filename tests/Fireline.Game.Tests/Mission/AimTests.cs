@@ -184,4 +184,15 @@ public sealed class AimTests : MissionTest
         Step();
         Assert.False(_pickButton.activeSelf);
     }
+
+    [Fact]
+    public void AimingEveryFrameAllocatesNothing()
+    {
+        Body(20, 100);
+        Wall(30);
+        Step(10);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Step(200);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

@@ -381,4 +381,22 @@ public sealed class UIHandleTests : MissionTest
 
         Assert.Equal(new[] { "Ads: request interstitial Level_Complete", "Analytics: event start_mode_0level_3" }, lines);
     }
+
+    [Fact]
+    public void PlayingAndLoadingFramesAllocateNothingOnceTheLabelStopsChanging()
+    {
+        var rig = StartMission(1);
+        RunUntil(1.0);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Step(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        Engine.Scenes.Register(1, "Menu", _ => { });
+        rig.Handle.Home();
+        Time.timeScale = 0f; // the bar holds still, so its label does too
+        Step(2);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        Step(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
