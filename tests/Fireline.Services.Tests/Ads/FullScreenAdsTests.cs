@@ -89,8 +89,10 @@ public sealed class FullScreenAdsTests : AdsFixture
         var rewards = new ConcurrentQueue<Reward>();
         var ad = LoadVideo("video", rewardedInterstitial);
         Watch(ad);
+        int rewardThread = -1, closedThread = -1;
+        ad.OnAdFullScreenContentClosed += () => closedThread = Environment.CurrentManagedThreadId;
         Time.timeScale = 0f;
-        Show(ad, r => { rewards.Enqueue(r); _events.Enqueue("reward"); });
+        Show(ad, r => { rewardThread = Environment.CurrentManagedThreadId; rewards.Enqueue(r); _events.Enqueue("reward"); });
         Run(2.9f);
         Settle();
         Assert.Empty(rewards);
@@ -107,6 +109,47 @@ public sealed class FullScreenAdsTests : AdsFixture
         var order = _events.ToArray();
         Assert.True(Array.IndexOf(order, "reward") < Array.IndexOf(order, "closed"));
         Assert.Null(AdsOverlay.CurrentFullScreen);
+        // The game must hand both to its main thread itself.
+        Assert.NotEqual(MainThread, rewardThread);
+        Assert.NotEqual(MainThread, closedThread);
+    }
+
+    [Fact]
+    public void TheGamesUiBehindAFullScreenAdTakesNoPresses()
+    {
+        StartSdk();
+        var gameCanvas = new GameObject("Game UI").AddComponent<Canvas>();
+        var play = new GameObject("Play");
+        play.transform.SetParent(gameCanvas.transform, false);
+        play.AddComponent<RectTransform>().Stretch();
+        play.AddComponent<Image>();
+        int presses = 0;
+        play.AddComponent<Button>().onClick.AddListener(() => presses++);
+        Engine.Tick(Frame);
+        Click(play);
+        Assert.Equal(1, presses);
+
+        var (ad, _) = LoadAndWait<InterstitialAd>(cb => InterstitialAd.Load("inter", new AdRequest(), cb));
+        ad!.Show();
+        Engine.Tick(Frame);
+        Click(play);
+        Assert.Equal(1, presses);
+    }
+
+    [Fact]
+    public void AnAdDestroyedOnScreenLeavesItWithoutAClosedEvent()
+    {
+        StartSdk();
+        var (ad, _) = LoadAndWait<InterstitialAd>(cb => InterstitialAd.Load("inter", new AdRequest(), cb));
+        Watch(ad!);
+        ad!.Show();
+        Engine.Tick(Frame);
+        ad.Destroy();
+        Engine.Tick(Frame);
+        Settle();
+        Assert.Null(AdsOverlay.CurrentFullScreen);
+        Assert.False(Saw("closed"));
+        Assert.True(ad.IsDestroyed);
     }
 
     [Fact]

@@ -70,7 +70,7 @@ public sealed class MobileAdsTests : AdsFixture
     public void AUnitsLatencyDelaysItsLoadAndNoOther()
     {
         StartSdk();
-        SetUnit("slow", fill: true, latencyMs: 400);
+        SetUnit("slow", fill: true, latencyMs: 1000);
         var watch = Stopwatch.StartNew();
         bool fastDone = false, slowDone = false;
         InterstitialAd.Load("slow", new AdRequest(), (_, _) => { Volatile.Write(ref slowDone, true); });
@@ -78,7 +78,7 @@ public sealed class MobileAdsTests : AdsFixture
         Assert.True(Pump(() => Volatile.Read(ref fastDone)));
         Assert.False(Volatile.Read(ref slowDone));
         Assert.True(Pump(() => Volatile.Read(ref slowDone)));
-        Assert.True(watch.ElapsedMilliseconds >= 400, $"the slow unit answered after {watch.ElapsedMilliseconds} ms");
+        Assert.True(watch.ElapsedMilliseconds >= 1000, $"the slow unit answered after {watch.ElapsedMilliseconds} ms");
     }
 
     [Fact]
