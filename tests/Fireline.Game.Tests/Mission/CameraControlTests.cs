@@ -5,7 +5,7 @@ using Fireline.Kit;
 
 namespace Fireline.Game.Tests.Mission;
 
-public class CameraControlTests : MissionTest
+public class CameraControlTests : GroundTest
 {
     private readonly PlayerRig _rig;
     private CameraControl Cam => _rig.CameraControl;

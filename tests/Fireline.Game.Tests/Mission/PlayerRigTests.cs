@@ -6,7 +6,7 @@ using Fireline.Kit;
 
 namespace Fireline.Game.Tests.Mission;
 
-public class PlayerRigTests : MissionTest
+public class PlayerRigTests : GroundTest
 {
     [Fact]
     public void EveryCatalogGunIsAWeaponWithItsStatsAndOwnedOnesAreGiven()
