@@ -148,3 +148,16 @@ public class SettingsTests : MenuTest
         Assert.Same(Engine.Audio.Mixer.Sound, Ui.GetComponent<AudioSource>()!.outputAudioMixerGroup);
     }
 }
+
+public class MissionSensitivityTests : GameTest
+{
+    [Fact]
+    public void ThePlayersMouseLookTakesTheStoredSensitivity()
+    {
+        var fresh = Fireline.Game.Mission.PlayerRig.Build(Engine.Scenes.Active, System.Numerics.Vector3.Zero);
+        Assert.Equal(1f, fresh.MouseLook.sensitivity);
+        PlayerPrefs.SetFloat(Fireline.Game.Progress.ProgressKeys.Sensitivity, 1.75f);
+        var rig = Fireline.Game.Mission.PlayerRig.Build(Engine.Scenes.Active, System.Numerics.Vector3.Zero);
+        Assert.Equal(1.75f, rig.MouseLook.sensitivity);
+    }
+}
