@@ -154,8 +154,9 @@ internal sealed partial class MenuBuilder
         Shape(hall, "Back Wall", EnginePrimitive.Box, new Vector3(0, 4, 7), new Vector3(30, 8, 0.4f), new Color(0.12f, 0.13f, 0.15f));
         for (int i = -4; i <= 4; i++)
             Shape(hall, "Wall Rib " + i, EnginePrimitive.Box, new Vector3(i * 2.4f, 4, 6.7f), new Vector3(0.3f, 8, 0.3f), new Color(0.085f, 0.09f, 0.1f));
-        for (int i = -2; i <= 2; i++)
-            Shape(hall, "Wall Lamp " + i, EnginePrimitive.Box, new Vector3(i * 2.4f + 1.2f, 2.25f, 6.5f), new Vector3(0.9f, 0.05f, 0.05f), new Color(0.7f, 0.42f, 0.1f), unlit: true);
+        // Lamps off to the sides, clear of the titles over the middle of the screen.
+        for (int side = -1; side <= 1; side += 2)
+            Shape(hall, "Wall Lamp " + side, EnginePrimitive.Box, new Vector3(side * 3.6f, 2.25f, 6.5f), new Vector3(0.9f, 0.05f, 0.05f), new Color(0.7f, 0.42f, 0.1f), unlit: true);
         var crate = new Color(0.3f, 0.32f, 0.22f);
         Shape(hall, "Crate A", EnginePrimitive.Box, new Vector3(-2.5f, 0.45f, 1.9f), new Vector3(0.9f, 0.9f, 0.9f), crate);
         Shape(hall, "Crate B", EnginePrimitive.Box, new Vector3(-2.35f, 1.18f, 2.0f), new Vector3(0.56f, 0.56f, 0.56f), new Color(0.36f, 0.3f, 0.2f));
