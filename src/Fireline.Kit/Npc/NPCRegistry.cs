@@ -60,7 +60,7 @@ public sealed class NPCRegistry : Behaviour
     /// Nearest hostile target of a soldier within <paramref name="range"/> (D). The player's own range shrinks to
     /// sneak factor × D while crouching and to sneak factor × 0.75 × D while prone, unless the soldier heard the
     /// player; faction 1 never picks the player here, a hunter always does. Soldiers must lie strictly closer than D
-    /// and than the best found so far. Allocates nothing.
+    /// and than the best found so far; disabled soldiers are skipped. Allocates nothing.
     /// </summary>
     public NpcTargetChoice FindClosestTarget(GameObject self, INpcMind mind, Vector3 position, float range, int faction)
     {
@@ -85,7 +85,8 @@ public sealed class NPCRegistry : Behaviour
         {
             var other = list[i];
             var go = other.gameObject;
-            if (go == self || go.IsDestroyed) continue;
+            // A parked (disabled) soldier is no target: the sight test would drop it again at once.
+            if (go == self || go.IsDestroyed || !other.IsLive) continue;
             if (!TakesAsTarget(faction, other.Faction)) continue;
             float d = Vector3.Distance(position, other.transform.position);
             if (d < bestDistance)
