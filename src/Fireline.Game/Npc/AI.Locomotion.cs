@@ -55,32 +55,63 @@ public sealed partial class AI
     /// </summary>
     public IEnumerator RotateTowards(Vector3 position, float rotationSpeed, float turnTimer, bool attacking)
     {
-        float started = Time.time;
+        StartTurn(position, rotationSpeed, turnTimer, attacking);
+        while (TurnStep()) yield return null;
+    }
+
+    /// <summary>
+    /// A turn run by the model-yaw routine, which goes every frame anyway, so the attack's turns start no routine
+    /// of their own (nothing allocated per turn). Without that routine it is an ordinary turn routine.
+    /// </summary>
+    private void BeginTurn(Vector3 position, float rotationSpeed, float turnTimer, bool attacking)
+    {
+        if (_yawRoutine == null || !_yawRoutine.IsRunning)
+        {
+            StartRoutine(RotateTowards(position, rotationSpeed, turnTimer, attacking));
+            return;
+        }
+        StartTurn(position, rotationSpeed, turnTimer, attacking);
+        _turnHosted = TurnStep();
+    }
+
+    private void StartTurn(Vector3 position, float rotationSpeed, float turnTimer, bool attacking)
+    {
+        _turnStart = Time.time;
+        _turnPoint = position;
+        _turnSpeed = rotationSpeed;
+        _turnTimer = turnTimer;
+        _turnAttacking = attacking;
         SetSpeed(0f);
         if (agent != null && agent.isActiveAndEnabled) agent.isStopped = true;
-        var self = myTransform!;
+    }
 
-        while (Time.time - started < turnTimer && !cancelRotate)
+    /// <summary>One frame of a turn; false once it has ended (time up, cancelled, or straight along an axis).</summary>
+    private bool TurnStep()
+    {
+        if (Time.time - _turnStart < _turnTimer && !cancelRotate)
         {
             turning = true;
+            var self = myTransform!;
             var lean = LeanTransform;
-            if (pursueTarget && lean != null) position = lean.position;
-            else if (attacking && target != null && (target == playerTransform || IsLiveMind(TargetAIComponent)))
+            if (pursueTarget && lean != null) _turnPoint = lean.position;
+            else if (_turnAttacking && target != null && (target == playerTransform || IsLiveMind(TargetAIComponent)))
                 lastVisibleTargetPosition = target.position + target.up * targetEyeHeight;
-            else lastVisibleTargetPosition = position;
+            else lastVisibleTargetPosition = _turnPoint;
 
             Vector3 p = self.position;
             float dx = lastVisibleTargetPosition.X - p.X;
             float dz = lastVisibleTargetPosition.Z - p.Z;
-            if (dx == 0f || dz == 0f) break;
-
-            var look = VectorMath.LookRotation(new Vector3(dx, 0f, dz));
-            var turned = Quaternion.Slerp(self.rotation, look, MathF.Min(rotationSpeed * Time.deltaTime, 1f));
-            self.rotation = VectorMath.Euler(0f, VectorMath.ToEuler(turned).Y, 0f);
-            yield return null;
+            if (dx != 0f && dz != 0f)
+            {
+                var look = VectorMath.LookRotation(new Vector3(dx, 0f, dz));
+                var turned = Quaternion.Slerp(self.rotation, look, MathF.Min(_turnSpeed * Time.deltaTime, 1f));
+                self.rotation = VectorMath.Euler(0f, VectorMath.ToEuler(turned).Y, 0f);
+                return true;
+            }
         }
         turning = false;
         cancelRotate = false;
+        return false;
     }
 
     /// <summary>Every frame: the model's yaw offset moves towards the moving or idle offset at 180°/s.</summary>
@@ -88,6 +119,7 @@ public sealed partial class AI
     {
         while (true)
         {
+            if (_turnHosted) _turnHosted = TurnStep();
             float goal = stepInterval > 0f ? movingYaw : idleYaw;
             yawAmt = Mathf.MoveTowards(yawAmt, goal, ModelYawDegreesPerSecond * Time.deltaTime);
             if (objectWithAnims != null) objectWithAnims.localRotation = VectorMath.Euler(0f, yawAmt, 0f);

@@ -236,7 +236,7 @@ public sealed partial class AI
                 }
                 else
                 {
-                    if (!turning) StartRoutine(RotateTowards(lastVisibleTargetPosition, 20f, 2f, true));
+                    if (!turning) BeginTurn(lastVisibleTargetPosition, 20f, 2f, true);
                     speedAmt = 0f;
                     SetSpeed(0f);
                     if (agent != null) agent.speed = 0f;
@@ -246,7 +246,7 @@ public sealed partial class AI
 
                 if (dist < shootRange && FacingAngle() < shootAngle)
                 {
-                    if (attackFinished) yield return StartRoutine(Shoot());
+                    if (attackFinished) yield return Shoot();
                     else StopMoving();
                 }
             }
@@ -293,8 +293,13 @@ public sealed partial class AI
         voice.PlayOneShot(clips[Fireline.Engine.Random.Range(0, clips.Length)]);
     }
 
-    /// <summary>One shot: shooting pose, the round 0.35 s later, then a pause before the attack goes on.</summary>
-    public IEnumerator Shoot()
+    /// <summary>
+    /// One shot: shooting pose, the round 0.35 s later, then a pause before the attack goes on. The steps live in one
+    /// reused enumerator per soldier, so a shot allocates nothing; the attack runs it nested and waits for it.
+    /// </summary>
+    public IEnumerator Shoot() => (_shot ??= new ShotSteps(this)).Restart();
+
+    private void BeginShot()
     {
         attackFinished = false;
         speedAmt = 0f;
@@ -303,15 +308,57 @@ public sealed partial class AI
         SetAnimState(NpcTexts.AnimShoot);
         if (AnimatorComponent != null) AnimatorComponent.SetTrigger(NpcTexts.AttackTrigger);
         _shotWait.Seconds = delayShootTime;
-        yield return _shotWait;
+    }
 
+    private void FireShot()
+    {
         NPCAttackComponent?.Fire();
         if (cancelAttackTaunt && vocalFx != null) vocalFx.Stop();
         attackTime = Time.time + 2f;
         _shotWait.Seconds = delayShootTime + Fireline.Engine.Random.Range(shotDuration, shotDuration + 0.75f);
-        yield return _shotWait;
+    }
 
+    private void EndShot()
+    {
         attackFinished = true;
         SetAnimState(NpcTexts.AnimIdle);
+    }
+
+    /// <summary>The shot routine's three steps as a resettable enumerator.</summary>
+    private sealed class ShotSteps(AI owner) : IEnumerator
+    {
+        private int _step;
+
+        public object? Current { get; private set; }
+
+        public ShotSteps Restart()
+        {
+            _step = 0;
+            Current = null;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            switch (_step++)
+            {
+                case 0:
+                    owner.BeginShot();
+                    Current = owner._shotWait;
+                    return true;
+                case 1:
+                    owner.FireShot();
+                    Current = owner._shotWait;
+                    return true;
+                case 2:
+                    owner.EndShot();
+                    Current = null;
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => Restart();
     }
 }

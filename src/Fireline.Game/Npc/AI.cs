@@ -182,6 +182,11 @@ public sealed partial class AI : Behaviour, INpcMind, INpcDamageHandler
     [NoClone] private Routine? _footstepRoutine;
     [NoClone] private Routine? _yawRoutine;
     [NoClone] private bool _navMeshMissingLogged;
+    [NoClone] private ShotSteps? _shot;
+    [NoClone] private bool _turnHosted;
+    [NoClone] private float _turnStart, _turnSpeed, _turnTimer;
+    [NoClone] private Vector3 _turnPoint;
+    [NoClone] private bool _turnAttacking;
 
     // ---------------- read-outs ----------------
 
@@ -217,6 +222,7 @@ public sealed partial class AI : Behaviour, INpcMind, INpcDamageHandler
         attackFinished = true;
         turning = false;
         cancelRotate = false;
+        _turnHosted = false;
 
         footstepsFx = MakeSource(footstepsFx, footStepVol);
         vocalFx = MakeSource(vocalFx, vocalVol);
