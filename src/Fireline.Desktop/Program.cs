@@ -5,6 +5,8 @@ using Fireline.Desktop.Rendering;
 using Fireline.Desktop.Ui;
 using Fireline.Engine;
 using Fireline.Game.Diagnostics;
+using Fireline.Game.Menus;
+using Fireline.Game.Progress;
 using Fireline.Game.Scenes;
 using Raylib_cs;
 using GameEngine = Fireline.Engine.Engine;
@@ -31,6 +33,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (UiSample.TryRun(args, out int sampleExit)) return sampleExit;
+        if (Ads.AdsSample.TryRun(args, out int adsSampleExit)) return adsSampleExit;
         var options = HostOptions.Parse(args, out string? error);
         if (error != null)
         {
@@ -82,6 +85,7 @@ public static class Program
     {
         // Static state outlives a run when tests run the host twice in one process.
         RunStats.Reset();
+        LevelSystemHandler.modeSelected = LevelSystemHandler.levelSelected = UIManager.weaponSelected = 0;
         RenderSettings.Reset();
         CursorLock.locked = false;
         Screen.width = WindowWidth;
@@ -104,7 +108,7 @@ public static class Program
         }
         ApplySelection(options);
         if (options.Autoplay != AutoplayMode.None) Debug.Log("autoplay: not available yet");
-        if (options.ExportLevel != null) Debug.Log("export-level: not available yet");
+        if (options.ExportLevel != null) ExportLevelAfterFirstFrame(engine, options.ExportLevel);
 
         AudioHost.Start(engine, options.Headless);
         try
@@ -154,8 +158,34 @@ public static class Program
     /// </summary>
     private static void ApplySelection(HostOptions options)
     {
-        if (options.Mode is int mode) RunStats.Mode = mode;
-        if (options.Level is int level) RunStats.Level = level;
+        if (options.Mode is int mode) LevelSystemHandler.modeSelected = RunStats.Mode = mode;
+        // A mission started from the command line without --level plays level 1, the first open level.
+        int level = options.Level ?? (options.Mode != null ? 1 : 0);
+        if (level > 0) LevelSystemHandler.levelSelected = RunStats.Level = level;
+        if (options.Weapon is int weapon) UIManager.weaponSelected = weapon;
+    }
+
+    /// <summary>
+    /// Writes the first scene's static collision geometry once its colliders have been taken in, which happens
+    /// during the first frame.
+    /// </summary>
+    private static void ExportLevelAfterFirstFrame(GameEngine engine, string path)
+    {
+        void Export()
+        {
+            engine.FrameEnded -= Export;
+            try
+            {
+                using var writer = new StreamWriter(path);
+                engine.Physics.ExportStaticObj(writer);
+                Debug.Log($"Static level geometry written to {path} ({engine.Physics.StaticColliderCount} colliders)");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Debug.LogError($"The level geometry {path} cannot be written: {e.Message}");
+            }
+        }
+        engine.FrameEnded += Export;
     }
 
     private static bool ShouldStop(GameEngine engine, HostOptions options, int frames) =>
