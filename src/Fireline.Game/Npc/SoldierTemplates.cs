@@ -19,6 +19,21 @@ public sealed class SoldierTemplateSet
 
     /// <summary>The damage component of a template, whose <c>onDie</c> the scene binds (spawner first, then the kill count).</summary>
     public CharacterDamage DamageOf(int index) => Templates[index].GetComponent<CharacterDamage>()!;
+
+    /// <summary>
+    /// Binds every template's death to <paramref name="first"/> and then <paramref name="second"/>: in a mission the
+    /// spawner's <c>SpawnAI</c> and then <c>UIHandle.UpdateNPCDeath</c>, the order that makes a level's numbers work.
+    /// Clones copy the binding.
+    /// </summary>
+    public void BindDeaths(Action first, Action second)
+    {
+        for (int i = 0; i < Templates.Length; i++)
+        {
+            var onDie = DamageOf(i).onDie;
+            onDie.AddListener(first);
+            onDie.AddListener(second);
+        }
+    }
 }
 
 /// <summary>Tuning of the built soldiers; the defaults are the game's.</summary>
@@ -54,8 +69,16 @@ public sealed class SoldierTemplateOptions
 /// </code>
 /// Patrol templates walk the map's waypoint groups (a different group each); watch templates take the least-held
 /// watch post. The soldier's position is at its feet, so <c>eyeHeight</c> is the body's eye height above the feet.
-/// The scene builder then binds each template's <see cref="CharacterDamage.onDie"/> to the spawner's <c>SpawnAI</c>
-/// first and to <c>UIHandle.UpdateNPCDeath</c> second.
+/// A mission scene builder uses it like this (after the map's colliders and <see cref="NavMeshSurface"/>):
+/// <code>
+/// SoldierTemplates.CreateRegistry();                       // the "NPC Manager" with the kit's NPCRegistry
+/// var markers = NpcMapMarkers.Build(layout);               // waypoint groups and watch posts of the map
+/// var soldiers = SoldierTemplates.Build(scene, mode, markers);
+/// spawner.aiSoldiers = soldiers.Templates;
+/// soldiers.BindDeaths(spawner.SpawnAI, uiHandle.UpdateNPCDeath);
+/// </code>
+/// The soldiers find the player through the follow camera (<c>CameraControl.playerObj</c>/<c>weaponObj</c>) and
+/// route their sounds into <c>UIHandle.instance.soundMixerGroup</c>; both must exist when the first soldier is enabled.
 /// </summary>
 public static class SoldierTemplates
 {
@@ -68,6 +91,13 @@ public static class SoldierTemplates
     public const int NpcLayer = 11;
     public const int DeadBodyLayer = 8;
     public const float HeadRadius = 0.14f;
+
+    /// <summary>The scene's "NPC Manager" object with the registry every soldier joins at start (made once per scene).</summary>
+    public static NPCRegistry CreateRegistry()
+    {
+        var existing = NPCRegistry.Find();
+        return existing ?? new GameObject(NPCRegistry.ManagerObjectName).AddComponent<NPCRegistry>();
+    }
 
     /// <summary>The soldiers' state machine, shared by every soldier (clones share their controller).</summary>
     public static AnimatorController SoldierController() => _soldierController ??= MakeSoldierController();

@@ -59,6 +59,14 @@ public sealed class SoldierTemplatesTests : NpcTest
         Assert.Equal(2, patrols);
         Assert.Equal(2, watchers);
         Assert.NotEqual(set.Templates[0].GetComponent<AI>()!.waypointGroup, set.Templates[2].GetComponent<AI>()!.waypointGroup);
+
+        // Deaths call the spawner first and the kill count second, on every clone.
+        var calls = new List<string>();
+        set.BindDeaths(() => calls.Add("spawn"), () => calls.Add("count"));
+        var clone = GameObject.Instantiate(set.Templates[1], Vector3.Zero, Quaternion.Identity);
+        clone.GetComponent<CharacterDamage>()!.onDie.Invoke();
+        Assert.Equal(new[] { "spawn", "count" }, calls);
+        Assert.Same(SoldierTemplates.CreateRegistry(), SoldierTemplates.CreateRegistry());
     }
 
     [Fact]
