@@ -1,10 +1,13 @@
 using System.Diagnostics;
 using Fireline.Desktop.Audio;
+using Fireline.Desktop.Autopilot;
 using Fireline.Desktop.Input;
 using Fireline.Desktop.Rendering;
 using Fireline.Desktop.Ui;
 using Fireline.Engine;
 using Fireline.Game.Diagnostics;
+using Fireline.Game.Menus;
+using Fireline.Game.Progress;
 using Fireline.Game.Scenes;
 using Raylib_cs;
 using GameEngine = Fireline.Engine.Engine;
@@ -27,10 +30,12 @@ public static class Program
     public const int WindowWidth = 1280;
     public const int WindowHeight = 720;
     private const int DefaultFrameRate = 60;
+    private static AutoPlayer? _autopilot;
 
     public static int Main(string[] args)
     {
         if (UiSample.TryRun(args, out int sampleExit)) return sampleExit;
+        args = ShotStaging.Take(args);
         var options = HostOptions.Parse(args, out string? error);
         if (error != null)
         {
@@ -103,7 +108,7 @@ public static class Program
             return ExitUsage;
         }
         ApplySelection(options);
-        if (options.Autoplay != AutoplayMode.None) Debug.Log("autoplay: not available yet");
+        _autopilot = AutoPlayer.For(options.Autoplay, seed);
         if (options.ExportLevel != null) Debug.Log("export-level: not available yet");
 
         AudioHost.Start(engine, options.Headless);
@@ -140,22 +145,19 @@ public static class Program
         return outputFailed ? ExitFailed : ExitOk;
     }
 
-    /// <summary>
-    /// Opens the saved progress store in the data folder. Left empty until the store is wired into the host
-    /// (PlayerPrefs.Configure(dataDir) goes here); the report's prefs stay empty until then.
-    /// </summary>
+    /// <summary>Opens the saved progress store in the data folder.</summary>
     private static void ConfigureProgressStore(string dataDir)
     {
+        PlayerPrefs.Configure(dataDir);
     }
 
-    /// <summary>
-    /// --mode, --level and --weapon as the selection before the first scene. The report's figures take them now;
-    /// the selection statics of the level and showroom screens are set here once those exist.
-    /// </summary>
+    /// <summary>--mode, --level and --weapon as the selection before the first scene, and for the report's figures.</summary>
     private static void ApplySelection(HostOptions options)
     {
-        if (options.Mode is int mode) RunStats.Mode = mode;
-        if (options.Level is int level) RunStats.Level = level;
+        if (options.Mode is int mode) RunStats.Mode = LevelSystemHandler.modeSelected = mode;
+        if (options.Level is int level) RunStats.Level = LevelSystemHandler.levelSelected = level;
+        else if (options.Mode != null && LevelSystemHandler.levelSelected < 1) LevelSystemHandler.levelSelected = 1;
+        if (options.Weapon is int weapon) UIManager.weaponSelected = weapon;
     }
 
     private static bool ShouldStop(GameEngine engine, HostOptions options, int frames) =>
@@ -170,6 +172,8 @@ public static class Program
         int frames = 0;
         while (!ShouldStop(engine, options, frames))
         {
+            _autopilot?.BeforeTick(engine);
+            ShotStaging.BeforeTick(frames);
             times.Begin();
             engine.Tick(dt);
             times.End();
@@ -214,6 +218,8 @@ public static class Program
             Screen.height = Raylib.GetScreenHeight();
             InputMapper.Read(engine.Input);
             float dt = options.FrameTime ?? Raylib.GetFrameTime();
+            _autopilot?.BeforeTick(engine);
+            ShotStaging.BeforeTick(frames);
             times.Begin();
             engine.Tick(dt);
             times.End();
