@@ -87,6 +87,7 @@ public static class Program
     {
         // Static state outlives a run when tests run the host twice in one process.
         RunStats.Reset();
+        LevelSystemHandler.modeSelected = LevelSystemHandler.levelSelected = UIManager.weaponSelected = 0;
         RenderSettings.Reset();
         CursorLock.locked = false;
         Screen.width = WindowWidth;
@@ -109,7 +110,7 @@ public static class Program
         }
         ApplySelection(options);
         _autopilot = AutoPlayer.For(options.Autoplay, seed);
-        if (options.ExportLevel != null) Debug.Log("export-level: not available yet");
+        if (options.ExportLevel != null) ExportLevelAfterFirstFrame(engine, options.ExportLevel);
 
         AudioHost.Start(engine, options.Headless);
         try
@@ -154,10 +155,34 @@ public static class Program
     /// <summary>--mode, --level and --weapon as the selection before the first scene, and for the report's figures.</summary>
     private static void ApplySelection(HostOptions options)
     {
-        if (options.Mode is int mode) RunStats.Mode = LevelSystemHandler.modeSelected = mode;
-        if (options.Level is int level) RunStats.Level = LevelSystemHandler.levelSelected = level;
-        else if (options.Mode != null && LevelSystemHandler.levelSelected < 1) LevelSystemHandler.levelSelected = 1;
+        if (options.Mode is int mode) LevelSystemHandler.modeSelected = RunStats.Mode = mode;
+        // A mission started from the command line without --level plays level 1, the first open level.
+        int level = options.Level ?? (options.Mode != null ? 1 : 0);
+        if (level > 0) LevelSystemHandler.levelSelected = RunStats.Level = level;
         if (options.Weapon is int weapon) UIManager.weaponSelected = weapon;
+    }
+
+    /// <summary>
+    /// Writes the first scene's static collision geometry once its colliders have been taken in, which happens
+    /// during the first frame.
+    /// </summary>
+    private static void ExportLevelAfterFirstFrame(GameEngine engine, string path)
+    {
+        void Export()
+        {
+            engine.FrameEnded -= Export;
+            try
+            {
+                using var writer = new StreamWriter(path);
+                engine.Physics.ExportStaticObj(writer);
+                Debug.Log($"Static level geometry written to {path} ({engine.Physics.StaticColliderCount} colliders)");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Debug.LogError($"The level geometry {path} cannot be written: {e.Message}");
+            }
+        }
+        engine.FrameEnded += Export;
     }
 
     private static bool ShouldStop(GameEngine engine, HostOptions options, int frames) =>
