@@ -1,6 +1,8 @@
 using System.Numerics;
 using Fireline.Engine;
 using Fireline.Game.Content;
+using Fireline.Game.Npc;
+using Fireline.Kit;
 using ContentShape = Fireline.Game.Content.PrimitiveShape;
 using EngineShape = Fireline.Engine.PrimitiveShape;
 
@@ -17,13 +19,12 @@ public static partial class MissionScene
     public const string NavMeshName = "NavMesh";
     public const string PlayerStartsName = "Player Starts";
     public const string SpawnPointsName = "Spawn Points";
-    public const string WaypointsName = "Waypoints";
-    public const string WatchPostsName = "Watch Posts";
-    public const string NpcManagerName = "NPC Manager";
+    public const string NpcManagerName = NPCRegistry.ManagerObjectName;
 
     /// <summary>
     /// The map as scene objects: every solid with its drawing and (for the static ones) its collider, the sky, sun,
-    /// ambient light and fog, the walkable area baked from the static boxes, and the marked places.
+    /// ambient light and fog, the walkable area baked from the static boxes, the player starts and spawn points, and
+    /// the soldiers' waypoint groups and watch posts.
     /// </summary>
     private static void BuildMap(MissionSceneParts parts, MapLayout map)
     {
@@ -49,8 +50,7 @@ public static partial class MissionScene
 
         parts.PlayerStarts = Points(PlayerStartsName, "Start", map.PlayerStarts);
         parts.SpawnPoints = Points(SpawnPointsName, "Spawn", map.SpawnPoints);
-        parts.WatchPosts = Points(WatchPostsName, "Post", map.WatchPosts);
-        parts.WaypointGroups = Waypoints(map.WaypointGroups);
+        parts.Markers = NpcMapMarkers.Build(map);
     }
 
     private static void ApplyLighting(MapLighting light)
@@ -137,27 +137,5 @@ public static partial class MissionScene
             result[i] = go.transform;
         }
         return result;
-    }
-
-    private static Transform[][] Waypoints(IReadOnlyList<WaypointRoute> routes)
-    {
-        var root = new GameObject(WaypointsName);
-        var groups = new Transform[routes.Count][];
-        for (int r = 0; r < routes.Count; r++)
-        {
-            var route = routes[r];
-            var group = new GameObject(route.Name);
-            group.transform.SetParent(root.transform, false);
-            var points = new Transform[route.Points.Count];
-            for (int i = 0; i < points.Length; i++)
-            {
-                var go = new GameObject("Waypoint " + (i + 1));
-                go.transform.SetParent(group.transform, false);
-                go.transform.position = route.Points[i];
-                points[i] = go.transform;
-            }
-            groups[r] = points;
-        }
-        return groups;
     }
 }

@@ -3,6 +3,7 @@ using Fireline.Engine;
 using Fireline.Game.Content;
 using Fireline.Game.Mission;
 using Fireline.Game.Mission.Hud;
+using Fireline.Game.Npc;
 using Fireline.Game.Progress;
 using Fireline.Kit;
 
@@ -17,15 +18,15 @@ public sealed class MissionSceneParts
     public NavMeshSurface NavSurface = null!;
     public Transform[] PlayerStarts = Array.Empty<Transform>();
     public Transform[] SpawnPoints = Array.Empty<Transform>();
-    public Transform[] WatchPosts = Array.Empty<Transform>();
-    public Transform[][] WaypointGroups = Array.Empty<Transform[]>();
+    public NpcMapMarkers Markers = null!;
     public GameObject NpcManager = null!;
+    public NPCRegistry Registry = null!;
     public PlayerRig Rig = null!;
     public AutoFire AutoFire = null!;
     public animalDetector Detector = null!;
     public UIHandle Controller = null!;
     public AIGenerator Spawner = null!;
-    public GameObject[] SoldierTemplates = Array.Empty<GameObject>();
+    public SoldierTemplateSet Soldiers = null!;
     public HudReadout Hud = null!;
     public MiniMapDisplay MiniMap = null!;
     public Image CrossHair = null!;
@@ -45,7 +46,6 @@ public static partial class MissionScene
 {
     public const string ControllerName = "Mission Controller";
     public const string SpawnerName = "AI Spawner";
-    public const string TemplatesName = "Soldier Templates";
     public const string SpareCameraName = "Spare Camera";
 
     public static MissionSceneParts Build(Scene scene, MapLayout map)
@@ -58,6 +58,7 @@ public static partial class MissionScene
         };
         BuildMap(parts, map);
         parts.NpcManager = new GameObject(NpcManagerName);
+        parts.Registry = parts.NpcManager.AddComponent<NPCRegistry>();
         BuildPlayer(parts, scene, map);
 
         var controllerObject = new GameObject(ControllerName);
@@ -73,7 +74,7 @@ public static partial class MissionScene
         parts.Detector.crossHair = parts.CrossHair.gameObject;
         parts.Detector.pickButton = parts.PickButton;
         BuildPanels(parts, controller, parts.Level);
-        BuildSpawner(parts, controller);
+        BuildSpawner(parts, scene, controller);
         return parts;
     }
 
@@ -114,7 +115,7 @@ public static partial class MissionScene
     /// Every template's death first asks the spawner for a replacement and then counts the kill, so four plus one
     /// per death up to the quota bound less three makes exactly the kills the level needs.
     /// </summary>
-    private static void BuildSpawner(MissionSceneParts parts, UIHandle controller)
+    private static void BuildSpawner(MissionSceneParts parts, Scene scene, UIHandle controller)
     {
         var spawnerObject = new GameObject(SpawnerName);
         spawnerObject.SetActive(false);
@@ -123,13 +124,13 @@ public static partial class MissionScene
         controller.AISpawner = spawnerObject;
         parts.MiniMap.spawner = spawner;
 
-        var templates = parts.SoldierTemplates = BuildSoldierTemplates(parts);
-        for (int i = 0; i < templates.Length; i++)
+        var soldiers = parts.Soldiers = SoldierTemplates.Build(scene, parts.Mode, parts.Markers);
+        for (int i = 0; i < soldiers.Templates.Length; i++)
         {
-            var damage = templates[i].GetComponent<CharacterDamage>()!;
+            var damage = soldiers.DamageOf(i);
             damage.onDie.AddListener(spawner.SpawnAI);
             damage.onDie.AddListener(controller.UpdateNPCDeath);
         }
-        spawner.aiSoldiers = templates;
+        spawner.aiSoldiers = soldiers.Templates;
     }
 }
