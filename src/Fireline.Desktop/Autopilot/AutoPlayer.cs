@@ -19,7 +19,7 @@ public sealed class AutoPlayer
     public const float ThinkInterval = 0.25f;
     public const float RepathInterval = 1f;
     /// <summary>Distance the hunter likes to shoot from; nearer it stands and aims down the sights.</summary>
-    public const float FightDistance = 8f;
+    public const float FightDistance = 14f;
     /// <summary>Aim error in degrees under which it raises the sights (tighter spread).</summary>
     public const float SightsAngle = 4f;
     /// <summary>Share of the maximum hit points below which a visible threat sends it to cover.</summary>
