@@ -51,6 +51,8 @@ public static partial class MissionScene
         controller.AFtoggleOff.SetActive(false);
 
         // Crosshair (the detector tints it) and the hidden pick-up button under it.
+        // A dark copy behind keeps the crosshair readable on snow and bright sky.
+        Icon(canvas, UiIcons.Crosshair, new Color(0f, 0f, 0f, 0.5f), Center, new Vector2(1.5f, -1.5f), 48f).gameObject.name = "CrossHairShadow";
         var cross = Icon(canvas, UiIcons.Crosshair, Color.White, Center, Vector2.Zero, 46f);
         cross.gameObject.name = "CrossHair";
         parts.CrossHair = cross;
@@ -70,7 +72,7 @@ public static partial class MissionScene
 
         // Hit points, bottom left.
         var hp = Panel(canvas, "HitPoints", BottomLeft, new Vector2(18f, 18f), new Vector2(340f, 64f), PanelSoft, 16f);
-        Label(hp, "Caption", "HP", 20, new Vector2(0f, 0.5f), new Vector2(34f, 0f), new Vector2(44f, 40f), bold: true, color: Muted);
+        Label(hp, "Caption", "HP", 20, new Vector2(0f, 0.5f), new Vector2(16f, 0f), new Vector2(40f, 40f), bold: true, color: Muted);
         var hpFill = Bar(hp, "HitPointsBar", new Vector2(0f, 0.5f), new Vector2(60f, 0f), new Vector2(200f, 20f), Good, 1f);
         var hpText = Label(hp, "HitPointsText", "100", 30, new Vector2(1f, 0.5f), new Vector2(-16f, 0f), new Vector2(64f, 50f),
             TextAnchor.MiddleRight, bold: true);

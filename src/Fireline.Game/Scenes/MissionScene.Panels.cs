@@ -69,7 +69,7 @@ public static partial class MissionScene
     private static GameObject BuildResultsPanel(GameObject canvas, MissionSceneParts parts, UIHandle controller, int level)
     {
         var root = Shade(canvas, "CompletePanel");
-        var box = Panel(root, "Box", Center, Vector2.Zero, new Vector2(700f, 600f));
+        var box = Panel(root, "Box", Center, Vector2.Zero, new Vector2(700f, 600f), new Color(0.06f, 0.08f, 0.11f, 0.95f));
         var group = root.AddComponent<CanvasGroup>();
         group.alpha = 0f;
         var figures = root.AddComponent<ResultFigures>();
