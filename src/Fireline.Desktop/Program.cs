@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Fireline.Desktop.Audio;
+using Fireline.Desktop.Autopilot;
 using Fireline.Desktop.Input;
 using Fireline.Desktop.Rendering;
 using Fireline.Desktop.Ui;
@@ -29,12 +30,14 @@ public static class Program
     public const int WindowWidth = 1280;
     public const int WindowHeight = 720;
     private const int DefaultFrameRate = 60;
+    private static AutoPlayer? _autopilot;
 
     public static int Main(string[] args)
     {
         if (UiSample.TryRun(args, out int sampleExit)) return sampleExit;
         if (Ads.AdsSample.TryRun(args, out int adsSampleExit)) return adsSampleExit;
         args = MenuScene.TakePanelSwitch(args);
+        args = ShotStaging.Take(args);
         var options = HostOptions.Parse(args, out string? error);
         if (error != null)
         {
@@ -108,7 +111,7 @@ public static class Program
             return ExitUsage;
         }
         ApplySelection(options);
-        if (options.Autoplay != AutoplayMode.None) Debug.Log("autoplay: not available yet");
+        _autopilot = AutoPlayer.For(options.Autoplay, seed);
         if (options.ExportLevel != null) ExportLevelAfterFirstFrame(engine, options.ExportLevel);
 
         AudioHost.Start(engine, options.Headless);
@@ -145,18 +148,13 @@ public static class Program
         return outputFailed ? ExitFailed : ExitOk;
     }
 
-    /// <summary>
-    /// Opens the saved progress store in the data folder. Left empty until the store is wired into the host
-    /// (PlayerPrefs.Configure(dataDir) goes here); the report's prefs stay empty until then.
-    /// </summary>
+    /// <summary>Opens the saved progress store in the data folder.</summary>
     private static void ConfigureProgressStore(string dataDir)
     {
+        PlayerPrefs.Configure(dataDir);
     }
 
-    /// <summary>
-    /// --mode, --level and --weapon as the selection before the first scene. The report's figures take them now;
-    /// the selection statics of the level and showroom screens are set here once those exist.
-    /// </summary>
+    /// <summary>--mode, --level and --weapon as the selection before the first scene, and for the report's figures.</summary>
     private static void ApplySelection(HostOptions options)
     {
         if (options.Mode is int mode) LevelSystemHandler.modeSelected = RunStats.Mode = mode;
@@ -201,6 +199,8 @@ public static class Program
         int frames = 0;
         while (!ShouldStop(engine, options, frames))
         {
+            _autopilot?.BeforeTick(engine);
+            ShotStaging.BeforeTick(frames);
             times.Begin();
             engine.Tick(dt);
             times.End();
@@ -245,6 +245,8 @@ public static class Program
             Screen.height = Raylib.GetScreenHeight();
             InputMapper.Read(engine.Input);
             float dt = options.FrameTime ?? Raylib.GetFrameTime();
+            _autopilot?.BeforeTick(engine);
+            ShotStaging.BeforeTick(frames);
             times.Begin();
             engine.Tick(dt);
             times.End();
