@@ -36,11 +36,22 @@ public sealed class SoldierTemplateSet
     }
 }
 
+/// <summary>
+/// What a template does once made: walk a waypoint route, hold a watch post, or hunt the player down from anywhere.
+/// Hunters are what finds a player who hides or stands still; patrols and watchers are what a player finds.
+/// </summary>
+public enum SoldierRole { Patrol, Watch, Hunter }
+
 /// <summary>Tuning of the built soldiers; the defaults are the game's.</summary>
 public sealed class SoldierTemplateOptions
 {
-    /// <summary>One patroller and one watcher template per faction listed (hostile factions only).</summary>
-    public int[] Factions = { 2, 3 };
+    /// <summary>
+    /// The hostile factions whose soldiers a map fields, one template per role for each. Null: the map's own
+    /// (<see cref="SoldierTemplates.FactionsOfMode"/>).
+    /// </summary>
+    public int[]? Factions;
+    /// <summary>Templates made per faction; the spawner draws among them uniformly.</summary>
+    public SoldierRole[] Roles = { SoldierRole.Patrol, SoldierRole.Watch, SoldierRole.Hunter, SoldierRole.Hunter };
     public float HitPoints = 100f;
     public float RunSpeed = 5f;
     /// <summary>Walking pace between waypoints; anything above it counts as running.</summary>
@@ -94,6 +105,12 @@ public static class SoldierTemplates
     /// <summary>Feet to shoulders; the head collider covers the rest of the body's height.</summary>
     public const float BodyColliderHeight = 1.48f;
 
+    /// <summary>
+    /// One hostile faction per map, so that every death on the map is one the player caused or survived: soldiers
+    /// of factions 2 and 3 take each other as targets and would otherwise fill the player's kill count themselves.
+    /// </summary>
+    public static int[] FactionsOfMode(int mode) => mode == 1 ? new[] { 3 } : new[] { 2 };
+
     /// <summary>The scene's "NPC Manager" object with the registry every soldier joins at start (made once per scene).</summary>
     public static NPCRegistry CreateRegistry()
     {
@@ -129,14 +146,16 @@ public static class SoldierTemplates
         var templates = new List<GameObject>();
         var bodies = new List<GameObject>();
         int groupIndex = 0;
-        foreach (int faction in options.Factions)
+        foreach (int faction in options.Factions ?? FactionsOfMode(mode))
         {
             var uniform = Uniform.ForFaction(faction);
             var dead = BuildDeadBody(set.Root.transform, uniform, faction, options);
-            for (int role = 0; role < 2; role++)
+            foreach (var role in options.Roles)
             {
-                bool patrol = role == 0 && groups.Length > 0;
-                var s = BuildSoldier(set.Root.transform, $"Soldier F{faction} {(patrol ? "Patrol" : "Watch")}", uniform, options);
+                bool patrol = role == SoldierRole.Patrol && groups.Length > 0;
+                bool hunter = role == SoldierRole.Hunter;
+                string roleName = hunter ? "Hunter" : patrol ? "Patrol" : "Watch";
+                var s = BuildSoldier(set.Root.transform, $"Soldier F{faction} {roleName}", uniform, options);
                 var ai = s.GetComponent<AI>()!;
                 ai.factionNum = faction;
                 ai.footSteps = footsteps;
@@ -144,7 +163,11 @@ public static class SoldierTemplates
                 ai.tauntSnds = taunts;
                 s.GetComponent<NPCAttack>()!.fireSnd = shot;
                 s.GetComponent<CharacterDamage>()!.deadBodyTemplate = dead;
-                if (patrol)
+                if (hunter)
+                {
+                    ai.huntPlayer = true;
+                }
+                else if (patrol)
                 {
                     ai.waypointGroup = groups[groupIndex++ % groups.Length];
                     ai.firstWaypoint = 1;

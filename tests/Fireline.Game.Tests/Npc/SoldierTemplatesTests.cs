@@ -28,7 +28,7 @@ public sealed class SoldierTemplatesTests : NpcTest
 
         Assert.Equal(4, set.Templates.Length);
         var factions = new HashSet<int>();
-        int patrols = 0, watchers = 0;
+        int patrols = 0, watchers = 0, hunters = 0;
         foreach (var t in set.Templates)
         {
             Assert.False(t.activeSelf);
@@ -49,16 +49,19 @@ public sealed class SoldierTemplatesTests : NpcTest
             Assert.False(damage.deadBodyTemplate!.activeSelf);
             Assert.NotNull(ai.objectWithAnims!.gameObject.GetComponent<Animator>()!.runtimeAnimatorController);
             if (ai.waypointGroup != null) patrols++;
+            if (ai.huntPlayer) hunters++;
             if (ai.standWatch)
             {
                 watchers++;
                 Assert.Same(markers.PostSet, t.GetComponent<WatchPostPicker>()!.postSet);
             }
         }
-        Assert.Equal(new HashSet<int> { 2, 3 }, factions);
-        Assert.Equal(2, patrols);
-        Assert.Equal(2, watchers);
-        Assert.NotEqual(set.Templates[0].GetComponent<AI>()!.waypointGroup, set.Templates[2].GetComponent<AI>()!.waypointGroup);
+        // One hostile faction per map (tan in the desert and the snow, black in the harbour), so soldiers never
+        // fill the player's count by fighting each other; half the templates hunt the player down.
+        Assert.Equal(new HashSet<int> { mode == 1 ? 3 : 2 }, factions);
+        Assert.Equal(1, patrols);
+        Assert.Equal(1, watchers);
+        Assert.Equal(2, hunters);
 
         // Deaths call the spawner first and the kill count second, on every clone.
         var calls = new List<string>();
