@@ -4,6 +4,7 @@ using Fireline.Desktop.Input;
 using Fireline.Desktop.Rendering;
 using Fireline.Desktop.Ui;
 using Fireline.Engine;
+using Fireline.Game.Cloud;
 using Fireline.Game.Diagnostics;
 using Fireline.Game.Menus;
 using Fireline.Game.Progress;
@@ -95,6 +96,7 @@ public static class Program
         using var engine = new GameEngine(seed);
         Debug.Log($"Fireline host: seed {seed}, data folder {dataDir}");
         ConfigureProgressStore(dataDir);
+        using var services = HostServices.Start(dataDir);
 
         SceneCatalog.RegisterAll(engine.Scenes);
         int startScene = options.Scene ?? (options.Mode is int mode ? SceneCatalog.MissionScene(mode) : SceneCatalog.Splash);
@@ -143,12 +145,10 @@ public static class Program
         return outputFailed ? ExitFailed : ExitOk;
     }
 
-    /// <summary>
-    /// Opens the saved progress store in the data folder. Left empty until the store is wired into the host
-    /// (PlayerPrefs.Configure(dataDir) goes here); the report's prefs stay empty until then.
-    /// </summary>
+    /// <summary>Opens the saved progress store in the data folder (a bad file or folder leaves it in memory, logged).</summary>
     private static void ConfigureProgressStore(string dataDir)
     {
+        PlayerPrefs.Configure(dataDir);
     }
 
     /// <summary>
@@ -199,6 +199,8 @@ public static class Program
         int frames = 0;
         while (!ShouldStop(engine, options, frames))
         {
+            // Frames outrun real time; a cloud reply must not arrive hundreds of frames late.
+            CloudCalls.WaitIdle(TimeSpan.FromSeconds(dt));
             times.Begin();
             engine.Tick(dt);
             times.End();

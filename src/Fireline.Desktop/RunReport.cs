@@ -47,8 +47,17 @@ public static class RunReport
         w.WriteNumber(Keys.ShotsFired, RunStats.ShotsFired);
         w.WriteNumber(Keys.PlayerHitPoints, RunStats.PlayerHitPoints);
         w.WriteNumber(Keys.TimeScale, engine.Clock.TimeScale);
-        // Every saved key with its value, once the progress store is wired into the host.
         w.WriteStartObject(Keys.Prefs);
+        foreach (var (key, value) in PlayerPrefs.Store.Snapshot())
+        {
+            switch (value)
+            {
+                case int i: w.WriteNumber(key, i); break;
+                case float f when float.IsFinite(f): w.WriteNumber(key, f); break;
+                case float f: w.WriteString(key, f.ToString(System.Globalization.CultureInfo.InvariantCulture)); break;
+                default: w.WriteString(key, value.ToString()); break;
+            }
+        }
         w.WriteEndObject();
         w.WriteStartObject(Keys.LogCounts);
         foreach (LogType type in Enum.GetValues<LogType>())
