@@ -113,8 +113,9 @@ public sealed class RemoteConfig : Behaviour
             problem = doc == null ? "is not a valid document: it is null" : null;
             return doc;
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or ArgumentException or NotSupportedException)
         {
+            // ArgumentException: text that is not valid UTF-16 (a lone surrogate from a "\ud800" escape upstream).
             problem = "is not a valid document: " + e.Message;
             return null;
         }

@@ -22,10 +22,16 @@ public static class ServicesRoot
     /// <summary>Sorting order of the notification canvas: above every scene canvas.</summary>
     public const int NotificationsSortingOrder = 1000;
 
+    private static Fireline.Engine.Engine? _madeFor;
+
     /// <summary>Makes the kept objects; does nothing when they already exist (the splash scene loaded again).</summary>
     public static void Create()
     {
-        if (AdsManager.Instance.IsAlive()) return;
+        var engine = Fireline.Engine.Engine.Current;
+        if (ReferenceEquals(_madeFor, engine) && AdsManager.Instance.IsAlive()) return;
+        // Objects of an earlier engine in this process (tests, a second host run) are not this run's.
+        if (!ReferenceEquals(_madeFor, engine)) ForgetInstances();
+        _madeFor = engine;
 
         var root = new GameObject(AdsRootName);
         Component.DontDestroyOnLoad(root);
@@ -54,6 +60,15 @@ public static class ServicesRoot
             Component.DontDestroyOnLoad(monitor);
             monitor.AddComponent<GlobalErrorMonitor>();
         }
+    }
+
+    /// <summary>Clears the single-instance fields, so that the next objects made become the instances.</summary>
+    public static void ForgetInstances()
+    {
+        AdsManager.Instance = null;
+        FirebaseInitialize.Instance = null;
+        GlobalErrorMonitor.instance = null;
+        _madeFor = null;
     }
 
     // ---------------- notification canvas ----------------
