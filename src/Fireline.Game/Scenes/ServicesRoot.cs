@@ -33,12 +33,14 @@ public static class ServicesRoot
         if (!ReferenceEquals(_madeFor, engine)) ForgetInstances();
         _madeFor = engine;
 
+        // The instances are published at once (Awake keeps them), so that the rest of the splash builder and the
+        // first frame can reach them.
         var root = new GameObject(AdsRootName);
         Component.DontDestroyOnLoad(root);
-        var ads = root.AddComponent<AdsManager>();
+        var ads = AdsManager.Instance = root.AddComponent<AdsManager>();
 
         var firebase = Child(root, FirebaseName);
-        var bootstrap = firebase.AddComponent<FirebaseInitialize>();
+        var bootstrap = FirebaseInitialize.Instance = firebase.AddComponent<FirebaseInitialize>();
         var remoteConfig = firebase.AddComponent<RemoteConfig>();
         var push = firebase.AddComponent<PushNotification>();
         bootstrap.remoteConfig = remoteConfig;
@@ -58,7 +60,7 @@ public static class ServicesRoot
         {
             var monitor = new GameObject(ErrorMonitorName);
             Component.DontDestroyOnLoad(monitor);
-            monitor.AddComponent<GlobalErrorMonitor>();
+            GlobalErrorMonitor.instance = monitor.AddComponent<GlobalErrorMonitor>();
         }
     }
 
