@@ -25,7 +25,6 @@ public sealed class GlobalErrorMonitor : Behaviour
     private int _mainThread;
     private LogCallback? _logHandler;
     private Action? _quitOnMainThread;
-    private readonly WaitForSeconds _betweenChecks = new(0.1f);
 
     protected override void Awake()
     {
@@ -79,28 +78,25 @@ public sealed class GlobalErrorMonitor : Behaviour
     }
 
     /// <summary>
-    /// Measures one frame boundary in every 0.1 s of game time, on the engine's real clock (the host feeds it the
-    /// real frame time). The wait is in game time, so at time scale 0 nothing is measured. A frame during which the
-    /// application was paused or resumed is not judged: it spans the time the app spent in the background, so the
-    /// stopwatch starts again on the next frame.
+    /// Judges the real time of every frame in which game time advances, on the engine's real clock (the host feeds
+    /// it the real frame time). At time scale 0 game time stands still and nothing is judged. A frame during which
+    /// the application was paused or resumed is not judged either: it spans the time the app spent in the
+    /// background, so the watch starts again with the next frame.
     /// </summary>
     private IEnumerator StallWatch()
     {
         var clock = Fireline.Engine.Engine.Current.Clock;
         while (true)
         {
-            double start = clock.UnscaledTime;
             _pauseSeen = false;
             yield return null;
-            if (_pauseSeen || Application.isPaused) continue;
-            double elapsed = clock.UnscaledTime - start;
-            if (elapsed > processingThresholdSeconds)
+            if (_pauseSeen || Application.isPaused || clock.DeltaTime <= 0f) continue;
+            if (clock.UnscaledDeltaTime > processingThresholdSeconds)
             {
                 Debug.LogWarning(StallWarning);
                 Application.Quit();
                 yield break;
             }
-            yield return _betweenChecks;
         }
     }
 }
