@@ -3,6 +3,7 @@ using Fireline.Engine;
 using Fireline.Game.Ads;
 using Fireline.Game.Cloud;
 using Fireline.Game.Diagnostics;
+using Fireline.Game.Mission;
 
 namespace Fireline.Game.Scenes;
 
@@ -54,7 +55,7 @@ public static class ServicesRoot
         push.toasts = toasts;
 
         // Mission analytics go to the cloud and game analytics services from here on.
-        // MissionServices.Analytics = new CloudMissionAnalytics();
+        MissionServices.Analytics = new CloudMissionAnalytics();
 
         if (!GlobalErrorMonitor.instance.IsAlive())
         {
