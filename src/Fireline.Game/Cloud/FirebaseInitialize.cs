@@ -55,7 +55,7 @@ public sealed class FirebaseInitialize : Behaviour
             OnInitializationFailed.Invoke(new InvalidOperationException(CloudTexts.ServicesNotRunning));
             return;
         }
-        CloudCalls.Track(services.App.CheckDependenciesAsync()).ContinueWithOnMainThread(check =>
+        CloudCalls.ContinueOnMainThread(services.App.CheckDependenciesAsync(), check =>
         {
             if (check.Exception != null)
             {

@@ -32,7 +32,7 @@ public sealed class RemoteConfig : Behaviour
             return Task.CompletedTask;
         }
         // A cache expiration of zero always asks the server.
-        return CloudCalls.Track(services.RemoteConfig.FetchAsync(TimeSpan.Zero)).ContinueWithOnMainThread(FetchComplete);
+        return CloudCalls.ContinueOnMainThread(services.RemoteConfig.FetchAsync(TimeSpan.Zero), FetchComplete);
     }
 
     /// <summary>For scene events: fetches unless a document has already been applied.</summary>
@@ -57,7 +57,7 @@ public sealed class RemoteConfig : Behaviour
             return;
         }
         // The activation's own result (false when nothing was new) is not looked at.
-        CloudCalls.Track(remote.ActivateAsync()).ContinueWithOnMainThread(_ => Apply(remote, info));
+        CloudCalls.ContinueOnMainThread(remote.ActivateAsync(), _ => Apply(remote, info));
     }
 
     private void Apply(RemoteConfigService remote, ConfigInfo info)

@@ -53,6 +53,8 @@ public abstract class CloudTest : GameTest, IAsyncLifetime
             ShutdownFlushTimeout = TimeSpan.FromMilliseconds(500),
         };
         adjust?.Invoke(settings);
+        // After an await the case may go on on another thread, whose own current engine could be an old one.
+        Engine.MakeCurrent();
         Services = FirelineServices.Start(settings, Engine.Dispatch);
     }
 
@@ -71,7 +73,9 @@ public abstract class CloudTest : GameTest, IAsyncLifetime
             if (condition()) return true;
             Frame();
         }
-        return condition();
+        if (condition()) return true;
+        lock (Log) Console.WriteLine("FramesUntil gave up with " + CloudCalls.InFlight + " calls in flight; log:\n  " + string.Join("\n  ", Log.Select(l => l.Type + " " + l.Text)));
+        return false;
     }
 
     /// <summary>Frames until work on other threads (messaging, analytics) has made the condition true, bounded by real time.</summary>

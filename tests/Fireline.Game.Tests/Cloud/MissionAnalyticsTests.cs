@@ -21,6 +21,7 @@ public sealed class MissionAnalyticsTests : MissionTest, IAsyncLifetime
     {
         ServicesRoot.ForgetInstances();
         _server = await LiveOpsServer.StartAsync(new LiveOpsOptions { DatabasePath = DatabasePath });
+        Engine.MakeCurrent(); // this thread's own current engine could be an old one
         _services = FirelineServices.Start(new ServiceSettings(Path.Combine(_root, "client"))
         {
             ServicesUrl = _server.BaseAddress,
