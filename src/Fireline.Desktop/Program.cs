@@ -34,6 +34,8 @@ public static class Program
     public static int Main(string[] args)
     {
         if (UiSample.TryRun(args, out int sampleExit)) return sampleExit;
+        if (Ads.AdsSample.TryRun(args, out int adsSampleExit)) return adsSampleExit;
+        args = MenuScene.TakePanelSwitch(args);
         var options = HostOptions.Parse(args, out string? error);
         if (error != null)
         {

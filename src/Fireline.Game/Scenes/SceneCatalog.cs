@@ -20,7 +20,7 @@ public static class SceneCatalog
     public static void RegisterAll(SceneDirector scenes)
     {
         scenes.Register(Splash, "Splash", BuildSplash);
-        scenes.Register(MainMenu, "MainMenu", BuildMenu);
+        scenes.Register(MainMenu, "MainMenu", MenuScene.Build);
         scenes.Register(MissionScene(0), "Mission_Mode0", scene => BuildMission(0));
         scenes.Register(MissionScene(1), "Mission_Mode1", scene => BuildMission(1));
         scenes.Register(MissionScene(2), "Mission_Mode2", scene => BuildMission(2));
@@ -38,20 +38,6 @@ public static class SceneCatalog
         AddShape("Ground", PrimitiveShape.Plane, new Vector3(0, 0, 0), new Vector3(40, 1, 40), new Color(0.2f, 0.18f, 0.2f));
         AddShape("Logo Block", PrimitiveShape.Box, new Vector3(0, 1, 0), new Vector3(3, 1.2f, 0.6f), new Color(0.95f, 0.45f, 0.1f));
         AddShape("Logo Bar", PrimitiveShape.Box, new Vector3(0, 2.1f, 0), new Vector3(4, 0.2f, 0.4f), new Color(0.95f, 0.8f, 0.2f));
-    }
-
-    private static void BuildMenu(Scene scene)
-    {
-        RenderSettings.Reset();
-        RenderSettings.ambientLight = new Color(0.4f, 0.4f, 0.45f);
-        RenderSettings.skyTop = new Color(0.1f, 0.14f, 0.22f);
-        RenderSettings.skyHorizon = new Color(0.3f, 0.36f, 0.45f);
-        AddCamera(new Vector3(0, 1.6f, -5), new Vector3(0, 1, 0));
-        AddSun(new Vector3(50, 30, 0), 1f);
-        AddShape("Floor", PrimitiveShape.Plane, Vector3.Zero, new Vector3(30, 1, 30), new Color(0.25f, 0.27f, 0.3f));
-        AddShape("Pedestal", PrimitiveShape.Cylinder, new Vector3(0, 0.25f, 0), new Vector3(2, 0.5f, 2), new Color(0.55f, 0.57f, 0.6f));
-        AddShape("Showroom Gun", PrimitiveShape.Box, new Vector3(0, 1.1f, 0), new Vector3(1.4f, 0.25f, 0.2f), new Color(0.15f, 0.15f, 0.17f));
-        AddShape("Mannequin", PrimitiveShape.Capsule, new Vector3(-2.2f, 0.9f, 1), new Vector3(0.5f, 0.9f, 0.5f), new Color(0.35f, 0.55f, 0.3f));
     }
 
     private static readonly Color[][] MissionPalettes =
