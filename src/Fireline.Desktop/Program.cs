@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Fireline.Desktop.Audio;
+using Fireline.Desktop.Autopilot;
 using Fireline.Desktop.Input;
 using Fireline.Desktop.Rendering;
 using Fireline.Desktop.Ui;
@@ -30,12 +31,14 @@ public static class Program
     public const int WindowWidth = 1280;
     public const int WindowHeight = 720;
     private const int DefaultFrameRate = 60;
+    private static AutoPlayer? _autopilot;
 
     public static int Main(string[] args)
     {
         if (UiSample.TryRun(args, out int sampleExit)) return sampleExit;
         if (Ads.AdsSample.TryRun(args, out int adsSampleExit)) return adsSampleExit;
         args = MenuScene.TakePanelSwitch(args);
+        args = ShotStaging.Take(args);
         var options = HostOptions.Parse(args, out string? error);
         if (error != null)
         {
@@ -110,7 +113,7 @@ public static class Program
             return ExitUsage;
         }
         ApplySelection(options);
-        if (options.Autoplay != AutoplayMode.None) Debug.Log("autoplay: not available yet");
+        _autopilot = AutoPlayer.For(options.Autoplay, seed);
         if (options.ExportLevel != null) ExportLevelAfterFirstFrame(engine, options.ExportLevel);
 
         AudioHost.Start(engine, options.Headless);
@@ -147,16 +150,13 @@ public static class Program
         return outputFailed ? ExitFailed : ExitOk;
     }
 
-    /// <summary>Opens the saved progress store in the data folder (a bad file or folder leaves it in memory, logged).</summary>
+    /// <summary>Opens the saved progress store in the data folder.</summary>
     private static void ConfigureProgressStore(string dataDir)
     {
         PlayerPrefs.Configure(dataDir);
     }
 
-    /// <summary>
-    /// --mode, --level and --weapon as the selection before the first scene. The report's figures take them now;
-    /// the selection statics of the level and showroom screens are set here once those exist.
-    /// </summary>
+    /// <summary>--mode, --level and --weapon as the selection before the first scene, and for the report's figures.</summary>
     private static void ApplySelection(HostOptions options)
     {
         if (options.Mode is int mode) LevelSystemHandler.modeSelected = RunStats.Mode = mode;
@@ -203,6 +203,8 @@ public static class Program
         {
             // Frames outrun real time; a cloud reply must not arrive hundreds of frames late.
             CloudCalls.WaitIdle(TimeSpan.FromSeconds(dt));
+            _autopilot?.BeforeTick(engine);
+            ShotStaging.BeforeTick(frames);
             times.Begin();
             engine.Tick(dt);
             times.End();
@@ -247,6 +249,8 @@ public static class Program
             Screen.height = Raylib.GetScreenHeight();
             InputMapper.Read(engine.Input);
             float dt = options.FrameTime ?? Raylib.GetFrameTime();
+            _autopilot?.BeforeTick(engine);
+            ShotStaging.BeforeTick(frames);
             times.Begin();
             engine.Tick(dt);
             times.End();

@@ -47,15 +47,16 @@ public static class RunReport
         w.WriteNumber(Keys.ShotsFired, RunStats.ShotsFired);
         w.WriteNumber(Keys.PlayerHitPoints, RunStats.PlayerHitPoints);
         w.WriteNumber(Keys.TimeScale, engine.Clock.TimeScale);
+        // Every saved key with its value, in key order.
         w.WriteStartObject(Keys.Prefs);
-        foreach (var (key, value) in PlayerPrefs.Store.Snapshot())
+        var prefs = PlayerPrefs.Store.Snapshot();
+        foreach (var key in prefs.Keys.Order(StringComparer.Ordinal))
         {
-            switch (value)
+            switch (prefs[key])
             {
                 case int i: w.WriteNumber(key, i); break;
-                case float f when float.IsFinite(f): w.WriteNumber(key, f); break;
-                case float f: w.WriteString(key, f.ToString(System.Globalization.CultureInfo.InvariantCulture)); break;
-                default: w.WriteString(key, value.ToString()); break;
+                case float f: w.WriteNumber(key, Math.Round(f, 6)); break;
+                default: w.WriteString(key, prefs[key].ToString()); break;
             }
         }
         w.WriteEndObject();

@@ -90,7 +90,9 @@ public static class SoldierTemplates
     public const string FleshTag = "Flesh";
     public const int NpcLayer = 11;
     public const int DeadBodyLayer = 8;
-    public const float HeadRadius = 0.14f;
+    public const float HeadRadius = 0.15f;
+    /// <summary>Feet to shoulders; the head collider covers the rest of the body's height.</summary>
+    public const float BodyColliderHeight = 1.48f;
 
     /// <summary>The scene's "NPC Manager" object with the registry every soldier joins at start (made once per scene).</summary>
     public static NPCRegistry CreateRegistry()
@@ -169,10 +171,11 @@ public static class SoldierTemplates
         s.SetActive(false);
         s.transform.SetParent(parent, false);
 
+        // The body capsule stops at the shoulders so the head sphere above it is what a shot at the head meets.
         var capsule = s.AddComponent<CapsuleCollider>();
         capsule.radius = SoldierBody.ColliderRadius;
-        capsule.height = SoldierBody.ColliderHeight;
-        capsule.center = new Vector3(0f, SoldierBody.ColliderCenterY, 0f);
+        capsule.height = BodyColliderHeight;
+        capsule.center = new Vector3(0f, BodyColliderHeight * 0.5f, 0f);
 
         var head = new GameObject(HeadName) { tag = FleshTag, layer = NpcLayer };
         head.transform.SetParent(s.transform, false);

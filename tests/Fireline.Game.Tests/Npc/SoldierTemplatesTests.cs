@@ -124,4 +124,16 @@ public sealed class SoldierTemplatesTests : NpcTest
         Assert.Equal(Animator.StringToHash(SoldierPoser.RunState), poser.PosedStateHash);
         Assert.True(highest - lowest > 0.3f);
     }
+
+    [Theory]
+    [InlineData(1.62f, "Head")]
+    [InlineData(1.1f, "Soldier")]
+    [InlineData(0.4f, "Soldier")]
+    public void AShotMeetsTheHeadAboveTheShouldersAndTheBodyBelow(float height, string expected)
+    {
+        Soldier(new Vector3(0, 0, 10), yaw: 180f);
+        Step();
+        Assert.True(Physics.Raycast(new Vector3(0.02f, height, 0), VectorMath.Forward, out var hit, 50f));
+        Assert.Equal(expected, hit.collider.gameObject.name);
+    }
 }
