@@ -5,6 +5,7 @@ using Fireline.Desktop.Input;
 using Fireline.Desktop.Rendering;
 using Fireline.Desktop.Ui;
 using Fireline.Engine;
+using Fireline.Game.Cloud;
 using Fireline.Game.Diagnostics;
 using Fireline.Game.Menus;
 using Fireline.Game.Progress;
@@ -100,6 +101,7 @@ public static class Program
         using var engine = new GameEngine(seed);
         Debug.Log($"Fireline host: seed {seed}, data folder {dataDir}");
         ConfigureProgressStore(dataDir);
+        using var services = HostServices.Start(dataDir);
 
         SceneCatalog.RegisterAll(engine.Scenes);
         int startScene = options.Scene ?? (options.Mode is int mode ? SceneCatalog.MissionScene(mode) : SceneCatalog.Splash);
@@ -199,6 +201,8 @@ public static class Program
         int frames = 0;
         while (!ShouldStop(engine, options, frames))
         {
+            // Frames outrun real time; a cloud reply must not arrive hundreds of frames late.
+            CloudCalls.WaitIdle(TimeSpan.FromSeconds(dt));
             _autopilot?.BeforeTick(engine);
             ShotStaging.BeforeTick(frames);
             times.Begin();

@@ -28,6 +28,7 @@ public static class SceneCatalog
 
     private static void BuildSplash(Scene scene)
     {
+        ServicesRoot.Create();
         RenderSettings.Reset();
         RenderSettings.ambientLight = new Color(0.3f, 0.28f, 0.3f);
         RenderSettings.skyTop = new Color(0.08f, 0.06f, 0.12f);
