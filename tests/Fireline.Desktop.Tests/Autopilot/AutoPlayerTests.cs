@@ -34,7 +34,8 @@ public sealed class AutoPlayerTests : IDisposable
     [Theory]
     [InlineData(0, 1)]
     [InlineData(1, 1)]
-    [InlineData(2, 3)]
+    [InlineData(1, 3)]
+    [InlineData(2, 2)]
     public void HuntClearsTheLevelWithExactlyTheQuota(int mode, int level)
     {
         var r = Run($"m{mode}l{level}", $"--mode {mode} --level {level} --autoplay hunt --until-end --seed 1");
