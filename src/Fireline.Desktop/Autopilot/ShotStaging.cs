@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Fireline.Engine;
 using Fireline.Game.Mission;
 using Fireline.Kit;
@@ -10,6 +11,9 @@ namespace Fireline.Desktop.Autopilot;
 /// <c>--shot-third-person</c> taps the camera toggle, <c>--shot-pause</c> opens the pause menu, and
 /// <c>--shot-results</c> reports the level's quota of kills so the stars and results panels play (give
 /// <c>--frames</c> enough for about 13 seconds more). All act at frame <c>--shot-at N</c> (default 120).
+/// <c>--shot-near-soldier D</c> puts the player D metres from the nearest living soldier and holds the view on
+/// it from then on, <c>--shot-kill N</c> kills the N soldiers nearest the player, and <c>--shot-no-fire</c> turns
+/// auto-fire off so a staged soldier is not shot before the picture.
 /// They are taken off the command line before the ordinary options are read.
 /// </summary>
 public static class ShotStaging
@@ -17,12 +21,20 @@ public static class ShotStaging
     private static bool _thirdPerson, _pause, _results;
     private static int _at = 120;
     private static InputControl? _tapped;
+    private static float _nearDistance;
+    private static int _kills;
+    private static bool _noFire;
+    private static GameObject? _watched;
 
     public static string[] Take(string[] args)
     {
         _thirdPerson = _pause = _results = false;
         _at = 120;
         _tapped = null;
+        _nearDistance = 0f;
+        _kills = 0;
+        _noFire = false;
+        _watched = null;
         var rest = new List<string>(args.Length);
         for (int i = 0; i < args.Length; i++)
         {
@@ -34,6 +46,17 @@ public static class ShotStaging
                 case "--shot-at" when i + 1 < args.Length
                     && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int at):
                     _at = at;
+                    i++;
+                    break;
+                case "--shot-no-fire": _noFire = true; break;
+                case "--shot-near-soldier" when i + 1 < args.Length
+                    && float.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out float near):
+                    _nearDistance = near;
+                    i++;
+                    break;
+                case "--shot-kill" when i + 1 < args.Length
+                    && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int kills):
+                    _kills = kills;
                     i++;
                     break;
                 default: rest.Add(args[i]); break;
@@ -51,8 +74,13 @@ public static class ShotStaging
             _tapped.toggleCameraDown = _tapped.toggleCameraHold = false;
             _tapped = null;
         }
+        if (_watched != null && frame > _at) Watch();
         if (frame != _at) return;
         var controller = UIHandle.instance;
+        // Through the button's handler, so the HUD shows auto-fire off too.
+        if (_noFire && controller is { isAutoFireEnabled: true }) controller.autoFireToggle();
+        if (_nearDistance > 0f) Approach();
+        if (_kills > 0) Kill();
         if (_thirdPerson && GameObject.FindObjectOfType<InputControl>() is { } input)
         {
             input.ScriptedInput = true;
@@ -63,5 +91,74 @@ public static class ShotStaging
         if (_pause) controller.PauseButton();
         if (_results)
             for (int i = 0; i <= controller.MaxenemyCount; i++) controller.UpdateNPCDeath();
+    }
+
+    private static List<GameObject>? Soldiers() => UIHandle.instance?.AISpawner?.GetComponent<AIGenerator>()?.GetAllAis;
+
+    private static Transform? PlayerBody() => UIHandle.instance?.player?.transform;
+
+    /// <summary>The living soldiers sorted by distance from the player, nearest first.</summary>
+    private static List<GameObject> Nearest()
+    {
+        var found = new List<GameObject>();
+        var body = PlayerBody();
+        if (body == null || Soldiers() is not { } all) return found;
+        foreach (var s in all)
+            if (s.IsAlive() && s.activeInHierarchy && s.GetComponent<CharacterDamage>() is { IsDead: false }) found.Add(s);
+        Vector3 p = body.position;
+        found.Sort((a, b) => Vector3.DistanceSquared(a.transform.position, p).CompareTo(Vector3.DistanceSquared(b.transform.position, p)));
+        return found;
+    }
+
+    private static void Approach()
+    {
+        var body = PlayerBody();
+        var nearest = Nearest();
+        if (body == null || nearest.Count == 0) return;
+        _watched = nearest[0];
+        Vector3 soldier = _watched.transform.position;
+        Vector3 away = (body.position - soldier).Flat().NormalizedOrZero();
+        if (away == Vector3.Zero) away = Vector3.UnitZ;
+        var nav = Fireline.Engine.Engine.Current.Navigation;
+        // The first walkable spot at the distance, trying directions around the soldier.
+        for (int i = 0; i < 16; i++)
+        {
+            float a = (i % 2 == 0 ? 1 : -1) * (i + 1) / 2 * MathF.PI / 8f;
+            var dir = Vector3.Transform(away, Quaternion.CreateFromAxisAngle(Vector3.UnitY, a));
+            var probe = soldier + dir * _nearDistance;
+            if (!nav.SamplePosition(probe, out var hit, 1.5f)) continue;
+            var eye = hit.position + new Vector3(0f, 1.6f, 0f);
+            var chest = soldier + new Vector3(0f, 1.25f, 0f);
+            var d = chest - eye;
+            if (Physics.Raycast(eye, Vector3.Normalize(d), out var ray, d.Length(), Physics.DefaultRaycastLayers)
+                && !ReferenceEquals(ray.collider.transform.root.gameObject, _watched))
+                continue;
+            body.position = hit.position + new Vector3(0f, 1.1f, 0f);
+            break;
+        }
+        Watch();
+    }
+
+    /// <summary>Holds the view on the watched soldier's chest (or where its body lies).</summary>
+    private static void Watch()
+    {
+        var look = UIHandle.instance?.player?.GetComponentInChildren<SmoothMouseLook>();
+        if (look == null || _watched == null || !_watched.IsAlive()) return;
+        var damage = _watched.GetComponent<CharacterDamage>();
+        Vector3 target = damage is { IsDead: true, deadBody: { } body } && body.IsAlive()
+            ? body.transform.position + new Vector3(0f, 0.3f, 0f)
+            : _watched.transform.position + new Vector3(0f, 1.25f, 0f);
+        Vector3 d = target - look.transform.position;
+        float flat = d.Flat().Length();
+        if (flat < 1e-3f) return;
+        look.SetView(MathF.Atan2(d.X, d.Z) * Mathf.Rad2Deg, MathF.Atan2(d.Y, flat) * Mathf.Rad2Deg);
+    }
+
+    private static void Kill()
+    {
+        var body = PlayerBody();
+        var nearest = Nearest();
+        for (int i = 0; i < _kills && i < nearest.Count; i++)
+            nearest[i].GetComponent<CharacterDamage>()!.ApplyDamage(10000f, body, fromPlayer: true);
     }
 }
