@@ -1,4 +1,11 @@
 using BenchmarkDotNet.Running;
+using Fireline.Bench;
 
+// "--probe MODE" runs the mission frame outside BenchmarkDotNet and prints bytes and time per frame, for a quick look.
+if (args.Length > 0 && args[0] == "--probe")
+{
+    MissionProbe.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 0);
+    return;
+}
 // Not typeof(Program): the live-ops server's top-level Program is public and visible here too.
 BenchmarkSwitcher.FromAssembly(System.Reflection.Assembly.GetExecutingAssembly()).Run(args);
