@@ -22,6 +22,9 @@ public sealed class SoldierPoser : Behaviour
     public float recoilAt = 0.35f;
     public float flinchSeconds = 0.3f;
 
+    /// <summary>Elbow bend of a body at rest on its back: with the arms' 40° this lays the forearms along the body.</summary>
+    public const float DeathElbowBend = 130f;
+
     public Animator? animator;
     public Transform? rig;
     public Transform? hips, spine, neck, shoulderL, shoulderR, elbowL, elbowR, hipL, hipR, kneeL, kneeR;
@@ -103,7 +106,10 @@ public sealed class SoldierPoser : Behaviour
             float t = Mathf.Clamp01(phase);
             fall = t * t * (3f - 2f * t);
             kneeLBend = kneeRBend = 50f * MathF.Sin(MathF.PI * Mathf.Clamp01(t * 1.4f));
+            // Arms over the chest with the forearms turned down the body, so the rifle comes to lie along the
+            // belly and legs instead of standing up from the hands at the sky.
             armL = armR = -40f * fall;
+            elbowLBend = elbowRBend = DeathElbowBend * fall;
             neckPitch = -15f * fall;
         }
         else
