@@ -157,7 +157,7 @@ internal static class HarborYard
             SkyHorizon: new Color(0.96f, 0.55f, 0.34f),
             SunDirection: Vector3.Normalize(new Vector3(0.85f, -0.28f, 0.3f)),
             SunColor: new Color(1.0f, 0.62f, 0.36f),
-            Ambient: new Color(0.30f, 0.27f, 0.35f),
+            Ambient: new Color(0.42f, 0.38f, 0.47f),
             FogColor: new Color(0.56f, 0.42f, 0.46f),
             FogStart: 40f,
             FogEnd: 170f,
