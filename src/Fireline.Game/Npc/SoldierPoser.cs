@@ -22,6 +22,9 @@ public sealed class SoldierPoser : Behaviour
     public float recoilAt = 0.35f;
     public float flinchSeconds = 0.3f;
 
+    /// <summary>Forward swing of the upper arms with the rifle raised.</summary>
+    public const float RaisedArmPitch = 80f;
+
     /// <summary>Elbow bend of a body at rest on its back: with the arms' 40° this lays the forearms along the body.</summary>
     public const float DeathElbowBend = 130f;
 
@@ -40,7 +43,7 @@ public sealed class SoldierPoser : Behaviour
     private static readonly int DeathHash = Animator.StringToHash(DeathState);
     private static readonly int HitHash = Animator.StringToHash(NpcTexts.HitTrigger);
 
-    /// <summary>The pose written last: which state, and how far the rifle is raised (0 hip .. 1 at the eye).</summary>
+    /// <summary>The pose written last: which state, and how far the rifle is raised (0 hip .. 1 level at the shoulders).</summary>
     public int PosedStateHash { get; private set; }
     public float RifleRaise { get; private set; }
 
@@ -92,8 +95,10 @@ public sealed class SoldierPoser : Behaviour
         {
             raise = Mathf.Clamp01(stateSeconds / 0.2f);
             float kick = stateSeconds >= recoilAt ? MathF.Exp(-(stateSeconds - recoilAt) * 18f) : 0f;
-            armL = armR = -62f * raise - 7f * kick;
-            elbowLBend = elbowRBend = 48f * raise;
+            // Upper arms swing up to nearly level and the elbows bend back by as much, so the rifle stays level
+            // at the shoulders, pointing where the soldier faces; only the kick tips the muzzle up.
+            armL = armR = -RaisedArmPitch * raise - 7f * kick;
+            elbowLBend = elbowRBend = RaisedArmPitch * raise;
             spinePitch = -4f * kick;
             neckPitch = 4f * raise;
             legL = -6f;

@@ -115,6 +115,14 @@ public sealed class SoldierTemplatesTests : NpcTest
         Assert.Equal(Animator.StringToHash(SoldierPoser.ShootState), poser.PosedStateHash);
         Assert.Equal(1f, poser.RifleRaise);
         Assert.True(barrel.position.Y > idleBarrel + 0.1f);
+        // Raised, the rifle lies level at the shoulders, pointing where the soldier faces, with the flash at its muzzle
+        // (a rifle tipped up put the flash in front of the face).
+        var stock = ai.transform.FindDeep("rifle stock")!;
+        Assert.Equal(stock.position.Y, barrel.position.Y, 0.05f);
+        Assert.InRange(barrel.position.Y, 1.3f, 1.5f);
+        var flash = ai.transform.FindDeep(SoldierTemplates.MuzzleFlashName)!;
+        Assert.InRange(flash.position.Y, barrel.position.Y - 0.05f, barrel.position.Y + 0.05f);
+        Assert.True(flash.position.Z > barrel.position.Z, "the flash is in front of the barrel");
 
         ai.AnimatorComponent.SetInteger(NpcTexts.AnimState, NpcTexts.AnimRun);
         float lowest = float.MaxValue, highest = float.MinValue;
