@@ -163,8 +163,10 @@ public sealed class PlayerRig
 
         var flash = new GameObject("MuzzleFlash") { layer = WeaponLayer };
         flash.transform.SetParent(model.transform, false);
-        flash.transform.localPosition = gun.Model.Muzzle + new Vector3(0f, 0f, 0.04f);
-        flash.transform.localScale = new Vector3(0.09f, 0.09f, 0.14f);
+        // Small and a little ahead of the muzzle: down the sights the muzzle is a hand's width from the eye, and a
+        // larger glow there covered the target.
+        flash.transform.localPosition = gun.Model.Muzzle + new Vector3(0f, 0f, 0.06f);
+        flash.transform.localScale = new Vector3(0.05f, 0.05f, 0.1f);
         var glow = flash.AddComponent<PrimitiveRenderer>();
         glow.shape = EnginePrimitive.Sphere;
         glow.color = new Color(1f, 0.82f, 0.35f);
