@@ -12,7 +12,7 @@ namespace Fireline.Desktop.Autopilot;
 /// <c>--shot-results</c> reports the level's quota of kills so the stars and results panels play (give
 /// <c>--frames</c> enough for about 13 seconds more). All act at frame <c>--shot-at N</c> (default 120).
 /// <c>--shot-near-soldier D</c> puts the player D metres from the nearest living soldier and holds the view on
-/// it from then on, <c>--shot-kill N</c> kills the N soldiers nearest the player, and <c>--shot-no-fire</c> turns
+/// it from then on (<c>--shot-side</c>: from the soldier's right side), <c>--shot-kill N</c> kills the N soldiers nearest the player, and <c>--shot-no-fire</c> turns
 /// auto-fire off so a staged soldier is not shot before the picture.
 /// They are taken off the command line before the ordinary options are read.
 /// </summary>
@@ -23,7 +23,7 @@ public static class ShotStaging
     private static InputControl? _tapped;
     private static float _nearDistance;
     private static int _kills;
-    private static bool _noFire;
+    private static bool _noFire, _side;
     private static GameObject? _watched;
 
     public static string[] Take(string[] args)
@@ -33,7 +33,7 @@ public static class ShotStaging
         _tapped = null;
         _nearDistance = 0f;
         _kills = 0;
-        _noFire = false;
+        _noFire = _side = false;
         _watched = null;
         var rest = new List<string>(args.Length);
         for (int i = 0; i < args.Length; i++)
@@ -49,6 +49,7 @@ public static class ShotStaging
                     i++;
                     break;
                 case "--shot-no-fire": _noFire = true; break;
+                case "--shot-side": _side = true; break;
                 case "--shot-near-soldier" when i + 1 < args.Length
                     && float.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out float near):
                     _nearDistance = near;
@@ -117,7 +118,7 @@ public static class ShotStaging
         if (body == null || nearest.Count == 0) return;
         _watched = nearest[0];
         Vector3 soldier = _watched.transform.position;
-        Vector3 away = (body.position - soldier).Flat().NormalizedOrZero();
+        Vector3 away = _side ? _watched.transform.right.Flat().NormalizedOrZero() : (body.position - soldier).Flat().NormalizedOrZero();
         if (away == Vector3.Zero) away = Vector3.UnitZ;
         var nav = Fireline.Engine.Engine.Current.Navigation;
         // The first walkable spot at the distance, trying directions around the soldier.
