@@ -238,7 +238,10 @@ internal static class ShapeMath
         // Solve from a point just outside the capsule's bounding sphere: the quadratics lose digits when the
         // origin is far away compared with the radius.
         Vector3 ba = b - a;
-        float skip = Vector3.Dot((a + b) * 0.5f - o, d) - (0.5f * ba.Length() + r);
+        // Stop a little short of the bounding sphere: a ray through the centre would otherwise start exactly on
+        // the surface and rounding could put the entry just behind it.
+        float bound = 0.5f * ba.Length() + r;
+        float skip = Vector3.Dot((a + b) * 0.5f - o, d) - bound * 1.01f - 1e-3f;
         if (skip > 0f) o += d * skip;
         else skip = 0f;
         if (!RayCapsuleNear(o, d, a, b, r, out t)) return false;

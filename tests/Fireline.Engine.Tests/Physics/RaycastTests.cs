@@ -85,6 +85,21 @@ public class RaycastTests : PhysicsTest
         Assert.False(Phys.Raycast(new Vector3(offset, kind == "scaledBox" ? 2.02f : 0f, 0), Fwd, out _, 100f));
     }
 
+    [Theory]
+    [InlineData(0.12f, 5f)]
+    [InlineData(0.3f, 40f)]
+    [InlineData(0.5f, 150f)]
+    public void RayStraightThroughASpheresCentreHitsIt(float radius, float distance)
+    {
+        // A head shot aimed dead centre: the ray's start must not land exactly on the surface and slip past it.
+        var head = Sphere(new Vector3(0.37f, 1.63f, distance), radius);
+        Step();
+        var origin = new Vector3(0.37f, 1.63f, 0);
+        Assert.True(Phys.Raycast(origin, Fwd, out var hit, 200f));
+        Assert.Same(head, hit.collider);
+        Near(distance - radius, hit.distance, 1e-3f);
+    }
+
     [Fact]
     public void RayStartingInsideAShapeDoesNotHitIt()
     {

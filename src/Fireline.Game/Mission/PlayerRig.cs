@@ -1,0 +1,281 @@
+using System.Numerics;
+using Fireline.Engine;
+using Fireline.Game.Content;
+using Fireline.Kit;
+using EnginePrimitive = Fireline.Engine.PrimitiveShape;
+using ModelPrimitive = Fireline.Game.Content.PrimitiveShape;
+
+namespace Fireline.Game.Mission;
+
+/// <summary>
+/// Builds the player of a mission scene and hands back its parts. Layout:
+/// <code>
+/// Player Root            (the mission's player object; its parent role: switched off when the player dies)
+///   Player               InputControl, CharacterController, FPSRigidBodyWalker, FPSPlayer, Ironsights (layer "Player")
+///     LeanObj            SphereCollider the soldiers can see round corners (layer "Player")
+///       AimRay           ViewAimRay: the auto-fire ray's origin and direction
+///   CameraPivot          SmoothMouseLook, CamAndWeapAnims
+///     Main Camera        Camera, AudioListener, Animator, CameraControl
+///       Weapon           PlayerWeapons, GunSway; one child per catalog gun with its WeaponBehavior and model
+///   PlayerBody           PlayerCharacter: the third-person body
+/// </code>
+/// The input component is the first behaviour of the rig so the others read this frame's input. The player's
+/// colliders are on the "Player" layer, which the player's own shots and the camera's wall check leave out.
+/// </summary>
+public sealed class PlayerRig
+{
+    public const string RootName = "Player Root";
+    public const string PlayerName = "Player";
+    public const string LeanName = "LeanObj";
+    public const string AimRayName = "AimRay";
+    public const string PivotName = "CameraPivot";
+    public const string CameraName = "Main Camera";
+    public const string WeaponName = "Weapon";
+    public const string BodyName = "PlayerBody";
+
+    public const int PlayerLayer = PlayerWeapons.PlayerLayer;
+    public const int WeaponLayer = PlayerWeapons.WeaponLayer;
+    public const float LeanColliderRadius = 0.22f;
+    /// <summary>Where the eye lines up with a gun's sight line, in camera space.</summary>
+    public static readonly Vector3 SightPoint = new(0f, 0f, 0.12f);
+
+    public GameObject Root = null!;
+    public GameObject Player = null!;
+    public InputControl Input = null!;
+    public FPSRigidBodyWalker Walker = null!;
+    public FPSPlayer FpsPlayer = null!;
+    public Ironsights Ironsights = null!;
+    public CharacterController BodyCollider = null!;
+    public GameObject LeanObject = null!;
+    public SphereCollider LeanCollider = null!;
+    public Transform AimRay = null!;
+    public GameObject Pivot = null!;
+    public SmoothMouseLook MouseLook = null!;
+    public CamAndWeapAnims CamAnims = null!;
+    public GameObject CameraObject = null!;
+    public Camera Camera = null!;
+    public CameraControl CameraControl = null!;
+    public Animator Animator = null!;
+    public GameObject WeaponObject = null!;
+    public PlayerWeapons Weapons = null!;
+    public GunSway GunSway = null!;
+    /// <summary>One per catalog gun, in catalog order (kit weapon number = index + 1).</summary>
+    public WeaponBehavior[] WeaponBehaviors = Array.Empty<WeaponBehavior>();
+    public PlayerCharacter Character = null!;
+    public GameObject Body = null!;
+
+    /// <summary>
+    /// Builds the rig into the active scene (<paramref name="scene"/>) with the feet at
+    /// <paramref name="feetPosition"/>, facing <paramref name="yaw"/> degrees, drawing kit weapon
+    /// <paramref name="firstWeapon"/> at start unless the mission controller sets another before then.
+    /// </summary>
+    public static PlayerRig Build(Scene scene, Vector3 feetPosition, float yaw = 0f, int firstWeapon = 1)
+    {
+        if (SceneManager.GetActiveScene() != scene)
+            Debug.LogWarning($"PlayerRig: building into '{SceneManager.GetActiveScene().name}', not '{scene.name}'");
+        var rig = new PlayerRig();
+        rig.Root = new GameObject(RootName);
+        rig.Root.transform.SetPositionAndRotation(feetPosition, VectorMath.Euler(0f, yaw, 0f));
+
+        BuildPlayer(rig);
+        BuildView(rig, firstWeapon);
+        BuildBody(rig);
+        Wire(rig);
+        return rig;
+    }
+
+    private static void BuildPlayer(PlayerRig rig)
+    {
+        var player = rig.Player = new GameObject(PlayerName) { layer = PlayerLayer };
+        player.transform.SetParent(rig.Root.transform, false);
+        rig.Input = player.AddComponent<InputControl>();
+        rig.BodyCollider = player.AddComponent<CharacterController>();
+        rig.BodyCollider.radius = SoldierBody.ColliderRadius;
+        rig.BodyCollider.height = SoldierBody.ColliderHeight;
+        rig.BodyCollider.stepOffset = 0.4f;
+        rig.Walker = player.AddComponent<FPSRigidBodyWalker>();
+        rig.Walker.standingHeight = SoldierBody.ColliderHeight;
+        rig.Walker.standingEyeHeight = SoldierBody.EyeHeight;
+        player.transform.localPosition = new Vector3(0f, SoldierBody.ColliderHeight * 0.5f, 0f);
+        rig.FpsPlayer = player.AddComponent<FPSPlayer>();
+        rig.Ironsights = player.AddComponent<Ironsights>();
+        player.AddComponent<WorldRecenter>();
+
+        var lean = rig.LeanObject = new GameObject(LeanName) { layer = PlayerLayer };
+        lean.transform.SetParent(player.transform, false);
+        lean.transform.localPosition = new Vector3(0f, SoldierBody.EyeHeight - SoldierBody.ColliderHeight * 0.5f, 0f);
+        rig.LeanCollider = lean.AddComponent<SphereCollider>();
+        rig.LeanCollider.radius = LeanColliderRadius;
+
+        var aim = new GameObject(AimRayName) { layer = PlayerLayer };
+        aim.transform.SetParent(lean.transform, false);
+        rig.AimRay = aim.transform;
+        aim.AddComponent<ViewAimRay>();
+    }
+
+    private static void BuildView(PlayerRig rig, int firstWeapon)
+    {
+        var pivot = rig.Pivot = new GameObject(PivotName);
+        pivot.transform.SetParent(rig.Root.transform, false);
+        rig.MouseLook = pivot.AddComponent<SmoothMouseLook>();
+        rig.CamAnims = pivot.AddComponent<CamAndWeapAnims>();
+
+        var cam = rig.CameraObject = new GameObject(CameraName) { tag = Engine.Camera.MainCameraTag };
+        cam.transform.SetParent(pivot.transform, false);
+        rig.Camera = cam.AddComponent<Camera>();
+        rig.Camera.fieldOfView = 60f;
+        rig.Camera.nearClipPlane = 0.05f;
+        cam.AddComponent<AudioListener>();
+        rig.Animator = cam.AddComponent<Animator>();
+        rig.CameraControl = cam.AddComponent<CameraControl>();
+
+        var weapon = rig.WeaponObject = new GameObject(WeaponName) { layer = WeaponLayer };
+        weapon.transform.SetParent(cam.transform, false);
+        rig.Weapons = weapon.AddComponent<PlayerWeapons>();
+        rig.Weapons.firstWeapon = firstWeapon;
+        rig.GunSway = weapon.AddComponent<GunSway>();
+
+        var guns = GunCatalog.Guns;
+        rig.WeaponBehaviors = new WeaponBehavior[guns.Count];
+        for (int i = 0; i < guns.Count; i++) rig.WeaponBehaviors[i] = BuildWeapon(weapon.transform, guns[i]);
+    }
+
+    /// <summary>One gun under the weapon object: its stats from the catalog, its sounds and its drawn model.</summary>
+    public static WeaponBehavior BuildWeapon(Transform weaponObject, GunDefinition gun)
+    {
+        var go = new GameObject(gun.ObjectName) { layer = WeaponLayer };
+        go.transform.SetParent(weaponObject, false);
+        go.SetActive(false);
+        var w = go.AddComponent<WeaponBehavior>();
+        CopyStats(gun, w);
+        w.fireSound = Sounds.ForGun(gun.SoundName);
+        w.emptySound = Sounds.EmptyClick;
+        w.reloadSound = Sounds.ReloadClick;
+        w.hipPosition = gun.Model.HipOffset;
+        w.sightsPosition = SightPoint - gun.Model.SightLine;
+        go.transform.localPosition = w.hipPosition;
+
+        var model = new GameObject("Model") { layer = WeaponLayer };
+        model.transform.SetParent(go.transform, false);
+        AddParts(model.transform, gun.Model.Parts, WeaponLayer);
+        w.viewModel = model;
+
+        var flash = new GameObject("MuzzleFlash") { layer = WeaponLayer };
+        flash.transform.SetParent(model.transform, false);
+        flash.transform.localPosition = gun.Model.Muzzle + new Vector3(0f, 0f, 0.04f);
+        flash.transform.localScale = new Vector3(0.09f, 0.09f, 0.14f);
+        var glow = flash.AddComponent<PrimitiveRenderer>();
+        glow.shape = EnginePrimitive.Sphere;
+        glow.color = new Color(1f, 0.82f, 0.35f);
+        glow.unlit = true;
+        flash.SetActive(false);
+        w.muzzleFlash = flash;
+        return w;
+    }
+
+    /// <summary>Every gun value of the catalog into the kit's weapon.</summary>
+    public static void CopyStats(GunDefinition gun, WeaponBehavior w)
+    {
+        var s = gun.Stats;
+        w.damage = s.DamagePerHit;
+        w.shotsPerSecond = s.ShotsPerSecond;
+        w.spread = s.SpreadDegrees;
+        w.range = s.RangeMetres;
+        w.bulletsPerClip = s.MagazineSize;
+        w.maxAmmo = s.ReserveAmmoMax;
+        w.reloadTime = s.ReloadSeconds;
+        w.projectileCount = s.Pellets;
+        w.automatic = s.Automatic;
+        w.silentShots = s.Silenced;
+        bool scoped = gun.Class == GunClass.SniperRifle;
+        w.leaveThirdPersonWhenAiming = scoped;
+        w.zoomFov = scoped ? 18f : gun.Class == GunClass.Pistol ? 50f : 42f;
+        w.recoilPitch = gun.Class switch
+        {
+            GunClass.SniperRifle => 3f,
+            GunClass.Shotgun => 2.5f,
+            GunClass.MachineGun => 0.9f,
+            GunClass.Pistol => 1.2f,
+            _ => 0.7f,
+        };
+    }
+
+    private static void BuildBody(PlayerRig rig)
+    {
+        var body = rig.Body = new GameObject(BodyName) { layer = WeaponLayer };
+        body.transform.SetParent(rig.Root.transform, false);
+        rig.Character = body.AddComponent<PlayerCharacter>();
+        var model = new GameObject("Model") { layer = WeaponLayer };
+        model.transform.SetParent(body.transform, false);
+        AddParts(model.transform, SoldierBody.Dress(Uniform.Player), WeaponLayer);
+        model.SetActive(false);
+        rig.Character.model = model;
+    }
+
+    private static void AddParts(Transform parent, IReadOnlyList<ModelPart> parts, int layer)
+    {
+        for (int i = 0; i < parts.Count; i++)
+        {
+            var p = parts[i];
+            var go = new GameObject(p.Name) { layer = layer };
+            go.transform.SetParent(parent, false);
+            go.transform.localPosition = p.Center;
+            go.transform.localRotation = p.Orientation;
+            go.transform.localScale = p.Size;
+            var r = go.AddComponent<PrimitiveRenderer>();
+            r.shape = p.Shape switch
+            {
+                ModelPrimitive.Cylinder => EnginePrimitive.Cylinder,
+                ModelPrimitive.Sphere => EnginePrimitive.Sphere,
+                _ => EnginePrimitive.Box,
+            };
+            r.color = p.Color;
+        }
+    }
+
+    private static void Wire(PlayerRig rig)
+    {
+        var walker = rig.Walker;
+        walker.input = rig.Input;
+        walker.mouseLook = rig.MouseLook;
+        walker.capsule = rig.BodyCollider;
+        walker.leanObj = rig.LeanObject;
+        walker.leanCol = rig.LeanCollider;
+        walker.mainObj = rig.Root;
+
+        rig.FpsPlayer.input = rig.Input;
+        rig.FpsPlayer.walker = walker;
+        rig.FpsPlayer.weaponObj = rig.WeaponObject;
+
+        rig.Ironsights.fpsPlayer = rig.FpsPlayer;
+        rig.Ironsights.playerWeapons = rig.Weapons;
+        rig.Ironsights.mouseLook = rig.MouseLook;
+        rig.Ironsights.playerCamera = rig.Camera;
+        rig.Ironsights.defaultFov = rig.Camera.fieldOfView;
+
+        rig.MouseLook.input = rig.Input;
+        rig.MouseLook.fpsPlayer = rig.FpsPlayer;
+        rig.CamAnims.walker = walker;
+
+        var weapons = rig.Weapons;
+        weapons.input = rig.Input;
+        weapons.fpsPlayer = rig.FpsPlayer;
+        weapons.mouseLook = rig.MouseLook;
+        weapons.camAnims = rig.CamAnims;
+        weapons.viewTransform = rig.CameraObject.transform;
+        rig.GunSway.mouseLook = rig.MouseLook;
+        rig.GunSway.anims = rig.CamAnims;
+
+        var cc = rig.CameraControl;
+        cc.playerObj = rig.Player;
+        cc.PlayerCharacterComponent = rig.Character;
+        cc.PlayerCharacterObj = rig.Body;
+        cc.clipMask = Physics.DefaultRaycastLayers & ~(1 << PlayerLayer) & ~(1 << WeaponLayer)
+            & ~(1 << LayerMask.NameToLayer("NPC")) & ~(1 << LayerMask.NameToLayer("Ragdoll"));
+
+        rig.Character.cameraControl = cc;
+        rig.Character.walker = walker;
+        rig.Character.playerWeapons = weapons;
+        rig.AimRay.gameObject.GetComponent<ViewAimRay>()!.view = rig.CameraObject.transform;
+    }
+}

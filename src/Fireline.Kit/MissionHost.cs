@@ -1,0 +1,51 @@
+using Fireline.Engine;
+
+namespace Fireline.Kit;
+
+/// <summary>
+/// What the kit needs of the scene's mission controller. The controller lives in the game layer, which the kit
+/// must not reference, so the player finds it through this interface.
+/// </summary>
+public interface IMissionHost
+{
+    /// <summary>The player fell below 1 hit point.</summary>
+    void LevelFailed();
+
+    /// <summary>Indicator flashed (deactivated, then activated) when a slow-motion head shot starts; may be null.</summary>
+    GameObject? HeadShotIndicator { get; }
+
+    /// <summary>Mixer group that every kit audio source routes into, so the sound volume setting applies.</summary>
+    AudioMixerGroup? SoundGroup { get; }
+}
+
+/// <summary>
+/// Receives the damage component's writes into a soldier's mind (hit bookkeeping, turning on the attacker, death).
+/// The soldier's mind lives in the game layer and implements this.
+/// </summary>
+public interface INpcDamageHandler
+{
+    /// <summary>A hit that the soldier survives or not; called before hit points are compared with zero.</summary>
+    void OnHit(CharacterDamage damage, float amount, Transform? attacker, bool fromPlayer, bool explosion);
+
+    /// <summary>The hit that took the hit points to zero or below; called once.</summary>
+    void OnDeath(CharacterDamage damage);
+}
+
+/// <summary>Finds the scene's mission controller. Called at rare moments (start, death), never per frame.</summary>
+public static class MissionHost
+{
+    /// <summary>The first live (enabled, active) behaviour implementing <see cref="IMissionHost"/>, or null.</summary>
+    public static IMissionHost? Find()
+    {
+        IMissionHost? found = null;
+        Fireline.Engine.Engine.Current.Scenes.Find(go =>
+        {
+            if (!go.activeInHierarchy) return false;
+            var host = go.GetComponent<IMissionHost>();
+            if (host == null || host is Behaviour { isActiveAndEnabled: false }) return false;
+            found = host;
+            return true;
+        });
+        return found;
+    }
+}

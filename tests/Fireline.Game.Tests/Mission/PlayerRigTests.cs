@@ -1,0 +1,102 @@
+using System.Numerics;
+using Fireline.Engine;
+using Fireline.Game.Content;
+using Fireline.Game.Mission;
+using Fireline.Kit;
+
+namespace Fireline.Game.Tests.Mission;
+
+public class PlayerRigTests : GroundTest
+{
+    [Fact]
+    public void EveryCatalogGunIsAWeaponWithItsStatsAndOwnedOnesAreGiven()
+    {
+        PlayerPrefs.SetString(GunCatalog.Guns[0].ObjectName, "SOLD");
+        PlayerPrefs.SetString(GunCatalog.Guns[4].ObjectName, "SOLD");
+        var rig = PlayerRig.Build(SceneManager.GetActiveScene(), Vector3.Zero, firstWeapon: 5);
+        Step();
+
+        Assert.Equal(GunCatalog.Guns.Count, rig.Weapons.weaponOrder.Length);
+        for (int i = 0; i < GunCatalog.Guns.Count; i++)
+        {
+            var gun = GunCatalog.Guns[i];
+            var w = rig.Weapons.weaponOrder[i];
+            Assert.Equal(gun.ObjectName, w.gameObject.name);
+            Assert.Equal(gun.KitWeaponNumber, w.weaponNumber);
+            var s = gun.Stats;
+            Assert.Equal((s.DamagePerHit, s.ShotsPerSecond, s.SpreadDegrees, s.RangeMetres, s.MagazineSize, s.ReserveAmmoMax, s.ReloadSeconds, s.Pellets, s.Automatic, s.Silenced),
+                (w.damage, w.shotsPerSecond, w.spread, w.range, w.bulletsPerClip, w.maxAmmo, w.reloadTime, w.projectileCount, w.automatic, w.silentShots));
+            Assert.Equal(i == 0 || i == 4, w.haveWeapon);
+            Assert.Equal((s.MagazineSize, s.ReserveAmmoMax), (w.bulletsLeft, w.ammo));
+        }
+        Assert.Same(rig.Weapons.weaponOrder[4], rig.Weapons.CurrentWeapon);
+    }
+
+    [Fact]
+    public void ThePlayerStandsWithItsCentreAtTheCapsuleMiddleOnThePlayerLayer()
+    {
+        var rig = PlayerRig.Build(SceneManager.GetActiveScene(), new Vector3(3, 0, 4), yaw: 90f);
+        StepSeconds(1f);
+        var p = rig.Player.transform.position;
+        Near(rig.BodyCollider.height * 0.5f, p.Y, 0.01f);
+        Near(3f, p.X, 1e-3f);
+        Assert.Equal(LayerMask.NameToLayer("Player"), rig.Player.layer);
+        Assert.Equal(LayerMask.NameToLayer("Player"), rig.LeanObject.layer);
+        Assert.Same(rig.BodyCollider, rig.Walker.capsule);
+        Assert.Same(rig.Root, rig.Walker.mainObj);
+        Assert.Same(rig.WeaponObject, rig.FpsPlayer.weaponObj);
+        Near(90f, rig.MouseLook.rotationX, 0.01f);
+        Assert.Same(rig.Camera, Camera.main);
+    }
+
+    [Fact]
+    public void NeitherTheAimRayNorTheOwnShotsStopOnThePlayerInEitherView()
+    {
+        PlayerPrefs.SetString(GunCatalog.Guns[2].ObjectName, "SOLD");
+        var rig = PlayerRig.Build(SceneManager.GetActiveScene(), Vector3.Zero, firstWeapon: 3);
+        rig.Input.ScriptedInput = true;
+        StepSeconds(1f);
+        Assert.False(Physics.Raycast(rig.AimRay.position, rig.AimRay.forward, out _, 200f));
+
+        rig.Input.toggleCameraDown = rig.Input.toggleCameraHold = true;
+        Step();
+        rig.Input.toggleCameraDown = rig.Input.toggleCameraHold = false;
+        StepSeconds(2f);
+        Assert.True(rig.CameraControl.thirdPersonActive);
+        var cam = rig.CameraObject.transform;
+        var toChest = rig.Player.transform.position + Vector3.UnitY * rig.BodyCollider.height * 0.25f - cam.position;
+        Assert.True(Physics.Raycast(cam.position, toChest, out var body, 200f), "the body lies between the camera and its chest");
+        Assert.Same(rig.BodyCollider, body.collider);
+        Assert.False(Physics.Raycast(cam.position, toChest, out _, toChest.Length() + 0.3f, rig.Weapons.shotMask));
+        Assert.False(Physics.Raycast(rig.AimRay.position, rig.AimRay.forward, out _, 200f));
+
+        rig.Input.fireHold = true;
+        Step(30);
+        rig.Input.fireHold = false;
+        var w = rig.Weapons.CurrentWeapon!;
+        Assert.True(w.shotsFired > 0);
+        Assert.False(w.lastShotHit);
+        Assert.Equal(100f, rig.FpsPlayer.hitPoints);
+    }
+
+    [Fact]
+    public void ASoldierAheadIsHitThroughTheCrosshair()
+    {
+        PlayerPrefs.SetString(GunCatalog.Guns[6].ObjectName, "SOLD");
+        var rig = PlayerRig.Build(SceneManager.GetActiveScene(), Vector3.Zero, firstWeapon: 7);
+        rig.Input.ScriptedInput = true;
+        var soldier = new GameObject("Soldier") { tag = "Flesh" };
+        soldier.transform.position = new Vector3(0, 1.6f, 30);
+        soldier.AddComponent<BoxCollider>().size = new Vector3(1, 2, 1);
+        var hp = soldier.AddComponent<CharacterDamage>();
+        StepSeconds(1f);
+        Assert.True(Physics.Raycast(rig.AimRay.position, rig.AimRay.forward, out var aim, 200f));
+        Assert.Same(soldier, aim.collider.gameObject);
+
+        rig.Input.fireHold = true;
+        Step();
+        rig.Input.fireHold = false;
+        Step();
+        Assert.Equal(100f - GunCatalog.Guns[6].Stats.DamagePerHit, hp.hitPoints);
+    }
+}
