@@ -23,6 +23,9 @@ public sealed class MainThreadDispatcher : Behaviour
 
     public int PendingCount { get { lock (_gate) return _pending.Count; } }
 
+    /// <summary>The frame in which queued routines were last started here.</summary>
+    public int DrainedFrame { get; private set; } = -1;
+
     protected override void Update()
     {
         lock (_gate)
@@ -30,6 +33,7 @@ public sealed class MainThreadDispatcher : Behaviour
             if (_pending.Count == 0) return;
             (_pending, _running) = (_running, _pending);
         }
+        DrainedFrame = Time.frameCount;
         for (int i = 0; i < _running.Count; i++) StartRoutine(_running[i]);
         _running.Clear();
     }

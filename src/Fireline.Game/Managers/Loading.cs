@@ -33,7 +33,8 @@ public sealed class Loading : Behaviour
     {
         _setValue ??= SetValue;
         _finish ??= LoadScene;
-        loadingTween = Tween.Float(0f, 1f, barSeconds, _setValue).SetLink(this).OnComplete(_finish);
+        // Linear, so the bar and its percentage track the time left.
+        loadingTween = Tween.Float(0f, 1f, barSeconds, _setValue).SetEase(Ease.Linear).SetLink(this).OnComplete(_finish);
         if (!splasher) BeginLoad();
     }
 
@@ -62,7 +63,7 @@ public sealed class Loading : Behaviour
         _setValue ??= SetValue;
         _finish ??= LoadScene;
         float from = loadingSlider != null ? loadingSlider.value : 0f;
-        loadingTween = Tween.Float(from, 1f, MathF.Max(0f, newTimer), _setValue).SetLink(this).OnComplete(_finish);
+        loadingTween = Tween.Float(from, 1f, MathF.Max(0f, newTimer), _setValue).SetEase(Ease.Linear).SetLink(this).OnComplete(_finish);
         Debug.Log(SceneFlowTexts.LoadingRestarted + newTimer.ToString(CultureInfo.InvariantCulture));
     }
 
