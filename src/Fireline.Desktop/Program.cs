@@ -1,9 +1,11 @@
 using System.Diagnostics;
 using Fireline.Desktop.Audio;
+using Fireline.Desktop.Autopilot;
 using Fireline.Desktop.Input;
 using Fireline.Desktop.Rendering;
 using Fireline.Desktop.Ui;
 using Fireline.Engine;
+using Fireline.Game.Cloud;
 using Fireline.Game.Diagnostics;
 using Fireline.Game.Menus;
 using Fireline.Game.Progress;
@@ -29,10 +31,14 @@ public static class Program
     public const int WindowWidth = 1280;
     public const int WindowHeight = 720;
     private const int DefaultFrameRate = 60;
+    private static AutoPlayer? _autopilot;
 
     public static int Main(string[] args)
     {
         if (UiSample.TryRun(args, out int sampleExit)) return sampleExit;
+        if (Ads.AdsSample.TryRun(args, out int adsSampleExit)) return adsSampleExit;
+        args = MenuScene.TakePanelSwitch(args);
+        args = ShotStaging.Take(args);
         var options = HostOptions.Parse(args, out string? error);
         if (error != null)
         {
@@ -95,6 +101,7 @@ public static class Program
         using var engine = new GameEngine(seed);
         Debug.Log($"Fireline host: seed {seed}, data folder {dataDir}");
         ConfigureProgressStore(dataDir);
+        using var services = HostServices.Start(dataDir);
 
         SceneCatalog.RegisterAll(engine.Scenes);
         int startScene = options.Scene ?? (options.Mode is int mode ? SceneCatalog.MissionScene(mode) : SceneCatalog.Splash);
@@ -106,7 +113,7 @@ public static class Program
             return ExitUsage;
         }
         ApplySelection(options);
-        if (options.Autoplay != AutoplayMode.None) Debug.Log("autoplay: not available yet");
+        _autopilot = AutoPlayer.For(options.Autoplay, seed);
         if (options.Autoplay != AutoplayMode.None) { Fireline.Services.Ads.ConsentForm.AutoAnswer = Fireline.Services.Ads.ConsentAnswer.Consent; Fireline.Services.Ads.MobileAds.AutoCloseFullScreenAds = true; } // the autopilot answers consent and closes ads
         if (options.ExportLevel != null) ExportLevelAfterFirstFrame(engine, options.ExportLevel);
 
@@ -144,18 +151,13 @@ public static class Program
         return outputFailed ? ExitFailed : ExitOk;
     }
 
-    /// <summary>
-    /// Opens the saved progress store in the data folder. Left empty until the store is wired into the host
-    /// (PlayerPrefs.Configure(dataDir) goes here); the report's prefs stay empty until then.
-    /// </summary>
+    /// <summary>Opens the saved progress store in the data folder.</summary>
     private static void ConfigureProgressStore(string dataDir)
     {
+        PlayerPrefs.Configure(dataDir);
     }
 
-    /// <summary>
-    /// --mode, --level and --weapon as the selection before the first scene. The report's figures take them now;
-    /// the selection statics of the level and showroom screens are set here once those exist.
-    /// </summary>
+    /// <summary>--mode, --level and --weapon as the selection before the first scene, and for the report's figures.</summary>
     private static void ApplySelection(HostOptions options)
     {
         if (options.Mode is int mode) LevelSystemHandler.modeSelected = RunStats.Mode = mode;
@@ -200,6 +202,10 @@ public static class Program
         int frames = 0;
         while (!ShouldStop(engine, options, frames))
         {
+            // Frames outrun real time; a cloud reply must not arrive hundreds of frames late.
+            CloudCalls.WaitIdle(TimeSpan.FromSeconds(dt));
+            _autopilot?.BeforeTick(engine);
+            ShotStaging.BeforeTick(frames);
             times.Begin();
             engine.Tick(dt);
             times.End();
@@ -244,6 +250,8 @@ public static class Program
             Screen.height = Raylib.GetScreenHeight();
             InputMapper.Read(engine.Input);
             float dt = options.FrameTime ?? Raylib.GetFrameTime();
+            _autopilot?.BeforeTick(engine);
+            ShotStaging.BeforeTick(frames);
             times.Begin();
             engine.Tick(dt);
             times.End();

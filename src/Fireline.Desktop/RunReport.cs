@@ -47,8 +47,18 @@ public static class RunReport
         w.WriteNumber(Keys.ShotsFired, RunStats.ShotsFired);
         w.WriteNumber(Keys.PlayerHitPoints, RunStats.PlayerHitPoints);
         w.WriteNumber(Keys.TimeScale, engine.Clock.TimeScale);
-        // Every saved key with its value, once the progress store is wired into the host.
+        // Every saved key with its value, in key order.
         w.WriteStartObject(Keys.Prefs);
+        var prefs = PlayerPrefs.Store.Snapshot();
+        foreach (var key in prefs.Keys.Order(StringComparer.Ordinal))
+        {
+            switch (prefs[key])
+            {
+                case int i: w.WriteNumber(key, i); break;
+                case float f: w.WriteNumber(key, Math.Round(f, 6)); break;
+                default: w.WriteString(key, prefs[key].ToString()); break;
+            }
+        }
         w.WriteEndObject();
         w.WriteStartObject(Keys.LogCounts);
         foreach (LogType type in Enum.GetValues<LogType>())

@@ -37,9 +37,12 @@ public static class InputMapper
     }
 
     /// <summary>Cursor state follows <see cref="CursorLock.locked"/>; call once when the window opens.</summary>
+    private static int _ignoreDeltaFrames;
+
     public static void Reset()
     {
         _cursorLocked = false;
+        _ignoreDeltaFrames = 2;
         CursorLock.locked = false;
     }
 
@@ -49,7 +52,11 @@ public static class InputMapper
         for (int k = 1; k < KeyMap.Length; k++) input.SetKey((Key)k, Raylib.IsKeyDown(KeyMap[k]));
         for (int b = 0; b < Buttons.Length; b++) input.SetMouseButton(b, Raylib.IsMouseButtonDown(Buttons[b]));
         input.MousePosition = Raylib.GetMousePosition();
-        input.MouseDelta = Raylib.GetMouseDelta();
+        // The first frames after the window opens or the pointer is captured report the jump of the cursor to
+        // its new place as movement, which would swing the view; drop them.
+        var delta = Raylib.GetMouseDelta();
+        if (_ignoreDeltaFrames > 0) { _ignoreDeltaFrames--; delta = Vector2.Zero; }
+        input.MouseDelta = delta;
         input.MouseWheel = Raylib.GetMouseWheelMove();
 
         if (Raylib.IsGamepadAvailable(0))
@@ -77,6 +84,7 @@ public static class InputMapper
         bool wanted = CursorLock.locked;
         if (wanted == _cursorLocked) return;
         _cursorLocked = wanted;
+        _ignoreDeltaFrames = 2;
         if (wanted) Raylib.DisableCursor();
         else Raylib.EnableCursor();
     }

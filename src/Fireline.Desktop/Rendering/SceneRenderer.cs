@@ -72,6 +72,8 @@ public static unsafe class SceneRenderer
         Raylib.UnloadMaterial(_material);
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_sky);
+        if (_hasLowTarget) Raylib.UnloadRenderTexture(_lowTarget);
+        _hasLowTarget = false;
         _loaded = false;
     }
 
@@ -90,8 +92,36 @@ public static unsafe class SceneRenderer
         return mesh;
     }
 
+    // Below high quality the 3D frame is drawn into a smaller target and scaled up (RenderQuality).
+    private static RenderTexture2D _lowTarget;
+    private static bool _hasLowTarget;
+
     /// <summary>Draws the 3D part of a frame; call between BeginDrawing and EndDrawing, before the UI.</summary>
     public static void Draw(Engine.Engine engine)
+    {
+        int width = Math.Max(Raylib.GetScreenWidth(), 1), height = Math.Max(Raylib.GetScreenHeight(), 1);
+        float scale = RenderQuality.RenderScale;
+        if (scale >= 0.999f || Camera.main == null)
+        {
+            DrawScene(engine, width, height, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            return;
+        }
+        int w = Math.Max(1, (int)(width * scale)), h = Math.Max(1, (int)(height * scale));
+        if (!_hasLowTarget || _lowTarget.Texture.Width != w || _lowTarget.Texture.Height != h)
+        {
+            if (_hasLowTarget) Raylib.UnloadRenderTexture(_lowTarget);
+            _lowTarget = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(_lowTarget.Texture, TextureFilter.Bilinear);
+            _hasLowTarget = true;
+        }
+        Raylib.BeginTextureMode(_lowTarget);
+        DrawScene(engine, w, h, w, h);
+        Raylib.EndTextureMode();
+        // Render textures come out upside down in GL's convention: flip while scaling up.
+        Raylib.DrawTexturePro(_lowTarget.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RlColor.White);
+    }
+
+    private static void DrawScene(Engine.Engine engine, int width, int height, int pixelWidth, int pixelHeight)
     {
         var camera = Camera.main;
         if (camera == null)
@@ -99,13 +129,12 @@ public static unsafe class SceneRenderer
             Raylib.ClearBackground(RlColor.Black);
             return;
         }
-        int width = Math.Max(Raylib.GetScreenWidth(), 1), height = Math.Max(Raylib.GetScreenHeight(), 1);
         float aspect = (float)width / height;
         var ct = camera.transform;
         Vector3 right = ct.right, up = ct.up, forward = ct.forward, eye = ct.position;
 
         Raylib.ClearBackground(ToRaylib(camera.clearColor));
-        if (camera.clearFlags == CameraClearFlags.Skybox) DrawSky(right, up, forward, camera.fieldOfView, aspect);
+        if (camera.clearFlags == CameraClearFlags.Skybox) DrawSky(right, up, forward, camera.fieldOfView, aspect, width, height, pixelWidth, pixelHeight);
 
         // Raylib keeps matrices in the column-vector convention; System.Numerics uses row vectors: transpose.
         Rlgl.DrawRenderBatchActive();
@@ -136,10 +165,10 @@ public static unsafe class SceneRenderer
         Raylib.EndMode3D();
     }
 
-    private static void DrawSky(Vector3 right, Vector3 up, Vector3 forward, float fov, float aspect)
+    private static void DrawSky(Vector3 right, Vector3 up, Vector3 forward, float fov, float aspect, int width, int height, int pixelWidth, int pixelHeight)
     {
         float tanY = MathF.Tan(Mathf.Clamp(fov, 1f, 179f) * Mathf.Deg2Rad * 0.5f);
-        var resolution = new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        var resolution = new Vector2(pixelWidth, pixelHeight);
         Raylib.SetShaderValue(_sky, _locResolution, resolution, ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(_sky, _locRight, right, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_sky, _locUp, up, ShaderUniformDataType.Vec3);
@@ -149,7 +178,7 @@ public static unsafe class SceneRenderer
         Raylib.SetShaderValue(_sky, _locSkyHorizon, Rgb(RenderSettings.skyHorizon), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_sky, _locGround, Rgb(RenderSettings.groundColor), ShaderUniformDataType.Vec3);
         Raylib.BeginShaderMode(_sky);
-        Raylib.DrawRectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), RlColor.White);
+        Raylib.DrawRectangle(0, 0, width, height, RlColor.White);
         Raylib.EndShaderMode();
     }
 

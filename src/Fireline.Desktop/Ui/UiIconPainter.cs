@@ -71,6 +71,14 @@ internal static class UiIconPainter
                 UiPaint.Stroke(P(0.8f, 0.5f), P(0.54f, 0.24f), w * 1.2f, c);
                 UiPaint.Stroke(P(0.8f, 0.5f), P(0.54f, 0.76f), w * 1.2f, c);
                 break;
+            case UiIcons.ChevronDown:
+                UiPaint.Stroke(P(0.18f, 0.34f), P(0.5f, 0.66f), w * 1.2f, c);
+                UiPaint.Stroke(P(0.5f, 0.66f), P(0.82f, 0.34f), w * 1.2f, c);
+                break;
+            case UiIcons.ChevronUp:
+                UiPaint.Stroke(P(0.18f, 0.66f), P(0.5f, 0.34f), w * 1.2f, c);
+                UiPaint.Stroke(P(0.5f, 0.34f), P(0.82f, 0.66f), w * 1.2f, c);
+                break;
             case UiIcons.Close:
                 UiPaint.Stroke(P(0.22f, 0.22f), P(0.78f, 0.78f), w * 1.2f, c);
                 UiPaint.Stroke(P(0.78f, 0.22f), P(0.22f, 0.78f), w * 1.2f, c);

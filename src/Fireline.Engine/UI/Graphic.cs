@@ -97,9 +97,11 @@ public static class UiIcons
     public const string Sound = "sound";
     public const string Circle = "circle";
     public const string Crosshair = "crosshair";
+    public const string ChevronDown = "chevron-down";
+    public const string ChevronUp = "chevron-up";
 
     public static readonly string[] All =
     {
-        Lock, Star, Coin, Check, Play, Pause, Gear, Back, Close, Home, Restart, Next, Video, Cart, Sound, Circle, Crosshair,
+        Lock, Star, Coin, Check, Play, Pause, Gear, Back, Close, Home, Restart, Next, Video, Cart, Sound, Circle, Crosshair, ChevronDown, ChevronUp,
     };
 }

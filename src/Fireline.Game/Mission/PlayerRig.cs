@@ -118,6 +118,7 @@ public sealed class PlayerRig
         var pivot = rig.Pivot = new GameObject(PivotName);
         pivot.transform.SetParent(rig.Root.transform, false);
         rig.MouseLook = pivot.AddComponent<SmoothMouseLook>();
+        rig.MouseLook.sensitivity = PlayerPrefs.GetFloat(Progress.ProgressKeys.Sensitivity, Menus.Settings.DefaultSensitivity);
         rig.CamAnims = pivot.AddComponent<CamAndWeapAnims>();
 
         var cam = rig.CameraObject = new GameObject(CameraName) { tag = Engine.Camera.MainCameraTag };

@@ -270,6 +270,8 @@ public sealed class UIHandle : Behaviour, IMissionHost
             MissionTexts.ProgressionModePart(Mode), MissionTexts.ProgressionLevelPart(Level));
         MissionServices.Analytics.CloudEvent(MissionTexts.FailEvent(Mode, Level));
         RunStats.Result = RunStats.ResultFailed;
+        // The run may end on this frame, before the per-frame figures see the fatal hit.
+        ReportFigures();
         RunStats.LevelEnded = true;
     }
 

@@ -1,0 +1,8 @@
+namespace Fireline.Game.Menus;
+
+/// <summary>A showroom gun's display record: the name shown and its per-stat values (carried, not drawn).</summary>
+public sealed class GunSpecs
+{
+    public string gunName = "";
+    public float[] gunSpecs = Array.Empty<float>();
+}

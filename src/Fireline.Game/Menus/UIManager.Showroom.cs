@@ -1,0 +1,83 @@
+using Fireline.Engine;
+using Fireline.Game.Progress;
+
+namespace Fireline.Game.Menus;
+
+// The weapon showroom: one gun on the stand, its spec bars, and its price or the continue control.
+public partial class UIManager
+{
+    public const int GunPricePerIndex = 3000;
+    /// <summary>Guns the spec bars are scaled for: gun i fills (i + 1) / 7 of every bar.</summary>
+    public const float SpecBarGuns = 7f;
+    public const float SpecBarSeconds = 0.5f;
+
+    public static int GunPrice(int weaponIndex) => weaponIndex * GunPricePerIndex;
+
+    /// <summary>Shows the gun with this showroom index (the gun buttons, and the menu start with "LastSelectedGun").</summary>
+    public void showthisGun(int weaponIndex)
+    {
+        Mygun = weaponIndex;
+        weaponSelected = weaponIndex;
+        for (int j = 0; j < Shopguns.Length; j++)
+        {
+            bool shown = j == weaponIndex;
+            Shopguns[j].SetActive(shown);
+            if (j < ShopgunsOutlines.Length) ShopgunsOutlines[j].SetActive(shown);
+            if (shown && j < gun_Specs.Length) SetText(wpGunNameText, gun_Specs[j].gunName);
+        }
+        float v = (weaponIndex + 1) / SpecBarGuns;
+        for (int i = 0; i < specsBar.Length; i++)
+        {
+            specsBar[i].FillTo(v, SpecBarSeconds);
+            if (i < specsPercentageText.Length) SetText(specsPercentageText[i], MenuTexts.Percent(v));
+        }
+        if (IsGunOwned(weaponIndex))
+        {
+            Hide(buyButton);
+            Show(nextButton);
+            PlayerPrefs.SetInt(ProgressKeys.LastSelectedGun, weaponIndex);
+        }
+        else
+        {
+            Debug.Log(MenuTexts.LogGunNotOwned + weaponIndex);
+            SetText(priceText, MenuTexts.Coins(GunPrice(weaponIndex)));
+            Show(buyButton);
+            Hide(nextButton);
+        }
+    }
+
+    /// <summary>Buys the gun on show with coins, or opens the out-of-cash overlay when they do not cover it.</summary>
+    public void Buynow()
+    {
+        int coins = PlayerPrefs.GetInt(ProgressKeys.GameCoins);
+        int price = GunPrice(Mygun);
+        if (coins < price)
+        {
+            Show(outOfCashPanel);
+            return;
+        }
+        if ((uint)Mygun < (uint)Shopguns.Length) ProgressRules.MarkGunOwned(Shopguns[Mygun].name);
+        PlayerPrefs.SetInt(ProgressKeys.LastSelectedGun, Mygun);
+        PlayerPrefs.SetInt(ProgressKeys.GameCoins, coins - price);
+        UpdateCoinTxt();
+        Hide(buyButton);
+        Show(nextButton);
+        DisableLockImages();
+    }
+
+    /// <summary>Hides the lock mark of every owned gun (marks are never shown again here).</summary>
+    public void DisableLockImages()
+    {
+        for (int j = 0; j < Shopguns.Length; j++)
+            if (j < UnlockImages.Length && ProgressRules.IsGunOwned(Shopguns[j].name)) UnlockImages[j].SetActive(false);
+    }
+
+    /// <summary>From the out-of-cash overlay to the coin shop.</summary>
+    public void OutOfCashStorePanel()
+    {
+        Hide(outOfCashPanel);
+        Show(coinShoppanel);
+    }
+
+    private bool IsGunOwned(int index) => (uint)index < (uint)Shopguns.Length && ProgressRules.IsGunOwned(Shopguns[index].name);
+}

@@ -1,0 +1,153 @@
+using Fireline.Engine;
+using Fireline.Game.Menus;
+using Fireline.Game.Progress;
+
+namespace Fireline.Game.Tests.Menus;
+
+public class UIManagerShowroomTests : MenuTest
+{
+    [Theory]
+    [InlineData(1, 3000, true)]   // exactly the price: bought, 0 left
+    [InlineData(1, 2999, false)]  // one coin short
+    [InlineData(2, 6500, true)]
+    [InlineData(2, 5999, false)]
+    [InlineData(6, 18000, true)]
+    public void BuyingCostsThreeThousandPerIndexOrOpensTheOutOfCashOverlay(int gun, int coins, bool bought)
+    {
+        PlayerPrefs.SetInt(ProgressKeys.GameCoins, coins);
+        OpenMenu();
+        Ui.ActiveGunSelection();
+        Ui.showthisGun(gun);
+        // Gun 1 is owned from the start, so its buy control is hidden; the handler still charges its price.
+        if (Shown(Ui.buyButton)) Click(Obj("BuyNow"));
+        else Ui.Buynow();
+
+        int left = bought ? coins - 3000 * gun : coins;
+        Assert.Equal(left, PlayerPrefs.GetInt(ProgressKeys.GameCoins));
+        Assert.Equal(left + "$", Ui.playerCashText!.text);
+        Assert.Equal(!bought, Shown(Ui.outOfCashPanel));
+        Assert.Equal(bought || gun < 2, ProgressRules.IsGunOwned(Ui.Shopguns[gun].name));
+        if (bought)
+        {
+            Assert.Equal(gun, PlayerPrefs.GetInt(ProgressKeys.LastSelectedGun));
+            Assert.False(Ui.UnlockImages[gun].activeSelf);
+            Assert.True(Shown(Ui.nextButton));
+            Assert.False(Shown(Ui.buyButton));
+        }
+        else
+        {
+            // Only showing an owned gun stores it; a failed purchase stores nothing.
+            Assert.Equal(gun < 2 ? gun : 0, PlayerPrefs.GetInt(ProgressKeys.LastSelectedGun));
+        }
+    }
+
+    [Fact]
+    public void TheOutOfCashOverlayLeadsToTheCoinShop()
+    {
+        OpenMenu();
+        Ui.ActiveGunSelection();
+        Ui.showthisGun(4);
+        Ui.Buynow();
+        Click(Ui.outOfCashPanel!.transform.FindDeep("CoinShop")!.gameObject);
+        Assert.False(Shown(Ui.outOfCashPanel));
+        Assert.True(Shown(Ui.coinShoppanel));
+    }
+
+    [Theory]
+    [InlineData(0, "14%")]
+    [InlineData(3, "57%")]
+    [InlineData(6, "100%")]
+    public void SpecBarsFillToTheGunsShareOfSevenInHalfASecond(int gun, string percent)
+    {
+        OpenMenu();
+        Ui.ActiveGunSelection();
+        Ui.showthisGun(gun);
+        Assert.All(Ui.specsPercentageText, t => Assert.Equal(percent, t.text));
+        StepSeconds(0.5f);
+        Step();
+        Assert.All(Ui.specsBar, b => Assert.Equal((gun + 1) / 7f, b.fillAmount, 4));
+        Assert.Equal(Fireline.Game.Content.GunCatalog.Guns[gun].DisplayName, Ui.wpGunNameText!.text);
+        for (int j = 0; j < Ui.Shopguns.Length; j++)
+        {
+            Assert.Equal(j == gun, Ui.Shopguns[j].activeSelf);
+            Assert.Equal(j == gun, Ui.ShopgunsOutlines[j].activeSelf);
+        }
+    }
+
+    [Fact]
+    public void ShowingAGunNotOwnedSelectsItForTheMissionButKeepsTheLastOwnedGunStored()
+    {
+        OpenMenu();
+        Ui.showthisGun(1);
+        Assert.Equal(1, PlayerPrefs.GetInt(ProgressKeys.LastSelectedGun));
+        Ui.showthisGun(5);
+        Assert.Equal(5, UIManager.weaponSelected);
+        Assert.Equal(1, PlayerPrefs.GetInt(ProgressKeys.LastSelectedGun));
+        Assert.Equal("15000$", Ui.priceText!.text);
+        Assert.False(Ui.nextButton!.activeSelf);
+        Assert.True(Ui.buyButton!.activeSelf);
+    }
+
+    [Fact]
+    public void TheMenuOpensOnTheStoredGunAndFallsBackWhenTheStoredIndexIsOutsideTheShowroom()
+    {
+        PlayerPrefs.SetString("Gun_M4", "SOLD");
+        PlayerPrefs.SetInt(ProgressKeys.LastSelectedGun, 2);
+        OpenMenu();
+        Assert.Equal(2, Ui.ShownGun);
+        Assert.True(Ui.Shopguns[2].activeSelf);
+
+        PlayerPrefs.SetInt(ProgressKeys.LastSelectedGun, 40);
+        OpenMenu();
+        Assert.Equal(0, Ui.ShownGun);
+    }
+
+    [Fact]
+    public void ADragTurnsTheStandAndAClearDragSetsTheSpinDirection()
+    {
+        OpenMenu();
+        var stand = Obj("GunStand").GetComponent<RotateGuns>()!;
+        float Yaw() => VectorMath.ToEuler(stand.transform.rotation).Y;
+
+        float before = Yaw();
+        StepSeconds(1f);
+        Assert.Equal(25f, Mathf.DeltaAngle(before, Yaw()), 1);
+        Assert.True(stand.RotatingLeft);
+
+        before = Yaw();
+        stand.OnDrag(0.2f); // 0.2 * 25 * 0.01745 = 0.087: turns, direction kept
+        Assert.Equal(-0.0873f, Mathf.DeltaAngle(before, Yaw()), 3);
+        Assert.True(stand.RotatingLeft);
+        stand.OnDrag(10f);
+        Assert.False(stand.RotatingLeft);
+        before = Yaw();
+        StepSeconds(1f);
+        Assert.Equal(-25f, Mathf.DeltaAngle(before, Yaw()), 1);
+        stand.OnDrag(-10f);
+        Assert.True(stand.RotatingLeft);
+    }
+
+    [Fact]
+    public void DraggingTheShowroomAreaWithTheMouseTurnsTheStand()
+    {
+        OpenMenu();
+        Ui.ActiveGunSelection();
+        Step();
+        var stand = Obj("GunStand").GetComponent<RotateGuns>()!;
+        var area = Obj("DragArea");
+        var rect = area.GetComponent<RectTransform>()!;
+        Engine.Input.MousePosition = rect.canvas!.CanvasToScreen(rect.GetCanvasRect()).center;
+        Step();
+        Engine.Input.SetMouseButton(0, true);
+        Step();
+        for (int i = 0; i < 5; i++)
+        {
+            Engine.Input.MouseDelta = new System.Numerics.Vector2(40, 0);
+            Step();
+            Engine.Input.EndFrame();
+        }
+        Engine.Input.SetMouseButton(0, false);
+        Step();
+        Assert.False(stand.RotatingLeft);
+    }
+}

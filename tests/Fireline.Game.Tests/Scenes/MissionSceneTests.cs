@@ -1,0 +1,143 @@
+using System.Collections;
+using System.Reflection;
+using Fireline.Engine;
+using Fireline.Game.Diagnostics;
+using Fireline.Game.Mission;
+using Fireline.Game.Progress;
+using Fireline.Game.Scenes;
+using Fireline.Game.Tests.Mission;
+using Fireline.Kit;
+
+namespace Fireline.Game.Tests.Scenes;
+
+public sealed class MissionSceneTests : MissionTest
+{
+    private MissionSceneParts Load(int mode, int level)
+    {
+        LevelSystemHandler.modeSelected = mode;
+        LevelSystemHandler.levelSelected = level;
+        MissionSceneParts? parts = null;
+        SceneBuilder builder = mode switch
+        {
+            0 => s => parts = DesertOutpostScene.Build(s),
+            1 => s => parts = HarborYardScene.Build(s),
+            _ => s => parts = SnowBaseScene.Build(s),
+        };
+        int index = SceneCatalog.MissionScene(mode);
+        Engine.Scenes.Register(index, "Mission_Mode" + mode, builder);
+        Engine.Scenes.LoadSceneImmediate(index);
+        return parts!;
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void SceneHoldsEverythingTheControllerNeeds(int mode)
+    {
+        var parts = Load(mode, 1);
+        var controller = parts.Controller;
+
+        // Every scene reference of the controller is set, before the first frame takes the scene in.
+        foreach (var field in typeof(UIHandle).GetFields(BindingFlags.Public | BindingFlags.Instance))
+        {
+            if (field.FieldType.IsValueType || field.FieldType == typeof(string)) continue;
+            var value = field.GetValue(controller);
+            Assert.True(value != null, $"UIHandle.{field.Name} is not set");
+            if (value is ICollection list) Assert.True(list.Count > 0, $"UIHandle.{field.Name} is empty");
+        }
+        Assert.False(controller.player!.activeSelf);
+        Assert.False(controller.AISpawner!.activeSelf);
+        Assert.Same(parts.Rig.Root, controller.player);
+
+        // Spawner and templates: each template's death is bound twice (spawn, then count).
+        Assert.Equal(parts.SpawnPoints, parts.Spawner.spawnPoint);
+        Assert.NotEmpty(parts.Spawner.aiSoldiers);
+        foreach (var template in parts.Spawner.aiSoldiers)
+        {
+            Assert.False(template.activeSelf);
+            Assert.Equal(2, template.GetComponent<CharacterDamage>()!.onDie.ListenerCount);
+        }
+        Assert.NotNull(GameObject.Find(MissionScene.NpcManagerName)?.GetComponent<NPCRegistry>());
+        Assert.Same(parts.Rig.AimRay, parts.AutoFire.rayCastPos);
+        Assert.Same(parts.CrossHair.gameObject, parts.Detector.crossHair);
+
+        // The first frame bakes the walkable area: every start and spawn point stands on it.
+        Step();
+        Assert.True(Engine.Navigation.HasMesh);
+        foreach (var point in parts.PlayerStarts)
+            Assert.True(Engine.Navigation.IsOnNavMesh(point.position, 0.6f), $"start {point.name} of mode {mode} is off the mesh");
+        foreach (var point in parts.SpawnPoints)
+            Assert.True(Engine.Navigation.IsOnNavMesh(point.position, 0.6f), $"spawn {point.name} of mode {mode} is off the mesh");
+        Assert.True(parts.Rig.Root.activeSelf);
+        Assert.Equal("Level 1", controller.levelno!.text);
+        Assert.Equal("0/9", controller.NPCDeathText!.text);
+    }
+
+    [Fact]
+    public void SensitivityComesFromTheSettings()
+    {
+        PlayerPrefs.SetFloat(ProgressKeys.Sensitivity, 2.5f);
+        var parts = Load(0, 1);
+        Assert.Equal(2.5f, parts.Rig.MouseLook.sensitivity);
+    }
+
+    /// <summary>
+    /// A whole level by scripted kills: each living soldier in turn is shot dead. The level completes with exactly
+    /// the quota of kills and soldiers, and the results panel stores the progress and pays its coins.
+    /// </summary>
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(1, 3)]
+    [InlineData(2, 1)]
+    public void WholeLevelCompletesWithExactlyTheQuota(int mode, int level)
+    {
+        PlayerPrefs.SetInt(ProgressKeys.GameCoins, 40);
+        var parts = Load(mode, level);
+        int quota = level + 8;
+        StepSeconds(1f);
+        // The soldiers fight back; the test is about the numbers, so the player cannot fall.
+        parts.Rig.FpsPlayer.hitPoints = parts.Rig.FpsPlayer.maximumHitPoints = 1e9f;
+
+        int kills = 0;
+        for (int guard = 0; guard < 400 && !parts.Controller.HasLevelEnded; guard++)
+        {
+            var soldier = FirstLiving(parts.Spawner);
+            if (soldier != null)
+            {
+                soldier.ApplyDamage(10000f, parts.Rig.Player.transform, fromPlayer: true);
+                kills++;
+            }
+            StepSeconds(0.25f);
+        }
+        Assert.True(parts.Controller.HasLevelEnded);
+        Assert.Equal(quota, kills);
+        Assert.Equal(quota, parts.Spawner.GetAllAis.Count);
+        Assert.Equal(quota, RunStats.Kills);
+        Assert.Equal(quota, RunStats.SoldiersMade);
+        Assert.Equal(RunStats.ResultComplete, RunStats.Result);
+
+        StepSeconds(14f);
+        Assert.True(RunStats.LevelEnded);
+        Assert.Equal(level, PlayerPrefs.GetInt(ProgressKeys.MaxLevelCleared(mode)));
+        Assert.Equal(mode == 2 ? 0 : level, PlayerPrefs.GetInt(ProgressKeys.Level));
+        Assert.Equal(0.2f, PlayerPrefs.GetFloat(ProgressKeys.PlayerRankFillBar), 4);
+        int coins = (int)Math.Round(parts.Results.statsVal3, MidpointRounding.ToEven);
+        Assert.Equal(40 + coins, PlayerPrefs.GetInt(ProgressKeys.GameCoins));
+        // The results show the real figures: the kills counted and a playing time.
+        Assert.Equal(quota, parts.Results.statsVal);
+        Assert.True(parts.Results.statsVal2 > 0f);
+        foreach (var button in parts.Results.gamePlayButtons) Assert.True(button.activeSelf);
+    }
+
+    private static CharacterDamage? FirstLiving(AIGenerator spawner)
+    {
+        foreach (var soldier in spawner.GetAllAis)
+        {
+            if (!soldier.IsAlive() || !soldier.activeInHierarchy) continue;
+            var damage = soldier.GetComponent<CharacterDamage>();
+            if (damage != null && damage.hitPoints > 0f) return damage;
+        }
+        return null;
+    }
+}
