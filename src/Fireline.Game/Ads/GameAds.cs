@@ -34,7 +34,18 @@ public sealed class GameAds : IMissionAds, IMenuAds
         if (LevelSystemHandler.ShowInterstitial == Instance._showInterstitial) LevelSystemHandler.ShowInterstitial = null;
     }
 
-    private static AdsManager? Root => AdsManager.Instance.IsAlive() ? AdsManager.Instance : null;
+    /// <summary>
+    /// The ads root of the running engine. A root left by an earlier engine in this process (a second host run,
+    /// tests) is not this run's: calls then do nothing.
+    /// </summary>
+    private static AdsManager? Root
+    {
+        get
+        {
+            var root = AdsManager.Instance;
+            return root.IsAlive() && ReferenceEquals(root!.gameObject.scene, Fireline.Engine.Engine.Current.Scenes.Persistent) ? root : null;
+        }
+    }
 
     public void ShowGameplayBanner() => ShowBanner(gameplay: true);
 

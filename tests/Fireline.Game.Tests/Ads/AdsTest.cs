@@ -62,8 +62,6 @@ public abstract class AdsTest : CloudTest
         Engine.MakeCurrent();
         StartServices(Address);
         MobileAds.Configure(Services.Settings);
-        // The SDK keeps its screens per engine; asking for its canvas drops the screens of an earlier case's engine.
-        _ = new BannerView("", AdSize.Banner, AdPosition.Bottom).GetCanvasRect();
     }
 
     /// <summary>Frames until work on other threads has made the condition true; the log is shown when it never does.</summary>
@@ -115,6 +113,13 @@ public abstract class AdsTest : CloudTest
         Frame();
     }
 
+    private static bool HasActiveChild(GameObject go)
+    {
+        foreach (var child in go.transform.children)
+            if (child.gameObject.activeSelf && !child.gameObject.IsDestroyed) return true;
+        return false;
+    }
+
     protected static GameObject ChildNamed(GameObject root, string name)
     {
         foreach (var t in root.GetComponentsInChildren<Transform>(includeInactive: true))
@@ -124,6 +129,8 @@ public abstract class AdsTest : CloudTest
 
     public override async Task DisposeAsync()
     {
+        // The SDK remembers the full-screen ad on screen across engines: let the case's last ad close itself first.
+        FramesUntilReal(() => GameObject.Find("Ads SDK Full Screen") is not { } canvas || !HasActiveChild(canvas), 8);
         MobileAds.RaiseAdEventsOnMainThread = false;
         MobileAds.AutoCloseFullScreenAds = false;
         // The form's auto-answer stays on: a consent step of this case still in flight must not leave a form up.
