@@ -74,8 +74,13 @@ public static class SplashScene
     {
         AddImage(Fill(canvas, "Backdrop"), Backdrop, 0f);
         // A warm glow low on the screen and two thin accent rules, like tracer light over a dark field.
-        var glow = Element(canvas, "Glow", new Vector2(0.5f, 0f), new Vector2(0, -260), new Vector2(1800, 700));
-        AddImage(glow, new Color(0.55f, 0.2f, 0.05f, 0.22f), 350f).raycastTarget = false;
+        // Stacked faint ellipses read as one soft glow.
+        for (int i = 0; i < 5; i++)
+        {
+            float w = 1900f - i * 300f, h = 760f - i * 110f;
+            var glow = Element(canvas, "Glow " + i, new Vector2(0.5f, 0f), new Vector2(0, -h * 0.45f), new Vector2(w, h));
+            AddImage(glow, new Color(0.6f, 0.22f, 0.05f, 0.07f), h * 0.5f).raycastTarget = false;
+        }
         var rule1 = Element(canvas, "Rule Top", new Vector2(0.5f, 1f), new Vector2(0, -96), new Vector2(1280, 2));
         AddImage(rule1, new Color(1f, 0.62f, 0.1f, 0.25f), 0f).raycastTarget = false;
         var rule2 = Element(canvas, "Rule Bottom", new Vector2(0.5f, 0f), new Vector2(0, 96), new Vector2(1280, 2));
