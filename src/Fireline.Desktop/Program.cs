@@ -114,6 +114,7 @@ public static class Program
         }
         ApplySelection(options);
         _autopilot = AutoPlayer.For(options.Autoplay, seed);
+        if (options.Autoplay != AutoplayMode.None) { Fireline.Services.Ads.ConsentForm.AutoAnswer = Fireline.Services.Ads.ConsentAnswer.Consent; Fireline.Services.Ads.MobileAds.AutoCloseFullScreenAds = true; } // the autopilot answers consent and closes ads
         if (options.ExportLevel != null) ExportLevelAfterFirstFrame(engine, options.ExportLevel);
 
         AudioHost.Start(engine, options.Headless);
