@@ -2,6 +2,7 @@ using System.Numerics;
 using Fireline.Engine;
 using Fireline.Game.Mission;
 using Fireline.Kit;
+using Fireline.Services.Ads;
 using GameEngine = Fireline.Engine.Engine;
 
 namespace Fireline.Desktop.Autopilot;
@@ -65,9 +66,29 @@ public sealed class AutoPlayer
     public static AutoPlayer? For(AutoplayMode mode, int seed) =>
         mode == AutoplayMode.None ? null : new AutoPlayer(mode == AutoplayMode.Hunt, seed);
 
+    /// <summary>
+    /// The autopilot of a run, or null when none was asked for. Started at the splash or the menu it first walks
+    /// the menu to the mission of --mode, --level and --weapon. While it plays, the ad SDK answers its consent
+    /// form by consenting and full-screen ads close themselves, so that nothing waits for a player; without it
+    /// both wait for the player again.
+    /// </summary>
+    public static AutoPlayer? For(HostOptions options, int seed)
+    {
+        bool on = options.Autoplay != AutoplayMode.None;
+        ConsentForm.AutoAnswer = on ? ConsentAnswer.Consent : null;
+        MobileAds.AutoCloseFullScreenAds = on;
+        var player = For(options.Autoplay, seed);
+        if (player != null && options.WalksMenu) player.Menu = new MenuPilot(options.Mode ?? 0, options.Level ?? 1, options.Weapon);
+        return player;
+    }
+
+    /// <summary>The menu walk that comes before the mission, when the run started before the menu.</summary>
+    public MenuPilot? Menu { get; private set; }
+
     /// <summary>Writes this frame's input; call before <see cref="GameEngine.Tick"/>.</summary>
     public void BeforeTick(GameEngine engine)
     {
+        Menu?.BeforeTick(engine);
         if (!FindPlayer()) return;
         var input = _input!;
         input.ScriptedInput = true;
