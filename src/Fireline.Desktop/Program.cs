@@ -114,8 +114,8 @@ public static class Program
         }
         ApplySelection(options);
         _autopilot = AutoPlayer.For(options, seed);
-        // The splash makes the kept services objects; a run that starts later makes them here, before its first scene.
-        if (startScene != SceneCatalog.Splash) ServicesRoot.Create();
+        // The splash makes the kept services objects; a game run that starts later makes them here, before its first scene.
+        if (startScene != SceneCatalog.Splash && startScene != RenderCheckScene.BuildIndex) ServicesRoot.Create();
         if (options.ExportLevel != null) ExportLevelAfterFirstFrame(engine, options.ExportLevel);
 
         AudioHost.Start(engine, options.Headless);

@@ -68,15 +68,15 @@ public sealed class AutoPlayer
 
     /// <summary>
     /// The autopilot of a run, or null when none was asked for. Started at the splash or the menu it first walks
-    /// the menu to the mission of --mode, --level and --weapon. While it plays, the ad SDK answers its consent
-    /// form by consenting and full-screen ads close themselves, so that nothing waits for a player; without it
-    /// both wait for the player again.
+    /// the menu to the mission of --mode, --level and --weapon. While it plays, and in any headless run (nobody
+    /// could answer there), the ad SDK answers its consent form by consenting and full-screen ads close
+    /// themselves, so that nothing waits for a player; in a window without it both wait for the player again.
     /// </summary>
     public static AutoPlayer? For(HostOptions options, int seed)
     {
-        bool on = options.Autoplay != AutoplayMode.None;
-        ConsentForm.AutoAnswer = on ? ConsentAnswer.Consent : null;
-        MobileAds.AutoCloseFullScreenAds = on;
+        bool noPlayer = options.Autoplay != AutoplayMode.None || options.Headless;
+        ConsentForm.AutoAnswer = noPlayer ? ConsentAnswer.Consent : null;
+        MobileAds.AutoCloseFullScreenAds = noPlayer;
         var player = For(options.Autoplay, seed);
         if (player != null && options.WalksMenu) player.Menu = new MenuPilot(options.Mode ?? 0, options.Level ?? 1, options.Weapon);
         return player;
@@ -88,6 +88,7 @@ public sealed class AutoPlayer
     /// <summary>Writes this frame's input; call before <see cref="GameEngine.Tick"/>.</summary>
     public void BeforeTick(GameEngine engine)
     {
+        MenuPilot.AnswerNotificationQuestion();
         Menu?.BeforeTick(engine);
         if (!FindPlayer()) return;
         var input = _input!;

@@ -1,7 +1,9 @@
 using System.Globalization;
 using Fireline.Engine;
+using Fireline.Game.Cloud;
 using Fireline.Game.Menus;
 using Fireline.Game.Progress;
+using Fireline.Services;
 using GameEngine = Fireline.Engine.Engine;
 
 namespace Fireline.Desktop.Autopilot;
@@ -45,8 +47,9 @@ public sealed class MenuPilot
     {
         if (Finished) return;
         var menu = UIManager.instance;
-        // The instance is published in Awake, and Start runs in the same frame: a live instance has started.
-        if (!menu.IsAlive())
+        // The instance is published in Awake, and Start runs in the same frame: a live instance of the active
+        // scene has started (one of an earlier run's engine, or of a menu still loading behind the splash, has not).
+        if (!menu.IsAlive() || !ReferenceEquals(menu!.gameObject.scene, engine.Scenes.Active))
         {
             if (Current != Step.WaitForMenu) Stop("the menu went away before the walk ended");
             return;
@@ -141,6 +144,26 @@ public sealed class MenuPilot
         if (Press(play, $"PLAY with gun {menu.ShownGun}")) Next(Step.Done);
     }
 
+    /// <summary>
+    /// Answers the notification question with "Not now" when it is up, as a player would before going on; it
+    /// takes the pointer from everything under it. Call once a frame, in the menu and in a mission alike.
+    /// </summary>
+    public static void AnswerNotificationQuestion()
+    {
+        if (FirelineServices.Current?.Platform.PermissionDialog is not NotificationPermissionDialog { IsOpen: true } dialog) return;
+        var button = ButtonIn(dialog.panel, NotNowButton);
+        Debug.Log(LogPrefix + "notification question answered: not now");
+        if (button != null && button.IsInteractable())
+        {
+            EventSystem.current.SetSelectedGameObject(button.gameObject);
+            button.onClick.Invoke();
+        }
+        else dialog.NotNow();
+    }
+
+    /// <summary>Name of the notification question's refusing button.</summary>
+    public const string NotNowButton = "Not Now";
+
     // ---------------- pressing ----------------
 
     private bool PressGun(int gun)
@@ -165,7 +188,7 @@ public sealed class MenuPilot
         {
             float now = Time.realtimeSinceStartup;
             if (_coveredSince < 0f) _coveredSince = now;
-            else if (now - _coveredSince > CoveredGiveUpSeconds) Stop($"{what} stayed covered for {CoveredGiveUpSeconds:0} s");
+            else if (now - _coveredSince > CoveredGiveUpSeconds) Stop($"{what} stayed covered for {CoveredGiveUpSeconds:0} s (by {Cover(button)})");
             return false;
         }
         _coveredSince = -1f;
@@ -178,14 +201,23 @@ public sealed class MenuPilot
     /// <summary>Something other than the control takes the pointer at its middle (an ad, an overlay).</summary>
     private static bool Covered(Button button)
     {
-        var rt = button.GetComponent<RectTransform>();
-        var canvas = rt?.canvas;
-        if (rt == null || canvas == null) return false;
-        var hit = EventSystem.current.Raycast(canvas.CanvasToScreen(rt.GetCanvasRect()).center);
-        for (var t = hit?.transform; t != null; t = t.parent)
+        var hit = TopAt(button);
+        if (hit == null) return false;
+        for (var t = hit.transform; t != null; t = t.parent)
             if (ReferenceEquals(t.gameObject, button.gameObject)) return false;
         return true;
     }
+
+    /// <summary>What takes the pointer at the middle of the control; null off any canvas.</summary>
+    private static GameObject? TopAt(Button button)
+    {
+        var rt = button.GetComponent<RectTransform>();
+        var canvas = rt?.canvas;
+        if (rt == null || canvas == null) return null;
+        return EventSystem.current.Raycast(canvas.CanvasToScreen(rt.GetCanvasRect()).center);
+    }
+
+    private static string Cover(Button button) => TopAt(button)?.name ?? "nothing";
 
     private void Next(Step step) => Current = step;
 
