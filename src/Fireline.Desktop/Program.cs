@@ -115,7 +115,7 @@ public static class Program
         ApplySelection(options);
         _autopilot = AutoPlayer.For(options, seed);
         // The splash makes the kept services objects; a game run that starts later makes them here, before its first scene.
-        if (startScene != SceneCatalog.Splash && startScene != RenderCheckScene.BuildIndex) ServicesRoot.Create();
+        if (startScene != SceneCatalog.Splash && startScene != RenderCheckScene.BuildIndex) SplashScene.KeptObjects();
         if (options.ExportLevel != null) ExportLevelAfterFirstFrame(engine, options.ExportLevel);
 
         AudioHost.Start(engine, options.Headless);

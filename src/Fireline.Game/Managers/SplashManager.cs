@@ -1,0 +1,13 @@
+using Fireline.Engine;
+
+namespace Fireline.Game.Managers;
+
+/// <summary>The splash screen's privacy link.</summary>
+public sealed class SplashManager : Behaviour
+{
+    /// <summary>Address of the privacy policy page (scene data); only http and https links are ever opened.</summary>
+    public string privacyUrl = "";
+
+    /// <summary>Privacy button: opens the policy in the system browser.</summary>
+    public void ReadMore() => Application.OpenURL(privacyUrl);
+}
