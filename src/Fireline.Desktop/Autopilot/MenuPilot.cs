@@ -13,7 +13,8 @@ namespace Fireline.Desktop.Autopilot;
 /// the mode's card, the level's button, the gun in the showroom (bought when it is not owned and the coins cover
 /// it, else the first owned gun), then the showroom's PLAY, whose loading bar opens the mission. Each step presses
 /// the control a player would press: the control is selected in the event system and its click handlers run, so
-/// the menu's own rules decide what happens. One step a frame, and only while the control can be pressed: the
+/// the menu's own rules decide what happens. A step every <see cref="StepSeconds"/> of real time (each panel
+/// stays in view a moment, so a windowed walk can be followed), and only while the control can be pressed: the
 /// game is running (no consent form or ad lead-in holding the time scale at 0) and nothing lies over the control.
 /// A step that cannot be taken (a locked level, a gun that is not in the showroom) logs one line and ends the walk.
 /// </summary>
@@ -22,6 +23,8 @@ public sealed class MenuPilot
     public enum Step { WaitForMenu, Play, Mode, Level, Weapon, Buy, Deploy, Done, Stopped }
 
     public const string LogPrefix = "Autopilot menu: ";
+    /// <summary>Real seconds between two steps, and from the menu's first frame to the first press.</summary>
+    public const float StepSeconds = 1f;
     /// <summary>Real seconds a control may stay covered (by an ad, say) before the walk gives up on it.</summary>
     public const float CoveredGiveUpSeconds = 60f;
 
@@ -29,6 +32,7 @@ public sealed class MenuPilot
     private readonly int? _weapon;
     private UIManager? _menu;
     private float _coveredSince = -1f;
+    private float _nextStepAt;
 
     public MenuPilot(int mode, int level, int? weapon)
     {
@@ -54,11 +58,11 @@ public sealed class MenuPilot
             if (Current != Step.WaitForMenu) Stop("the menu went away before the walk ended");
             return;
         }
-        if (Time.timeScale <= 0f) return;
+        if (Time.timeScale <= 0f || Time.realtimeSinceStartup < _nextStepAt) return;
         _menu = menu;
         switch (Current)
         {
-            case Step.WaitForMenu: Current = Step.Play; break;
+            case Step.WaitForMenu: Next(Step.Play); break;
             case Step.Play: PressPlay(); break;
             case Step.Mode: PressMode(); break;
             case Step.Level: PressLevel(); break;
@@ -219,7 +223,11 @@ public sealed class MenuPilot
 
     private static string Cover(Button button) => TopAt(button)?.name ?? "nothing";
 
-    private void Next(Step step) => Current = step;
+    private void Next(Step step)
+    {
+        Current = step;
+        _nextStepAt = Time.realtimeSinceStartup + StepSeconds;
+    }
 
     private void Stop(string why)
     {

@@ -76,7 +76,7 @@ public sealed class MenuPilotTests : IDisposable
     [Fact]
     public void ALockedLevelStopsTheWalkWithOneLineAndTheMenuStays()
     {
-        var (r, walk) = Run("locked", "--scene 0 --mode 0 --level 3 --autoplay idle", frames: 1500);
+        var (r, walk) = Run("locked", "--scene 0 --mode 0 --level 3 --autoplay idle", frames: 2400);
 
         Assert.Equal(1, (int)r["scene"]!);
         Assert.Equal("none", (string)r["result"]!);
@@ -88,7 +88,7 @@ public sealed class MenuPilotTests : IDisposable
     [Fact]
     public void AGunTheCoinsDoNotCoverGivesWayToTheFirstOwnedGun()
     {
-        var (r, walk) = Run("poor", "--scene 0 --mode 0 --level 1 --weapon 2 --autoplay idle", frames: 1500);
+        var (r, walk) = Run("poor", "--scene 0 --mode 0 --level 1 --weapon 2 --autoplay idle", frames: 2400);
 
         Assert.Contains("gun 2 costs 6000$ and only 0$ are stored; taking gun 0", walk);
         Assert.Equal("PLAY with gun 0", walk[^1]);
@@ -105,7 +105,7 @@ public sealed class MenuPilotTests : IDisposable
         Directory.CreateDirectory(Data("rich"));
         PlayerPrefs.Configure(Data("rich")).SetInt("GameCoins", 7000);
 
-        var (r, walk) = Run("rich", "--scene 0 --mode 2 --level 1 --weapon 2 --autoplay idle", frames: 1500);
+        var (r, walk) = Run("rich", "--scene 0 --mode 2 --level 1 --weapon 2 --autoplay idle", frames: 2400);
 
         Assert.Contains("buy gun 2 for 6000$", walk);
         Assert.Equal("PLAY with gun 2", walk[^1]);
