@@ -78,7 +78,7 @@ public sealed class AutoPlayer
         ConsentForm.AutoAnswer = noPlayer ? ConsentAnswer.Consent : null;
         MobileAds.AutoCloseFullScreenAds = noPlayer;
         var player = For(options.Autoplay, seed);
-        if (player != null && options.WalksMenu) player.Menu = new MenuPilot(options.Mode ?? 0, options.Level ?? 1, options.Weapon);
+        if (player != null && options.WalksMenu) player.Menu = new MenuPilot(options.Mode ?? 0, options.Level ?? 1, options.Weapon, options.UntilEnd);
         return player;
     }
 

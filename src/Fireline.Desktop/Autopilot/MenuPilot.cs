@@ -16,7 +16,8 @@ namespace Fireline.Desktop.Autopilot;
 /// the menu's own rules decide what happens. A step every <see cref="StepSeconds"/> of real time (each panel
 /// stays in view a moment, so a windowed walk can be followed), and only while the control can be pressed: the
 /// game is running (no consent form or ad lead-in holding the time scale at 0) and nothing lies over the control.
-/// A step that cannot be taken (a locked level, a gun that is not in the showroom) logs one line and ends the walk.
+/// A step that cannot be taken (a locked level, a gun that is not in the showroom) logs one line and ends the walk;
+/// a run that was to end with the level (--until-end) then quits, since no level will start.
 /// </summary>
 public sealed class MenuPilot
 {
@@ -30,15 +31,17 @@ public sealed class MenuPilot
 
     private readonly int _mode, _level;
     private readonly int? _weapon;
+    private readonly bool _quitOnStop;
     private UIManager? _menu;
     private float _coveredSince = -1f;
     private float _nextStepAt;
 
-    public MenuPilot(int mode, int level, int? weapon)
+    public MenuPilot(int mode, int level, int? weapon, bool quitOnStop = false)
     {
         _mode = mode;
         _level = level;
         _weapon = weapon;
+        _quitOnStop = quitOnStop;
     }
 
     public Step Current { get; private set; } = Step.WaitForMenu;
@@ -233,6 +236,7 @@ public sealed class MenuPilot
     {
         Current = Step.Stopped;
         Debug.LogWarning(LogPrefix + why + "; the walk stops");
+        if (_quitOnStop) Application.Quit();
     }
 
     private static int FirstOwnedGun(UIManager menu)

@@ -86,6 +86,17 @@ public sealed class MenuPilotTests : IDisposable
     }
 
     [Fact]
+    public void AWalkThatStopsEndsARunThatWaitsForTheLevelsEnd()
+    {
+        var (r, walk) = Run("stuck", "--scene 0 --mode 1 --level 1 --weapon 9 --autoplay hunt --until-end");
+
+        Assert.Equal($"gun 9 is not in the showroom ({GunCatalog.Guns.Count} guns); the walk stops", walk[^1]);
+        Assert.True((int)r["frames"]! < 2400, "the run should have quit when the walk stopped");
+        Assert.Equal(1, (int)r["scene"]!);
+        Assert.Equal("none", (string)r["result"]!);
+    }
+
+    [Fact]
     public void AGunTheCoinsDoNotCoverGivesWayToTheFirstOwnedGun()
     {
         var (r, walk) = Run("poor", "--scene 0 --mode 0 --level 1 --weapon 2 --autoplay idle", frames: 2400);
