@@ -23,9 +23,14 @@ public sealed partial class Engine : IDisposable
     private static Engine? _processCurrent;
 
     /// <summary>The engine of this process (the last one created and not disposed).</summary>
-    public static Engine Current => _threadCurrent ?? _processCurrent ?? throw new InvalidOperationException("No engine is running");
+    public static Engine Current => Live(_threadCurrent) ?? _processCurrent ?? throw new InvalidOperationException("No engine is running");
 
-    public static bool HasCurrent => (_threadCurrent ?? _processCurrent) != null;
+    public static bool HasCurrent => (Live(_threadCurrent) ?? _processCurrent) != null;
+
+    // A pool thread keeps the engine it last made current; once that engine is disposed it must not be used.
+    private static Engine? Live(Engine? e) => e is { _disposed: false } ? e : null;
+
+    private bool _disposed;
 
     public Clock Clock { get; } = new();
     public SeededRandom Random { get; }
@@ -72,6 +77,7 @@ public sealed partial class Engine : IDisposable
 
     public void Dispose()
     {
+        _disposed = true;
         if (_threadCurrent == this) _threadCurrent = null;
         if (_processCurrent == this) _processCurrent = null;
     }
