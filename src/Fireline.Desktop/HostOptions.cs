@@ -1,4 +1,5 @@
 using System.Globalization;
+using Fireline.Game.Scenes;
 
 namespace Fireline.Desktop;
 
@@ -25,6 +26,15 @@ public sealed class HostOptions
     public string? Report { get; private set; }
     public string? ExportLevel { get; private set; }
     public bool Help { get; private set; }
+
+    /// <summary>
+    /// The build index the run starts at: --scene when given; else the mission scene of --mode; else the splash.
+    /// With --scene, --mode only sets the selection (the mode the menu walk picks, for one).
+    /// </summary>
+    public int StartScene => Scene ?? (Mode is int mode ? SceneCatalog.MissionScene(mode) : SceneCatalog.Splash);
+
+    /// <summary>The autopilot walks the menu before it plays: a run with --autoplay that starts at the splash or the menu.</summary>
+    public bool WalksMenu => Autoplay != AutoplayMode.None && StartScene is SceneCatalog.Splash or SceneCatalog.MainMenu;
 
     /// <summary>The frame time of a run: the fixed one when headless or asked for, otherwise null (the window's).</summary>
     public float? FrameTime => FixedDt ?? (Headless ? DefaultFixedDt : null);

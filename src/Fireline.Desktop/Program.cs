@@ -104,7 +104,7 @@ public static class Program
         using var services = HostServices.Start(dataDir);
 
         SceneCatalog.RegisterAll(engine.Scenes);
-        int startScene = options.Scene ?? (options.Mode is int mode ? SceneCatalog.MissionScene(mode) : SceneCatalog.Splash);
+        int startScene = options.StartScene;
         if (startScene == RenderCheckScene.BuildIndex && !engine.Scenes.IsRegistered(startScene))
             engine.Scenes.Register(RenderCheckScene.BuildIndex, RenderCheckScene.Name, RenderCheckScene.Build);
         if (!engine.Scenes.IsRegistered(startScene))
@@ -113,8 +113,9 @@ public static class Program
             return ExitUsage;
         }
         ApplySelection(options);
-        _autopilot = AutoPlayer.For(options.Autoplay, seed);
-        if (options.Autoplay != AutoplayMode.None) { Fireline.Services.Ads.ConsentForm.AutoAnswer = Fireline.Services.Ads.ConsentAnswer.Consent; Fireline.Services.Ads.MobileAds.AutoCloseFullScreenAds = true; } // the autopilot answers consent and closes ads
+        _autopilot = AutoPlayer.For(options, seed);
+        // The splash makes the kept services objects; a game run that starts later makes them here, before its first scene.
+        if (startScene != SceneCatalog.Splash && startScene != RenderCheckScene.BuildIndex) SplashScene.KeptObjects();
         if (options.ExportLevel != null) ExportLevelAfterFirstFrame(engine, options.ExportLevel);
 
         AudioHost.Start(engine, options.Headless);

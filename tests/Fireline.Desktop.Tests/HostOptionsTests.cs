@@ -32,6 +32,18 @@ public class HostOptionsTests
     [InlineData("--report r.json", "Report", "r.json")]
     [InlineData("--export-level map.obj", "ExportLevel", "map.obj")]
     [InlineData("--help", "Help", true)]
+    [InlineData("", "StartScene", 0)]
+    [InlineData("--mode 1", "StartScene", 3)]
+    [InlineData("--scene 0 --mode 1", "StartScene", 0)]
+    [InlineData("--mode 1 --scene 0", "StartScene", 0)]
+    [InlineData("--scene 0 --mode 1", "Mode", 1)]
+    [InlineData("--scene 4 --mode 0", "StartScene", 4)]
+    [InlineData("--autoplay", "WalksMenu", true)]
+    [InlineData("--scene 0 --mode 1 --level 1 --autoplay hunt", "WalksMenu", true)]
+    [InlineData("--scene 1 --autoplay idle", "WalksMenu", true)]
+    [InlineData("--mode 1 --autoplay", "WalksMenu", false)]
+    [InlineData("--scene 3 --autoplay", "WalksMenu", false)]
+    [InlineData("--scene 0 --mode 1", "WalksMenu", false)]
     public void GoodCommandLinesSetTheirOption(string line, string property, object? expected)
     {
         var options = Parse(line, out var error);

@@ -51,7 +51,8 @@ public sealed class ProgramTests : IDisposable
         Assert.Equal(1, (int)report["mode"]!);
         Assert.Equal(2, (int)report["level"]!);
         Assert.Equal(1.0, (double)report["timeScale"]!);
-        Assert.Empty(report["prefs"]!.AsObject());
+        // A fresh store; the only key is the level total, which the ads root refreshes when it starts.
+        Assert.Equal("{\"Level\":0}", report["prefs"]!.ToJsonString());
         Assert.Equal(new[] { "log", "warning", "error", "exception" }, report["logCounts"]!.AsObject().Select(p => p.Key));
         Assert.Equal(0, (int)report["logCounts"]!["exception"]!);
         var ms = report["frameMs"]!.AsObject();
@@ -71,6 +72,9 @@ public sealed class ProgramTests : IDisposable
         {
             r.Remove("wallSeconds");
             r.Remove("frameMs");
+            // The services' lines hang on network replies and on what the first run left in the data folder
+            // (its consent answer), not on the seed.
+            r.Remove("logCounts");
         }
         Assert.Equal(first!.ToJsonString(), second!.ToJsonString());
     }

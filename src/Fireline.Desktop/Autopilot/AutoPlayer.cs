@@ -2,6 +2,7 @@ using System.Numerics;
 using Fireline.Engine;
 using Fireline.Game.Mission;
 using Fireline.Kit;
+using Fireline.Services.Ads;
 using GameEngine = Fireline.Engine.Engine;
 
 namespace Fireline.Desktop.Autopilot;
@@ -65,9 +66,30 @@ public sealed class AutoPlayer
     public static AutoPlayer? For(AutoplayMode mode, int seed) =>
         mode == AutoplayMode.None ? null : new AutoPlayer(mode == AutoplayMode.Hunt, seed);
 
+    /// <summary>
+    /// The autopilot of a run, or null when none was asked for. Started at the splash or the menu it first walks
+    /// the menu to the mission of --mode, --level and --weapon. While it plays, and in any headless run (nobody
+    /// could answer there), the ad SDK answers its consent form by consenting and full-screen ads close
+    /// themselves, so that nothing waits for a player; in a window without it both wait for the player again.
+    /// </summary>
+    public static AutoPlayer? For(HostOptions options, int seed)
+    {
+        bool noPlayer = options.Autoplay != AutoplayMode.None || options.Headless;
+        ConsentForm.AutoAnswer = noPlayer ? ConsentAnswer.Consent : null;
+        MobileAds.AutoCloseFullScreenAds = noPlayer;
+        var player = For(options.Autoplay, seed);
+        if (player != null && options.WalksMenu) player.Menu = new MenuPilot(options.Mode ?? 0, options.Level ?? 1, options.Weapon, options.UntilEnd);
+        return player;
+    }
+
+    /// <summary>The menu walk that comes before the mission, when the run started before the menu.</summary>
+    public MenuPilot? Menu { get; private set; }
+
     /// <summary>Writes this frame's input; call before <see cref="GameEngine.Tick"/>.</summary>
     public void BeforeTick(GameEngine engine)
     {
+        MenuPilot.AnswerNotificationQuestion();
+        Menu?.BeforeTick(engine);
         if (!FindPlayer()) return;
         var input = _input!;
         input.ScriptedInput = true;

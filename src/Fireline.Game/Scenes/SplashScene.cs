@@ -52,8 +52,11 @@ public static class SplashScene
         new GameObject("Level Loader").AddComponent<LevelLoader>();
     }
 
-    /// <summary>The ads root and the other kept objects, made once per process.</summary>
-    private static AdsManager? KeptObjects()
+    /// <summary>
+    /// The ads root and the other kept objects, made once per process; the host calls it too when a run starts
+    /// past the splash, so that a mission started directly has its services.
+    /// </summary>
+    public static AdsManager? KeptObjects()
     {
         ServicesRoot.Create();
         // The root's Awake (which publishes the instance) runs next frame; until then it is found by name.

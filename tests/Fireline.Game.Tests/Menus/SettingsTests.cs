@@ -58,6 +58,9 @@ public class SettingsTests : MenuTest
         Assert.Equal(value, PlayerPrefs.GetFloat(ProgressKeys.SoundVol));
         Assert.Equal(decibels, Db(AudioMixer.MusicVolumeParameter), 2);
         Assert.Equal(decibels, Db(AudioMixer.SoundVolumeParameter), 2);
+        // What is heard: every voice of the group is scaled by the group's gain, back at the slider's value.
+        Assert.Equal(value, Engine.Audio.Mixer.Music.Gain, 3);
+        Assert.Equal(value, Engine.Audio.Mixer.Sound.Gain, 3);
     }
 
     [Fact]

@@ -38,6 +38,28 @@ public class UIManagerFlowTests : MenuTest
     }
 
     [Fact]
+    public void AClearedLevelShowsItsCoinsAndOpensTheNextLevelOfItsModeOnly()
+    {
+        // What a mission leaves in the store when it clears level 1 of mode 1: the level, the total and the pay.
+        ProgressRules.RecordLevelCompletion(1, 1);
+        PlayerPrefs.SetInt(ProgressKeys.GameCoins, 125);
+        OpenMenu();
+        Assert.Equal("125$", Ui.playerCashText!.text);
+
+        Click(Obj("PlayButton"));
+        Click(Obj("Mode 1"));
+        var levels = Ui.levelSystemHandler!.levelButtons;
+        Assert.Equal(new[] { true, true, false }, levels.Take(3).Select(b => b.GetComponent<Button>()!.interactable).ToArray());
+        Assert.Equal(levels[1].transform.localPosition, Ui.levelSystemHandler.selectorImage!.localPosition);
+
+        // Mode 0 has its own progress: still only its first level.
+        Ui.PreviousButton();
+        Step();
+        Click(Obj("Mode 0"));
+        Assert.Equal(new[] { true, false }, levels.Take(2).Select(b => b.GetComponent<Button>()!.interactable).ToArray());
+    }
+
+    [Fact]
     public void StartUpTalksToTheAdLayerAndTheWholeWalkToLoadingAsksForTheTwoInterstitials()
     {
         var ads = new RecordingAds();
