@@ -22,7 +22,7 @@ public sealed class RemoteConfigFlowTests : CloudTest
         var defaults = AdsManager.Instance!.configData;
         Assert.False(Ads.configDataFetched);
 
-        Assert.True(FramesUntil(() => Ads.configDataFetched), "the document never arrived");
+        Assert.True(FramesUntilReal(() => Ads.configDataFetched), "the document never arrived");
         Assert.Single(Lines(CloudTexts.FetchingData));
         var loaded = Assert.Single(Lines("Remote data loaded and ready for use. Last fetch time "));
         Assert.EndsWith(".", loaded);
@@ -39,7 +39,7 @@ public sealed class RemoteConfigFlowTests : CloudTest
         // A second start-up after the document has been applied does not fetch again.
         FirebaseInitialize.Instance.InitializeFirebase();
         Step(10);
-        Assert.True(FramesUntil(() => Lines(CloudTexts.FirebaseInitialised).Count == 2));
+        Assert.True(FramesUntilReal(() => Lines(CloudTexts.FirebaseInitialised).Count == 2));
         Step(10);
         Assert.Single(Lines(CloudTexts.FetchingData));
     }
@@ -53,7 +53,7 @@ public sealed class RemoteConfigFlowTests : CloudTest
         StartServices(address);
         ServicesRoot.Create();
 
-        Assert.True(FramesUntil(() => Lines(Unsuccessful).Count > 0), "no failure line");
+        Assert.True(FramesUntilReal(() => Lines(Unsuccessful).Count > 0), "no failure line");
         Assert.Equal(Unsuccessful + "Failure", Assert.Single(Lines(Unsuccessful, LogType.Error)));
         Assert.Empty(Lines("Remote data loaded"));
         Assert.False(Ads.configDataFetched);
@@ -100,7 +100,7 @@ public sealed class RemoteConfigFlowTests : CloudTest
         ServicesRoot.Create();
         var defaults = AdsManager.Instance!.configData;
 
-        Assert.True(FramesUntil(() => Lines("Remote data loaded").Count > 0), what);
+        Assert.True(FramesUntilReal(() => Lines("Remote data loaded").Count > 0), what);
         Step(3);
         var line = Assert.Single(Lines("Remote configuration: ", LogType.Error));
         Assert.StartsWith("Remote configuration: " + named + " ", line);
@@ -117,12 +117,12 @@ public sealed class RemoteConfigFlowTests : CloudTest
         using var raw = new RawHttpServer(() => RawHttpServer.Parameters(Documents.Monetization, Documents.Review));
         StartServices(raw.BaseAddress);
         ServicesRoot.Create();
-        Assert.True(FramesUntil(() => Ads.configDataFetched));
+        Assert.True(FramesUntilReal(() => Ads.configDataFetched));
         var good = Ads.configData;
 
         raw.Answer = () => RawHttpServer.Parameters("[1, 2", Documents.Review);
         var cycle = Fetcher.CheckRemoteConfigValues();
-        Assert.True(FramesUntil(() => Lines("Remote configuration: ").Count > 0));
+        Assert.True(FramesUntilReal(() => Lines("Remote configuration: ").Count > 0));
         Assert.Same(good, Ads.configData);
         Assert.Same(good, Fetcher.configData);
         Assert.True(Fetcher.fetched); // never reset
@@ -146,7 +146,7 @@ public sealed class RemoteConfigFlowTests : CloudTest
         StartServices(raw.BaseAddress, s => s.MaxResponseBytes = 16 * 1024);
         ServicesRoot.Create();
 
-        Assert.True(FramesUntil(() => Lines(Unsuccessful).Count > 0), what);
+        Assert.True(FramesUntilReal(() => Lines(Unsuccessful).Count > 0), what);
         Assert.Equal(Unsuccessful + "Failure", Assert.Single(Lines(Unsuccessful)));
         Assert.False(Ads.configDataFetched);
         Assert.Equal(0, Count(LogType.Exception));
