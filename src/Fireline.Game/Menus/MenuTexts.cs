@@ -38,7 +38,7 @@ public static class MenuTexts
     public static string WatchVideo(int count, int target) =>
         string.Format(CultureInfo.InvariantCulture, WatchVideoFormat, count, target);
 
-    // 0% to 200% made once: the loading text and the spec bars change them every frame without building strings.
+    // 0% to 200% made once: the loading text and the stat bars change them every frame without building strings.
     private static readonly string[] Percents = MakePercents(200);
 
     /// <summary>A 0..1 fraction as a whole percentage ("0" format, rounded half away from zero) followed by "%".</summary>

@@ -3,11 +3,11 @@ using Fireline.Game.Progress;
 
 namespace Fireline.Game.Menus;
 
-// The weapon showroom: one gun on the stand, its spec bars, and its price or the continue control.
+// The weapon showroom: one gun on the stand, its stat bars, and its price or the continue control.
 public partial class UIManager
 {
     public const int GunPricePerIndex = 3000;
-    /// <summary>Guns the spec bars are scaled for: gun i fills (i + 1) / 7 of every bar.</summary>
+    /// <summary>Guns the stat bars are scaled for: gun i fills (i + 1) / 7 of every bar.</summary>
     public const float SpecBarGuns = 7f;
     public const float SpecBarSeconds = 0.5f;
 

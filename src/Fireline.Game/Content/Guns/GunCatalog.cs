@@ -12,7 +12,7 @@ public static class GunCatalog
     public const int PricePerIndex = 3000;
     public const int FreeGunCount = 2;
 
-    /// <summary>Labels of the showroom's spec bars, in the order of <see cref="GunDefinition.SpecValues"/>.</summary>
+    /// <summary>Labels of the showroom's stat bars, in the order of <see cref="GunDefinition.SpecValues"/>.</summary>
     public static readonly string[] SpecBarLabels = { "DAMAGE", "FIRE RATE", "RANGE", "ACCURACY" };
 
     public static readonly IReadOnlyList<GunDefinition> Guns = new[]
