@@ -23,13 +23,16 @@ public static class RenderCheckScene
         sun.transform.eulerAngles = new Vector3(50, 20, 0);
         sun.AddComponent<Light>();
 
-        Shape(PrimitiveShape.Plane, new Vector3(0, 0, 0), new Vector3(30, 1, 30), new Color(0.5f, 0.5f, 0.5f));
+        var floor = Shape(PrimitiveShape.Plane, new Vector3(0, 0, 0), new Vector3(30, 1, 30), new Color(0.5f, 0.5f, 0.5f)).gameObject.AddComponent<BoxCollider>();
+        floor.center = new Vector3(0, -0.05f, 0);
+        floor.size = new Vector3(1, 0.1f, 1);
         Shape(PrimitiveShape.Box, new Vector3(3, 1.5f, 0), new Vector3(1.5f, 1.5f, 1.5f), new Color(0.9f, 0.05f, 0.05f));
         Shape(PrimitiveShape.Box, new Vector3(-3, 1.5f, 0), new Vector3(1.5f, 1.5f, 1.5f), new Color(0.05f, 0.1f, 0.9f));
         Shape(PrimitiveShape.Box, new Vector3(0, 3.6f, 0), new Vector3(1.2f, 0.6f, 0.6f), new Color(0.05f, 0.85f, 0.1f));
         Shape(PrimitiveShape.Sphere, new Vector3(-1.2f, 0.5f, 3), Vector3.One, new Color(0.9f, 0.9f, 0.85f));
         Shape(PrimitiveShape.Cylinder, new Vector3(0, 0.5f, 3), Vector3.One, new Color(0.8f, 0.6f, 0.3f));
-        Shape(PrimitiveShape.Capsule, new Vector3(1.2f, 1f, 3), Vector3.One, new Color(0.6f, 0.3f, 0.7f));
+        // The capsule stands for a character: its collider gives it a contact shadow on the floor.
+        Shape(PrimitiveShape.Capsule, new Vector3(1.2f, 1f, 3), Vector3.One, new Color(0.6f, 0.3f, 0.7f)).gameObject.AddComponent<CapsuleCollider>();
         Shape(PrimitiveShape.Sphere, new Vector3(0, 0.6f, -3), new Vector3(0.3f, 0.3f, 0.3f), new Color(1f, 0.9f, 0.3f)).unlit = true;
     }
 

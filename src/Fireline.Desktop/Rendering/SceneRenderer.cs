@@ -28,11 +28,23 @@ public static unsafe class SceneRenderer
     private static bool _loaded;
 
     private static int _locLightDirection, _locLightColor, _locAmbient, _locViewPosition, _locUnlit, _locFogOn, _locFogColor, _locFogRange;
+    private static int _locHemiSky, _locHemiGround, _locDetail, _locContactShadow;
     private static int _locResolution, _locRight, _locUp, _locForward, _locTanHalfFov, _locSkyTop, _locSkyHorizon, _locGround;
     private static float _unlitUniform = -1f;
+    private static float _detailUniform = -1f;
 
     // Transparent shapes are drawn after the opaque ones; this list is reused every frame.
     private static readonly List<PrimitiveRenderer> Transparent = new(64);
+    // Characters (capsule colliders) found while walking the tree this frame, to get a contact shadow each.
+    // Gathered in the walk itself so soldiers spawned mid-mission are covered without a separate cache.
+    private static readonly List<CapsuleCollider> Grounded = new(64);
+
+    /// <summary>Darkness of a contact shadow right under a character standing on the ground.</summary>
+    private const float ContactShadowAlpha = 0.5f;
+    /// <summary>Above this height over the ground a character casts no contact shadow.</summary>
+    private const float ContactShadowFade = 1.6f;
+    /// <summary>How far below a character's feet the ground is looked for.</summary>
+    private const float ContactShadowReach = 4f;
 
     public static void Load()
     {
@@ -47,6 +59,10 @@ public static unsafe class SceneRenderer
         _locFogOn = Raylib.GetShaderLocation(_lit, "fogOn");
         _locFogColor = Raylib.GetShaderLocation(_lit, "fogColor");
         _locFogRange = Raylib.GetShaderLocation(_lit, "fogRange");
+        _locHemiSky = Raylib.GetShaderLocation(_lit, "hemiSky");
+        _locHemiGround = Raylib.GetShaderLocation(_lit, "hemiGround");
+        _locDetail = Raylib.GetShaderLocation(_lit, "surfaceDetail");
+        _locContactShadow = Raylib.GetShaderLocation(_lit, "contactShadow");
         _locResolution = Raylib.GetShaderLocation(_sky, "resolution");
         _locRight = Raylib.GetShaderLocation(_sky, "cameraRight");
         _locUp = Raylib.GetShaderLocation(_sky, "cameraUp");
@@ -60,6 +76,7 @@ public static unsafe class SceneRenderer
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _lit;
         _unlitUniform = -1f;
+        _detailUniform = -1f;
         _loaded = true;
     }
 
@@ -151,8 +168,16 @@ public static unsafe class SceneRenderer
         var scenes = engine.Scenes;
         SetFrameUniforms(scenes, eye);
         Transparent.Clear();
+        Grounded.Clear();
         DrawTree(scenes.Active.rootObjects);
         DrawTree(scenes.Persistent.rootObjects);
+        if (Grounded.Count > 0)
+        {
+            Rlgl.DisableDepthMask();
+            DrawContactShadows();
+            Rlgl.EnableDepthMask();
+            Grounded.Clear();
+        }
         if (Transparent.Count > 0)
         {
             Rlgl.DisableDepthMask();
@@ -195,6 +220,9 @@ public static unsafe class SceneRenderer
         Raylib.SetShaderValue(_lit, _locLightDirection, lightDirection, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_lit, _locLightColor, lightColor, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_lit, _locAmbient, Rgb(RenderSettings.ambientLight), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _locHemiSky, Rgb(RenderSettings.skyTop), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _locHemiGround, Rgb(RenderSettings.groundColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _locContactShadow, 0f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_lit, _locViewPosition, eye, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_lit, _locFogOn, RenderSettings.fog ? 1f : 0f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_lit, _locFogColor, Rgb(RenderSettings.fogColor), ShaderUniformDataType.Vec3);
@@ -241,20 +269,97 @@ public static unsafe class SceneRenderer
             if (r.color.A < 0.999f) Transparent.Add(r);
             else DrawOne(r);
         }
+        var capsule = go.GetComponent<CapsuleCollider>();
+        if (capsule != null && capsule.enabled && !capsule.isTrigger) Grounded.Add(capsule);
         var children = go.transform.children;
         for (int i = 0; i < children.Count; i++) DrawObject(children[i].gameObject);
     }
 
     private static void DrawOne(PrimitiveRenderer r)
     {
-        float unlit = r.unlit ? 1f : 0f;
-        if (unlit != _unlitUniform)
-        {
-            Raylib.SetShaderValue(_lit, _locUnlit, unlit, ShaderUniformDataType.Float);
-            _unlitUniform = unlit;
-        }
+        SetUnlit(r.unlit ? 1f : 0f);
+        var model = r.transform.localToWorldMatrix;
+        // Translucent shapes (glass, smoke, effects) stay clean; opaque ones get detail by their size.
+        SetDetail(r.unlit || r.color.A < 0.999f ? 0f : SurfaceDetail(r.shape, model));
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(r.color);
-        Raylib.DrawMesh(Meshes[(int)r.shape], _material, Matrix4x4.Transpose(r.transform.localToWorldMatrix));
+        Raylib.DrawMesh(Meshes[(int)r.shape], _material, Matrix4x4.Transpose(model));
+    }
+
+    private static void SetUnlit(float unlit)
+    {
+        if (unlit == _unlitUniform) return;
+        Raylib.SetShaderValue(_lit, _locUnlit, unlit, ShaderUniformDataType.Float);
+        _unlitUniform = unlit;
+    }
+
+    private static void SetDetail(float detail)
+    {
+        if (detail == _detailUniform) return;
+        Raylib.SetShaderValue(_lit, _locDetail, detail, ShaderUniformDataType.Float);
+        _detailUniform = detail;
+    }
+
+    /// <summary>
+    /// How strongly noise breaks up a shape's surface: faint on props and body parts, full on the walls and ground
+    /// that fill most of the frame. Judged by the second-longest world extent, so long thin posts stay faint.
+    /// </summary>
+    internal static float SurfaceDetail(PrimitiveShape shape, in Matrix4x4 model)
+    {
+        float x = new Vector3(model.M11, model.M12, model.M13).Length();
+        float y = new Vector3(model.M21, model.M22, model.M23).Length();
+        float z = new Vector3(model.M31, model.M32, model.M33).Length();
+        float second;
+        if (shape == PrimitiveShape.Plane) second = MathF.Min(x, z);
+        else second = MathF.Max(MathF.Min(x, y), MathF.Min(MathF.Max(x, y), z));
+        return 0.2f + 0.8f * Mathf.SmoothStep(0f, 1f, Mathf.InverseLerp(1.5f, 6f, second));
+    }
+
+    /// <summary>
+    /// A soft dark disc on the ground under each character, darker and tighter the closer its feet are to the
+    /// ground. The ground is found with one downward ray that ignores the character's own layer.
+    /// </summary>
+    private static void DrawContactShadows()
+    {
+        SetUnlit(0f);
+        Raylib.SetShaderValue(_lit, _locContactShadow, 1f, ShaderUniformDataType.Float);
+        for (int i = 0; i < Grounded.Count; i++)
+        {
+            var capsule = Grounded[i];
+            var t = capsule.transform;
+            Vector3 s = t.lossyScale;
+            float radius = MathF.Abs(capsule.radius) * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Z));
+            Vector3 centre = t.TransformPoint(capsule.center);
+            float feet = centre.Y - MathF.Abs(capsule.height * s.Y) * 0.5f;
+            if (!FindGround(t, centre, centre.Y - feet + ContactShadowReach, out var hit)) continue;
+            if (hit.normal.Y < 0.6f) continue;
+            float height = MathF.Max(feet - hit.point.Y, 0f);
+            float strength = ContactShadowAlpha * (1f - height / ContactShadowFade);
+            if (strength <= 0.01f) continue;
+            float size = MathF.Max(radius, 0.2f) * (3.4f + 1.2f * height);
+            var model = Matrix4x4.CreateScale(size, 1f, size) * Matrix4x4.CreateTranslation(centre.X, hit.point.Y + 0.02f, centre.Z);
+            _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(new EngineColor(0f, 0f, 0f, strength));
+            Raylib.DrawMesh(Meshes[(int)PrimitiveShape.Plane], _material, Matrix4x4.Transpose(model));
+        }
+        Raylib.SetShaderValue(_lit, _locContactShadow, 0f, ShaderUniformDataType.Float);
+    }
+
+    /// <summary>
+    /// The first surface below a character that is not part of it. The ray starts inside the character's own
+    /// capsule, which it therefore passes; other colliders of its body (a head, a carried prop) are stepped past.
+    /// </summary>
+    private static bool FindGround(Fireline.Engine.Transform character, Vector3 origin, float reach, out RaycastHit hit)
+    {
+        for (int tries = 0; tries < 4; tries++)
+        {
+            if (!Physics.Raycast(origin, -Vector3.UnitY, out hit, reach)) return false;
+            if (!hit.collider.transform.IsChildOf(character)) return true;
+            float step = hit.distance + 0.01f;
+            origin.Y -= step;
+            reach -= step;
+            if (reach <= 0f) return false;
+        }
+        hit = default;
+        return false;
     }
 
     private static Vector3 Rgb(EngineColor c) => new(c.R, c.G, c.B);

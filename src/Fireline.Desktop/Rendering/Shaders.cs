@@ -15,30 +15,67 @@ internal static class Shaders
         uniform mat4 matNormal;
         out vec3 worldPosition;
         out vec3 worldNormal;
+        out vec3 localPosition;
         void main()
         {
             worldPosition = (matModel * vec4(vertexPosition, 1.0)).xyz;
             worldNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
+            localPosition = vertexPosition;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    // Lambert from one directional light plus a hemisphere ambient (a touch brighter facing up, so faces
-    // turned away from the sun still read as solid), then linear distance fog. Unlit surfaces skip both.
+    // Lambert from one directional light plus ambient, then linear distance fog; unlit surfaces skip all of it.
+    // The ambient leans towards the sky colour on faces turned up and the ground colour on faces turned down, so
+    // sides away from the sun keep some shape. Lit albedo is broken up by low-contrast value noise laid out by
+    // world position on the plane the face mostly lies in (surfaceDetail scales it: large walls and floors get the
+    // most); octaves finer than a few pixels fade out so distant ground does not shimmer. In contact-shadow mode
+    // the unit plane is drawn as a soft dark disc that thins towards its rim and into the fog.
     public const string LitFragment = """
         #version 330
         in vec3 worldPosition;
         in vec3 worldNormal;
+        in vec3 localPosition;
         uniform vec4 colDiffuse;
         uniform vec3 lightDirection;
         uniform vec3 lightColor;
         uniform vec3 ambientColor;
+        uniform vec3 hemiSky;
+        uniform vec3 hemiGround;
         uniform vec3 viewPosition;
         uniform float unlit;
+        uniform float surfaceDetail;
+        uniform float contactShadow;
         uniform float fogOn;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         out vec4 finalColor;
+
+        float hash(vec2 cell)
+        {
+            uvec2 q = uvec2(ivec2(cell) + ivec2(65536));
+            uint h = (q.x * 1597334677u) ^ (q.y * 3812015801u);
+            h = (h ^ (h >> 16u)) * 2246822519u;
+            h ^= h >> 13u;
+            return float(h) * (1.0 / 4294967295.0);
+        }
+
+        float valueNoise(vec2 p)
+        {
+            vec2 i = floor(p);
+            vec2 f = p - i;
+            vec2 u = f * f * (3.0 - 2.0 * f);
+            float a = hash(i), b = hash(i + vec2(1.0, 0.0)), c = hash(i + vec2(0.0, 1.0)), d = hash(i + vec2(1.0, 1.0));
+            return mix(mix(a, b, u.x), mix(c, d, u.x), u.y);
+        }
+
+        float fogAmount()
+        {
+            if (fogOn < 0.5) return 0.0;
+            float distance = length(worldPosition - viewPosition);
+            return clamp((distance - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+        }
+
         void main()
         {
             vec3 base = colDiffuse.rgb;
@@ -47,16 +84,34 @@ internal static class Shaders
                 finalColor = vec4(base, colDiffuse.a);
                 return;
             }
+            if (contactShadow > 0.5)
+            {
+                float r = length(localPosition.xz) * 2.0;
+                float a = colDiffuse.a * exp(-2.2 * r * r) * (1.0 - smoothstep(0.75, 1.0, r));
+                finalColor = vec4(0.0, 0.0, 0.0, a * (1.0 - fogAmount()));
+                return;
+            }
             vec3 n = normalize(worldNormal);
             float diffuse = max(dot(n, -lightDirection), 0.0);
-            float sky = 0.85 + 0.15 * n.y;
-            vec3 color = base * (ambientColor * sky + lightColor * diffuse);
-            if (fogOn > 0.5)
+            float up = n.y * 0.5 + 0.5;
+            vec3 ambient = ambientColor * (0.78 + 0.22 * up) + mix(hemiGround, hemiSky, up) * 0.16;
+            vec3 color = base * (ambient + lightColor * diffuse);
+            // Sunlit snow and pale sand would clip to a flat white: roll the brightest channel off instead,
+            // keeping the hue, so the surface detail below still shows on them.
+            float peak = max(color.r, max(color.g, color.b));
+            if (peak > 0.8) color *= (0.8 + 0.2 * (1.0 - exp((0.8 - peak) / 0.2))) / peak;
+            if (surfaceDetail > 0.0)
             {
-                float distance = length(worldPosition - viewPosition);
-                float f = clamp((distance - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-                color = mix(color, fogColor, f);
+                vec3 an = abs(n);
+                vec2 p = an.y >= max(an.x, an.z) ? worldPosition.xz : (an.x >= an.z ? worldPosition.zy : worldPosition.xy);
+                // Metres covered by one pixel: octaves below about four pixels per cell are faded out.
+                float footprint = length(fwidth(worldPosition));
+                float v = (valueNoise(p * 0.21 + 17.0) - 0.5) * 0.45;
+                v += (valueNoise(p * 1.1 + 5.0) - 0.5) * 0.30 * (1.0 - smoothstep(0.12, 0.35, footprint));
+                v += (valueNoise(p * 4.3) - 0.5) * 0.18 * (1.0 - smoothstep(0.03, 0.09, footprint));
+                color *= 1.0 + surfaceDetail * 0.24 * v;
             }
+            color = mix(color, fogColor, fogAmount());
             finalColor = vec4(color, colDiffuse.a);
         }
         """;
