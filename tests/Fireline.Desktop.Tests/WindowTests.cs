@@ -112,6 +112,21 @@ public sealed class WindowTests : IDisposable
             var horizon = Raylib.GetImageColor(image, 20, 340);
             Assert.True(zenith.B > zenith.R + 40, $"sky at the top is {zenith.R},{zenith.G},{zenith.B}");
             Assert.True(horizon.R > zenith.R, "the horizon is paler than the zenith");
+
+            // The purple capsule stands for a character: the floor right under its foot is in a contact shadow,
+            // clearly darker than open floor on the same row.
+            int bottom = -1, sumX = 0, countX = 0;
+            for (int y = image.Height / 3; y < image.Height; y++)
+            for (int x = image.Width / 2; x < image.Width * 3 / 4; x++)
+            {
+                var c = Raylib.GetImageColor(image, x, y);
+                if (c.B > c.G + 25 && c.R > c.G + 15) { bottom = y; sumX += x; countX++; }
+            }
+            Assert.True(countX > 300, $"capsule pixels: {countX}");
+            int foot = sumX / countX, below = bottom + 3;
+            var shaded = Raylib.GetImageColor(image, foot, below);
+            var open = Raylib.GetImageColor(image, foot + 150, below);
+            Assert.True(shaded.G < open.G * 0.85f, $"floor under the capsule {shaded.G}, open floor {open.G}");
         }
         finally
         {

@@ -40,7 +40,7 @@ public static unsafe class SceneRenderer
     private static readonly List<CapsuleCollider> Grounded = new(64);
 
     /// <summary>Darkness of a contact shadow right under a character standing on the ground.</summary>
-    private const float ContactShadowAlpha = 0.5f;
+    private const float ContactShadowAlpha = 0.55f;
     /// <summary>Above this height over the ground a character casts no contact shadow.</summary>
     private const float ContactShadowFade = 1.6f;
     /// <summary>How far below a character's feet the ground is looked for.</summary>

@@ -27,10 +27,11 @@ internal static class Shaders
 
     // Lambert from one directional light plus ambient, then linear distance fog; unlit surfaces skip all of it.
     // The ambient leans towards the sky colour on faces turned up and the ground colour on faces turned down, so
-    // sides away from the sun keep some shape. Lit albedo is broken up by low-contrast value noise laid out by
+    // sides away from the sun keep some shape. Lit colour is broken up by low-contrast value noise laid out by
     // world position on the plane the face mostly lies in (surfaceDetail scales it: large walls and floors get the
-    // most); octaves finer than a few pixels fade out so distant ground does not shimmer. In contact-shadow mode
-    // the unit plane is drawn as a soft dark disc that thins towards its rim and into the fog.
+    // most); octaves finer than a few pixels fade out so distant ground does not shimmer. The noise is applied
+    // after the highlight roll-off so it still shows on bright snow. In contact-shadow mode the unit plane is
+    // drawn as a soft dark disc that thins towards its rim and into the fog.
     public const string LitFragment = """
         #version 330
         in vec3 worldPosition;
