@@ -14,6 +14,28 @@ namespace Fireline.Engine;
 /// </summary>
 public sealed class RectTransform : Component
 {
+    /// <summary>
+    /// A new UI element under <paramref name="parent"/>: anchors, pivot, size and anchored position in canvas units.
+    /// Every UI builder makes its elements through here.
+    /// </summary>
+    public static GameObject CreateElement(GameObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot,
+        Vector2 position, Vector2 size)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent.transform, false);
+        var rt = go.AddComponent<RectTransform>();
+        rt.anchorMin = anchorMin;
+        rt.anchorMax = anchorMax;
+        rt.pivot = pivot;
+        rt.sizeDelta = size;
+        rt.anchoredPosition = position;
+        return go;
+    }
+
+    /// <summary>A new UI element pinned at one point of its parent, its pivot on the same point.</summary>
+    public static GameObject CreateElement(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size) =>
+        CreateElement(parent, name, anchor, anchor, anchor, position, size);
+
     public Vector2 anchorMin = new(0.5f, 0.5f);
     public Vector2 anchorMax = new(0.5f, 0.5f);
     public Vector2 pivot = new(0.5f, 0.5f);

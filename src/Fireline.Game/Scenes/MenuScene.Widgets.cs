@@ -35,16 +35,8 @@ internal sealed partial class MenuBuilder
     private static readonly Vector2 BottomLeft = new(0, 0), Bottom = new(0.5f, 0), BottomRight = new(1, 0);
 
     /// <summary>An element pinned at one point of its parent (anchor and pivot alike), offset and sized in canvas units.</summary>
-    private static GameObject Box(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        var go = new GameObject(name);
-        go.transform.SetParent(parent.transform, false);
-        var rt = go.AddComponent<RectTransform>();
-        rt.anchorMin = rt.anchorMax = rt.pivot = anchor;
-        rt.sizeDelta = size;
-        rt.anchoredPosition = position;
-        return go;
-    }
+    private static GameObject Box(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size) =>
+        RectTransform.CreateElement(parent, name, anchor, position, size);
 
     private static GameObject Box(GameObject parent, string name, Vector2 anchor, float x, float y, float w, float h) =>
         Box(parent, name, anchor, new Vector2(x, y), new Vector2(w, h));

@@ -127,17 +127,8 @@ public static class ServicesRoot
     }
 
     /// <summary>A UI element: stretched over its parent when the anchors differ, else centred on the anchor.</summary>
-    private static GameObject Element(GameObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size)
-    {
-        var go = Child(parent, name);
-        var rt = go.AddComponent<RectTransform>();
-        rt.anchorMin = anchorMin;
-        rt.anchorMax = anchorMax;
-        rt.pivot = new Vector2(0.5f, 0.5f);
-        rt.sizeDelta = size;
-        rt.anchoredPosition = position;
-        return go;
-    }
+    private static GameObject Element(GameObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size) =>
+        RectTransform.CreateElement(parent, name, anchorMin, anchorMax, new Vector2(0.5f, 0.5f), position, size);
 
     private static Image AddImage(GameObject go, Color color, float radius, float border = 0f)
     {

@@ -14,18 +14,7 @@ internal static class AdUi
     public static readonly Color Scrim = new(0f, 0f, 0f, 0.82f);
 
     public static GameObject Element(GameObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot,
-        Vector2 position, Vector2 size)
-    {
-        var go = new GameObject(name);
-        go.transform.SetParent(parent.transform, false);
-        var rt = go.AddComponent<RectTransform>();
-        rt.anchorMin = anchorMin;
-        rt.anchorMax = anchorMax;
-        rt.pivot = pivot;
-        rt.sizeDelta = size;
-        rt.anchoredPosition = position;
-        return go;
-    }
+        Vector2 position, Vector2 size) => RectTransform.CreateElement(parent, name, anchorMin, anchorMax, pivot, position, size);
 
     /// <summary>An element at one anchor point (pivot on the same point).</summary>
     public static GameObject At(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size) =>
