@@ -1,6 +1,7 @@
 using System.Numerics;
 using Fireline.Engine;
 using Fireline.Game.SceneFlow;
+using Fireline.Game.Scenes;
 
 namespace Fireline.Game.Ads;
 
@@ -194,56 +195,20 @@ public static class AdsRootBuilder
     private static GameObject Element(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size) =>
         RectTransform.CreateElement(parent, name, anchor, position, size);
 
-    private static GameObject Fill(GameObject parent, string name)
-    {
-        var go = Child(parent, name);
-        var rt = go.AddComponent<RectTransform>();
-        rt.anchorMin = Vector2.Zero;
-        rt.anchorMax = Vector2.One;
-        rt.pivot = Mid;
-        rt.sizeDelta = Vector2.Zero;
-        rt.anchoredPosition = Vector2.Zero;
-        return go;
-    }
+    private static GameObject Fill(GameObject parent, string name) => UiKit.Fill(parent, name);
 
     /// <summary>A screen-filling shade that takes the pointer, so nothing behind it can be pressed.</summary>
-    private static GameObject Shade(GameObject parent, string name)
-    {
-        var go = Fill(parent, name);
-        AddImage(go, ShadeColor, 0f);
-        return go;
-    }
+    private static GameObject Shade(GameObject parent, string name) => UiKit.Shade(parent, name, ShadeColor);
 
-    private static Image AddImage(GameObject go, Color color, float radius, float border = 0f)
-    {
-        var image = go.AddComponent<Image>();
-        image.color = color;
-        image.cornerRadius = radius;
-        image.borderWidth = border;
-        return image;
-    }
+    private static Image AddImage(GameObject go, Color color, float radius, float border = 0f) =>
+        UiKit.AddImage(go, color, radius, border);
 
     private static Text Label(GameObject parent, string name, string text, int size, Vector2 position, Vector2 box,
-        TextAnchor alignment = TextAnchor.MiddleCenter, bool bold = false, Color? color = null)
-    {
-        var t = Element(parent, name, Mid, position, box).AddComponent<Text>();
-        t.text = text;
-        t.fontSize = size;
-        t.bold = bold;
-        t.alignment = alignment;
-        t.wrap = false;
-        t.color = color ?? Color.White;
-        return t;
-    }
+        TextAnchor alignment = TextAnchor.MiddleCenter, bool bold = false, Color? color = null) =>
+        UiKit.Label(parent, name, text, size, Mid, position, box, alignment, bold, color);
 
-    private static Image Icon(GameObject parent, string icon, Color color, Vector2 position, float size)
-    {
-        var image = Element(parent, icon, Mid, position, new Vector2(size, size)).AddComponent<Image>();
-        image.sprite = icon;
-        image.color = color;
-        image.raycastTarget = false;
-        return image;
-    }
+    private static Image Icon(GameObject parent, string icon, Color color, Vector2 position, float size) =>
+        UiKit.Icon(parent, icon, color, Mid, position, size);
 
     private static Button Button(GameObject parent, string name, string caption, string? icon, Vector2 position, Vector2 size, bool primary)
     {

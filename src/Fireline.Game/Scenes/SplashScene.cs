@@ -145,35 +145,11 @@ public static class SplashScene
     private static GameObject Element(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size) =>
         RectTransform.CreateElement(parent, name, anchor, position, size);
 
-    private static GameObject Fill(GameObject parent, string name)
-    {
-        var go = new GameObject(name);
-        go.transform.SetParent(parent.transform, false);
-        var rt = go.AddComponent<RectTransform>();
-        rt.anchorMin = Vector2.Zero;
-        rt.anchorMax = Vector2.One;
-        rt.sizeDelta = Vector2.Zero;
-        return go;
-    }
+    private static GameObject Fill(GameObject parent, string name) => UiKit.Fill(parent, name);
 
-    private static Image AddImage(GameObject go, Color color, float radius)
-    {
-        var image = go.AddComponent<Image>();
-        image.color = color;
-        image.cornerRadius = radius;
-        return image;
-    }
+    private static Image AddImage(GameObject go, Color color, float radius) => UiKit.AddImage(go, color, radius);
 
     private static Text Label(GameObject parent, string name, string text, int size, Vector2 position, Vector2 box,
-        TextAnchor alignment = TextAnchor.MiddleCenter, bool bold = false, Color? color = null)
-    {
-        var t = Element(parent, name, Mid, position, box).AddComponent<Text>();
-        t.text = text;
-        t.fontSize = size;
-        t.bold = bold;
-        t.alignment = alignment;
-        t.wrap = false;
-        t.color = color ?? Color.White;
-        return t;
-    }
+        TextAnchor alignment = TextAnchor.MiddleCenter, bool bold = false, Color? color = null) =>
+        UiKit.Label(parent, name, text, size, Mid, position, box, alignment, bold, color);
 }
