@@ -28,6 +28,12 @@ public static class RunReport
         public const string Fps = "fps";
         public const string RenderMs = "renderMs";
         public const string DrawCalls = "drawCalls";
+        public const string AutoFire = "autoFire";
+        public const string HitsOnSoldiers = "hitsOnSoldiers";
+        public const string Camera = "camera";
+        public const string FovDeg = "fovDeg";
+        public const string PitchDeg = "pitchDeg";
+        public const string YawDeg = "yawDeg";
     }
 
     /// <param name="window">The window's figures (fps, renderMs, drawCalls); null for a headless run, which has none.</param>
@@ -76,6 +82,14 @@ public static class RunReport
             // The typical frame's count: the first frames of a scene upload and draw more.
             w.WriteNumber(Keys.DrawCalls, (int)window.DrawCalls.Summary().p50);
         }
+        // The player at exit.
+        w.WriteBoolean(Keys.AutoFire, RunStats.AutoFire);
+        w.WriteNumber(Keys.HitsOnSoldiers, RunStats.HitsOnSoldiers);
+        w.WriteStartObject(Keys.Camera);
+        w.WriteNumber(Keys.FovDeg, Math.Round(RunStats.CameraFovDeg, 4));
+        w.WriteNumber(Keys.PitchDeg, Math.Round(RunStats.CameraPitchDeg, 4));
+        w.WriteNumber(Keys.YawDeg, Math.Round(RunStats.CameraYawDeg, 4));
+        w.WriteEndObject();
         w.WriteEndObject();
     }
 
