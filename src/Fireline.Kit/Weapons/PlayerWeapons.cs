@@ -168,7 +168,9 @@ public sealed class PlayerWeapons : Behaviour
         if (target != null)
         {
             bool killed = target.ApplyDamage(amount, fpsPlayer != null ? fpsPlayer.transform : transform, true, head);
-            if (killed && head) fpsPlayer?.HeadShotSlowMotion();
+            if (!killed) return;
+            fpsPlayer?.CountKill(head);
+            if (head) fpsPlayer?.HeadShotSlowMotion();
             return;
         }
         var player = root.gameObject.GetComponentInChildren<FPSPlayer>();
