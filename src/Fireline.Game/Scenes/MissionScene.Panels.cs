@@ -30,11 +30,17 @@ public static partial class MissionScene
     private static GameObject BuildPausePanel(GameObject canvas, UIHandle controller)
     {
         var root = Shade(canvas, "PausePanel");
-        var box = Panel(root, "Box", Center, Vector2.Zero, new Vector2(440f, 400f));
+        var box = Panel(root, "Box", Center, Vector2.Zero, new Vector2(440f, 480f));
         Title(box, "PAUSED");
         Button(box, "ResumeButton", "RESUME", UiIcons.Play, TopCenter, new Vector2(0f, -120f), new Vector2(320f, 64f), controller.Resume, primary: true);
-        Button(box, "RestartButton", "RESTART", UiIcons.Restart, TopCenter, new Vector2(0f, -200f), new Vector2(320f, 64f), controller.Restart);
-        Button(box, "HomeButton", "HOME", UiIcons.Home, TopCenter, new Vector2(0f, -280f), new Vector2(320f, 64f), controller.Home);
+        // The pointer is free here, so this is where a mouse player reaches the switch.
+        var autoFire = Button(box, "AutoFireButton", "", null, TopCenter, new Vector2(0f, -200f), new Vector2(320f, 64f), controller.autoFireToggle);
+        autoFire.gameObject.GetComponent<Image>()!.color = new Color(0f, 0f, 0f, 0f);
+        var faces = autoFire.gameObject.AddComponent<AutoFireFaces>();
+        faces.on = ToggleFace(autoFire.gameObject, "On", "AUTO FIRE: ON", Accent, DarkText);
+        faces.off = ToggleFace(autoFire.gameObject, "Off", "AUTO FIRE: OFF", PanelColor, Muted);
+        Button(box, "RestartButton", "RESTART", UiIcons.Restart, TopCenter, new Vector2(0f, -280f), new Vector2(320f, 64f), controller.Restart);
+        Button(box, "HomeButton", "HOME", UiIcons.Home, TopCenter, new Vector2(0f, -360f), new Vector2(320f, 64f), controller.Home);
         root.SetActive(false);
         return root;
     }

@@ -76,6 +76,32 @@ public sealed class UIHandleTests : MissionTest
         Assert.True(rig.Handle.AFtoggleOff.activeSelf);
     }
 
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    public void TheMissionStartsWithAutoFireAsTheStoredSettingSays(int? stored, bool on)
+    {
+        if (stored is int v) PlayerPrefs.SetInt(ProgressKeys.AutoShootStatus, v);
+        var rig = StartMission(1);
+        Assert.Equal(on, AutoFire.isAutoFire);
+        Assert.Equal(on, rig.Handle.AFtoggleOn!.activeSelf);
+        Assert.Equal(!on, rig.Handle.AFtoggleOff!.activeSelf);
+        Assert.Equal(on, RunStats.AutoFire);
+        // Starting a mission writes nothing; a fresh store stays without the key.
+        Assert.Equal(stored != null, PlayerPrefs.HasKey(ProgressKeys.AutoShootStatus));
+    }
+
+    [Fact]
+    public void TheTogglesStateIsStoredForTheNextMission()
+    {
+        var rig = StartMission(1);
+        rig.Handle.autoFireToggle();
+        Assert.Equal(0, PlayerPrefs.GetInt(ProgressKeys.AutoShootStatus, 1));
+        rig.Handle.autoFireToggle();
+        Assert.Equal(1, PlayerPrefs.GetInt(ProgressKeys.AutoShootStatus, 0));
+    }
+
     [Fact]
     public void CompletionTimingsHoldInRealTimeAtTimeScaleZero()
     {
