@@ -179,7 +179,9 @@ public sealed class PlayerWeapons : Behaviour
                 if (head) soldierHeadHits++;
                 if (killed) soldierKills++;
             }
-            if (killed && head) fpsPlayer?.HeadShotSlowMotion();
+            if (!killed) return;
+            fpsPlayer?.CountKill(head);
+            if (head) fpsPlayer?.HeadShotSlowMotion();
             return;
         }
         var player = root.gameObject.GetComponentInChildren<FPSPlayer>();
