@@ -1,4 +1,5 @@
 using System.Globalization;
+using Fireline.Game.Content;
 using Fireline.Game.Scenes;
 
 namespace Fireline.Desktop;
@@ -33,6 +34,12 @@ public sealed class HostOptions
     /// </summary>
     public int StartScene => Scene ?? (Mode is int mode ? SceneCatalog.MissionScene(mode) : SceneCatalog.Splash);
 
+    /// <summary>The mode the run selects: --mode, else that of a mission scene named by --scene; null for neither.</summary>
+    public int? SelectedMode => Mode ?? (Scene is int scene && SceneCatalog.IsMissionScene(scene) ? SceneCatalog.ModeOfMission(scene) : null);
+
+    /// <summary>The run starts straight in a mission, not through the menu.</summary>
+    public bool StartsInMission => SceneCatalog.IsMissionScene(StartScene);
+
     /// <summary>The autopilot walks the menu before it plays: a run with --autoplay that starts at the splash or the menu.</summary>
     public bool WalksMenu => Autoplay != AutoplayMode.None && StartScene is SceneCatalog.Splash or SceneCatalog.MainMenu;
 
@@ -43,6 +50,8 @@ public sealed class HostOptions
         "usage: fireline [--headless] [--fixed-dt S] [--frames N] [--scene N] [--mode M] [--level L] [--weapon W]\n" +
         "                [--autoplay [hunt|idle]] [--until-end] [--seed N] [--data-dir DIR] [--screenshot FILE.png]\n" +
         "                [--report FILE] [--export-level FILE]";
+
+    private static readonly string WeaponRange = $"a weapon index of 0 to {GunCatalog.Guns.Count - 1}";
 
     public static HostOptions Parse(IReadOnlyList<string> args, out string? error)
     {
@@ -72,7 +81,7 @@ public sealed class HostOptions
                 case "--scene": o.Scene = Value(args, ref i, name, s => ParseInt(s, 0, int.MaxValue), "a build index of 0 or more", ref error); break;
                 case "--mode": o.Mode = Value(args, ref i, name, s => ParseInt(s, 0, 2), "a mode of 0, 1 or 2", ref error); break;
                 case "--level": o.Level = Value(args, ref i, name, s => ParseInt(s, 1, int.MaxValue), "a level number of 1 or more", ref error); break;
-                case "--weapon": o.Weapon = Value(args, ref i, name, s => ParseInt(s, 0, int.MaxValue), "a weapon index of 0 or more", ref error); break;
+                case "--weapon": o.Weapon = Value(args, ref i, name, s => ParseInt(s, 0, GunCatalog.Guns.Count - 1), WeaponRange, ref error); break;
                 case "--seed": o.Seed = Value(args, ref i, name, s => ParseInt(s, int.MinValue, int.MaxValue), "a whole number", ref error); break;
                 case "--data-dir": o.DataDir = Value(args, ref i, name, NonEmpty, "a folder", ref error); break;
                 case "--report": o.Report = Value(args, ref i, name, NonEmpty, "a file name", ref error); break;
@@ -99,6 +108,9 @@ public sealed class HostOptions
         }
         if (error == null && o.Headless && o.Screenshot != null)
             error = "--screenshot needs the window; it cannot be used with --headless";
+        // The splash and the menu have no level geometry: the file would come out empty.
+        if (error == null && o.ExportLevel != null && !o.StartsInMission)
+            error = "--export-level needs a mission scene: add --scene 2, 3 or 4, or --mode M";
         return o;
     }
 
