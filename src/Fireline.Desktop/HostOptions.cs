@@ -27,6 +27,8 @@ public sealed class HostOptions
     public string? Report { get; private set; }
     public string? ExportLevel { get; private set; }
     public bool Help { get; private set; }
+    /// <summary>The sound probe's own output and the window library's information lines shown on the terminal too.</summary>
+    public bool Verbose { get; private set; }
 
     /// <summary>
     /// The build index the run starts at: --scene when given; else the mission scene of --mode; else the splash.
@@ -49,7 +51,7 @@ public sealed class HostOptions
     public const string Usage =
         "usage: fireline [--headless] [--fixed-dt S] [--frames N] [--scene N] [--mode M] [--level L] [--weapon W]\n" +
         "                [--autoplay [hunt|idle]] [--until-end] [--seed N] [--data-dir DIR] [--screenshot FILE.png]\n" +
-        "                [--report FILE] [--export-level FILE]";
+        "                [--report FILE] [--export-level FILE] [--verbose]";
 
     private static readonly string WeaponRange = $"a weapon index of 0 to {GunCatalog.Guns.Count - 1}";
 
@@ -76,6 +78,7 @@ public sealed class HostOptions
                 case "--headless": o.Headless = true; break;
                 case "--until-end": o.UntilEnd = true; break;
                 case "--help": o.Help = true; break;
+                case "--verbose": o.Verbose = true; break;
                 case "--fixed-dt": o.FixedDt = Value(args, ref i, name, ParseFrameTime, "a frame time in seconds above 0 and at most 1 (for example 0.0166 or 1/60)", ref error); break;
                 case "--frames": o.Frames = Value(args, ref i, name, s => ParseInt(s, 1, int.MaxValue), "a whole number of 1 or more", ref error); break;
                 case "--scene": o.Scene = Value(args, ref i, name, s => ParseInt(s, 0, int.MaxValue), "a build index of 0 or more", ref error); break;

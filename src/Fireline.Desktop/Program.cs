@@ -126,7 +126,7 @@ public static class Program
         if (startScene != SceneCatalog.Splash && startScene != RenderCheckScene.BuildIndex) SplashScene.KeptObjects();
         if (options.ExportLevel != null) ExportLevelAfterFirstFrame(engine, options.ExportLevel);
 
-        AudioHost.Start(engine, options.Headless);
+        AudioHost.Start(engine, options.Headless, options.Verbose);
         try
         {
             engine.Scenes.LoadSceneImmediate(startScene);
@@ -264,7 +264,7 @@ public static class Program
     private static int? RunWindowed(GameEngine engine, HostOptions options, FrameTimes times, ref bool outputFailed)
     {
         // ---------------- initialise ----------------
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(WindowWidth, WindowHeight, "Fireline");
         if (!Raylib.IsWindowReady())

@@ -40,6 +40,8 @@ public class HostOptionsTests
     [InlineData("--mode 2", "SelectedMode", 2)]
     [InlineData("--scene 0 --mode 1", "StartsInMission", false)]
     [InlineData("--help", "Help", true)]
+    [InlineData("--verbose", "Verbose", true)]
+    [InlineData("", "Verbose", false)]
     [InlineData("", "StartScene", 0)]
     [InlineData("--mode 1", "StartScene", 3)]
     [InlineData("--scene 0 --mode 1", "StartScene", 0)]
