@@ -1,5 +1,4 @@
 using System.Reflection;
-using System.Text;
 using CsCheck;
 using Fireline.Game.Ads;
 using Fireline.Game.Cloud;
@@ -189,16 +188,47 @@ public sealed class RemoteDocumentTests
     }
 
     [Fact]
-    public void RandomTextAndCutDocumentsNeverThrow()
+    public void RandomTextIsADocumentOrAReasonAndEveryCutDocumentIsRefused()
     {
-        Gen.String.Sample(text => { RemoteConfig.ParseConfig(text, out string? p); Assert.True(p == null || p.Length > 0); }, iter: 2000);
+        Gen.String.Sample(text =>
+        {
+            var doc = RemoteConfig.ParseConfig(text, out string? problem);
+            Assert.True((doc == null) != (problem == null), text);
+            if (doc == null) Assert.StartsWith(text.Trim().Length == 0 ? "is absent" : "is not a valid document", problem);
+            else _ = doc.monetization.admob.ads.Rewarded_Ads.EntryOf(RewardedPlacements.Coins);
+        }, iter: 2000);
         Gen.Int[0, Documents.Monetization.Length - 1].Sample(cut =>
         {
-            var doc = RemoteConfig.ParseConfig(Documents.Monetization[..cut], out _);
+            var doc = RemoteConfig.ParseConfig(Documents.Monetization[..cut], out string? problem);
             Assert.Null(doc); // every strict prefix of the document is cut off somewhere
+            Assert.False(string.IsNullOrEmpty(problem));
         }, iter: 500);
-        // Lone surrogates and control characters inside strings.
-        var odd = new StringBuilder("{\"monetization\":{\"splash_loading_timer\":\"\uD800\u0001\"}}").ToString();
-        RemoteConfig.ParseConfig(odd, out _);
+    }
+
+    // Text that is not clean Unicode: refused with a reason where the JSON itself is broken, and read with the
+    // replacement character where only the text's own encoding is, as any decoder of the document would.
+    public static TheoryData<string, string, string?> OddText => new()
+    {
+        { "escaped lone surrogate", "{\"monetization\":{\"splash_loading_timer\":\"6\\ud800\"}}", null },
+        { "raw control character", "{\"monetization\":{\"splash_loading_timer\":\"6\u0001\"}}", null },
+        { "raw lone surrogate", "{\"monetization\":{\"splash_loading_timer\":\"6\uD800\"}}", "6\uFFFD" },
+        { "raw lone surrogate in a key", "{\"monetization\uDC00\":{\"splash_loading_timer\":\"6\"}}", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OddText))]
+    public void TextThatIsNotCleanUnicodeIsRefusedOrReadWithTheReplacementCharacter(string what, string text, string? timer)
+    {
+        var doc = RemoteConfig.ParseConfig(text, out string? problem);
+        if (timer == null)
+        {
+            Assert.True(doc == null, what);
+            Assert.StartsWith("is not a valid document", problem);
+        }
+        else
+        {
+            Assert.True(problem == null, what + ": " + problem);
+            Assert.Equal(timer, doc!.monetization.splash_loading_timer);
+        }
     }
 }
