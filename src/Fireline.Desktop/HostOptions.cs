@@ -53,8 +53,6 @@ public sealed class HostOptions
         "                [--autoplay [hunt|idle]] [--until-end] [--seed N] [--data-dir DIR] [--screenshot FILE.png]\n" +
         "                [--report FILE] [--export-level FILE] [--verbose]";
 
-    private static readonly string WeaponRange = $"a weapon index of 0 to {GunCatalog.Guns.Count - 1}";
-
     public static HostOptions Parse(IReadOnlyList<string> args, out string? error)
     {
         var o = new HostOptions();
@@ -84,7 +82,7 @@ public sealed class HostOptions
                 case "--scene": o.Scene = Value(args, ref i, name, s => ParseInt(s, 0, int.MaxValue), "a build index of 0 or more", ref error); break;
                 case "--mode": o.Mode = Value(args, ref i, name, s => ParseInt(s, 0, 2), "a mode of 0, 1 or 2", ref error); break;
                 case "--level": o.Level = Value(args, ref i, name, s => ParseInt(s, 1, int.MaxValue), "a level number of 1 or more", ref error); break;
-                case "--weapon": o.Weapon = Value(args, ref i, name, s => ParseInt(s, 0, GunCatalog.Guns.Count - 1), WeaponRange, ref error); break;
+                case "--weapon": o.Weapon = Value(args, ref i, name, s => ParseInt(s, 0, int.MaxValue), "a weapon index of 0 or more", ref error); break;
                 case "--seed": o.Seed = Value(args, ref i, name, s => ParseInt(s, int.MinValue, int.MaxValue), "a whole number", ref error); break;
                 case "--data-dir": o.DataDir = Value(args, ref i, name, NonEmpty, "a folder", ref error); break;
                 case "--report": o.Report = Value(args, ref i, name, NonEmpty, "a file name", ref error); break;
@@ -111,6 +109,9 @@ public sealed class HostOptions
         }
         if (error == null && o.Headless && o.Screenshot != null)
             error = "--screenshot needs the window; it cannot be used with --headless";
+        // A mission has only the showroom's guns to hand out; the menu walk reports a gun it cannot find itself.
+        if (error == null && o.Weapon is int weapon && weapon >= GunCatalog.Guns.Count && o.StartsInMission)
+            error = $"--weapon needs a weapon index of 0 to {GunCatalog.Guns.Count - 1} for a mission, not '{weapon}'";
         // The splash and the menu have no level geometry: the file would come out empty.
         if (error == null && o.ExportLevel != null && !o.StartsInMission)
             error = "--export-level needs a mission scene: add --scene 2, 3 or 4, or --mode M";

@@ -203,6 +203,8 @@ public static class Program
         if (options.Level is int level && level > highestOpen)
             Debug.LogWarning(HostTexts.Format(inMission ? HostTexts.LevelNotOpenPlayed : HostTexts.LevelNotOpenInMenu, level, mode, highestOpen));
 
+        // A gun beyond the showroom only reaches here for the menu, which reports it (the command line refuses it for a mission).
+        if (UIManager.weaponSelected >= GunCatalog.Guns.Count) return;
         var gun = GunCatalog.Guns[UIManager.weaponSelected];
         if (ProgressRules.IsGunOwned(gun.ObjectName)) return;
         if (inMission) UIManager.weaponLent = gun.ShowroomIndex;
