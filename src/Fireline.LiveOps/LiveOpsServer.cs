@@ -15,12 +15,12 @@ public sealed class LiveOpsServer : IAsyncDisposable
     private readonly WebApplication _app;
     private int _disposed;
 
-    internal LiveOpsStore Store { get; }
+    internal ILiveOpsStore Store { get; }
 
     /// <summary>The address the server answers on, with the port it actually bound.</summary>
     public Uri BaseAddress { get; }
 
-    private LiveOpsServer(WebApplication app, LiveOpsStore store, Uri baseAddress)
+    private LiveOpsServer(WebApplication app, ILiveOpsStore store, Uri baseAddress)
     {
         _app = app;
         Store = store;
@@ -30,7 +30,7 @@ public sealed class LiveOpsServer : IAsyncDisposable
     public static async Task<LiveOpsServer> StartAsync(LiveOpsOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
-        var store = new LiveOpsStore(options.ResolveDatabasePath());
+        ILiveOpsStore store = new SqliteLiveOpsStore(options.ResolveDatabasePath());
         WebApplication? app = null;
         try
         {

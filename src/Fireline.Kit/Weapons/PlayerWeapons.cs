@@ -15,6 +15,11 @@ public sealed class PlayerWeapons : Behaviour
 
     /// <summary>1-based number of the weapon drawn at start; the mission controller sets it before the player starts.</summary>
     public int firstWeapon = 1;
+    /// <summary>
+    /// 1-based number of a weapon the player has in this mission although the store does not own it (a gun lent
+    /// for a run, never written to the store); 0 for none.
+    /// </summary>
+    public int lentWeapon;
     public float lastWeaponSwitchTime = -10f;
     /// <summary>An off-hand throw is running; nothing is thrown in this game.</summary>
     public bool offhandThrowActive;
@@ -22,6 +27,10 @@ public sealed class PlayerWeapons : Behaviour
     public int shotMask = Physics.DefaultRaycastLayers & ~(1 << PlayerLayer) & ~(1 << WeaponLayer);
     /// <summary>Shots fired by all weapons in this mission.</summary>
     public int totalShotsFired;
+    /// <summary>Rays of the player's shots that struck a living soldier (each pellet counts), of them on the head, and the kills.</summary>
+    public int soldierHits;
+    public int soldierHeadHits;
+    public int soldierKills;
 
     public const int PlayerLayer = 13;
     public const int WeaponLayer = 9;
@@ -77,7 +86,7 @@ public sealed class PlayerWeapons : Behaviour
         for (int i = 0; i < weaponOrder.Length; i++)
         {
             var w = weaponOrder[i];
-            w.haveWeapon = PlayerPrefs.GetString(w.gameObject.name) == OwnedMark;
+            w.haveWeapon = PlayerPrefs.GetString(w.gameObject.name) == OwnedMark || i + 1 == lentWeapon;
             w.FillAmmo();
             w.gameObject.SetActive(false);
             if (w.haveWeapon && firstOwned < 0) firstOwned = i;
@@ -167,8 +176,17 @@ public sealed class PlayerWeapons : Behaviour
         var target = root.gameObject.GetComponent<CharacterDamage>() ?? col.gameObject.GetComponentInParent<CharacterDamage>();
         if (target != null)
         {
+            bool living = !target.IsDead && !target.IsDestroyed;
             bool killed = target.ApplyDamage(amount, fpsPlayer != null ? fpsPlayer.transform : transform, true, head);
-            if (killed && head) fpsPlayer?.HeadShotSlowMotion();
+            if (living)
+            {
+                soldierHits++;
+                if (head) soldierHeadHits++;
+                if (killed) soldierKills++;
+            }
+            if (!killed) return;
+            fpsPlayer?.CountKill(head);
+            if (head) fpsPlayer?.HeadShotSlowMotion();
             return;
         }
         var player = root.gameObject.GetComponentInChildren<FPSPlayer>();

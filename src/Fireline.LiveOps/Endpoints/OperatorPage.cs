@@ -47,7 +47,7 @@ internal static partial class OperatorPage
     }
 
     /// <summary>Starts, completions and failures per mode and level, from the cloud event names.</summary>
-    public static SortedDictionary<int, SortedDictionary<int, LevelFunnelRow>> Funnel(LiveOpsStore store)
+    public static SortedDictionary<int, SortedDictionary<int, LevelFunnelRow>> Funnel(ILiveOpsStore store)
     {
         var modes = new SortedDictionary<int, SortedDictionary<int, LevelFunnelRow>>();
         foreach (int m in GameModes) modes[m] = new SortedDictionary<int, LevelFunnelRow>();

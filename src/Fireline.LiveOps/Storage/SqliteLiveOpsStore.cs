@@ -5,28 +5,15 @@ using Microsoft.Data.Sqlite;
 
 namespace Fireline.LiveOps.Storage;
 
-internal sealed record StoredEvent(string Id, string InstallId, string Source, string Name, string ParamsJson, string Time, string ReceivedAt);
-
-internal sealed record IncomingEvent(string Id, string Source, string Name, string ParamsJson, string Time);
-
-internal sealed record PushMessageRow(long Id, string From, string Title, string Body);
-
-internal sealed record AdUnitSettings(string Unit, bool Fill, int LatencyMs, int? Seconds);
-
-internal sealed record HouseAd(string Id, string Title, string Body, string Color);
-
-/// <summary>Counts of one level of one mode, read from the mission's start, complete and fail events.</summary>
-internal sealed record LevelFunnelRow(int Mode, int Level, long Starts, long Completions, long Failures);
-
 /// <summary>
 /// The server's SQLite file. Every statement is parameterised; a connection is opened per call (pooled by the
 /// provider), so request threads never share one. WAL lets the operator page read while events are written.
 /// </summary>
-internal sealed class LiveOpsStore : IDisposable
+internal sealed class SqliteLiveOpsStore : ILiveOpsStore
 {
     private readonly string _connectionString;
 
-    public LiveOpsStore(string path)
+    public SqliteLiveOpsStore(string path)
     {
         string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
@@ -112,21 +99,13 @@ internal sealed class LiveOpsStore : IDisposable
                 ("$k", key), ("$v", RemoteDocuments.Seed(key)), ("$t", Now()));
             cmd.ExecuteNonQuery();
         }
-        foreach (var ad in DefaultHouseAds)
+        foreach (var ad in StoreSeeds.HouseAds)
         {
             using var cmd = Command(c, "INSERT OR IGNORE INTO house_ads(id, title, body, color) VALUES ($id, $t, $b, $c)",
                 ("$id", ad.Id), ("$t", ad.Title), ("$b", ad.Body), ("$c", ad.Color));
             cmd.ExecuteNonQuery();
         }
     }
-
-    private static readonly HouseAd[] DefaultHouseAds =
-    {
-        new("house-night-ops", "Fireline: Night Ops", "New map, lights out. Clear the compound before dawn.", "#1F2A44"),
-        new("house-all-guns", "Unlock all guns", "Every rifle in the armory is one video away.", "#8A1C1C"),
-        new("house-coins", "Free coins", "Watch a short video and fill your pockets.", "#C8961E"),
-        new("house-rank", "Climb the ranks", "Clear a level a day and earn your stripes.", "#2E6B3A"),
-    };
 
     // ---------------- remote configuration ----------------
 

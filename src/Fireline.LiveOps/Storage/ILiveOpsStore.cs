@@ -1,0 +1,59 @@
+namespace Fireline.LiveOps.Storage;
+
+internal sealed record StoredEvent(string Id, string InstallId, string Source, string Name, string ParamsJson, string Time, string ReceivedAt);
+
+internal sealed record IncomingEvent(string Id, string Source, string Name, string ParamsJson, string Time);
+
+internal sealed record PushMessageRow(long Id, string From, string Title, string Body);
+
+internal sealed record AdUnitSettings(string Unit, bool Fill, int LatencyMs, int? Seconds);
+
+internal sealed record HouseAd(string Id, string Title, string Body, string Color);
+
+/// <summary>Counts of one level of one mode, read from the mission's start, complete and fail events.</summary>
+internal sealed record LevelFunnelRow(int Mode, int Level, long Starts, long Completions, long Failures);
+
+/// <summary>
+/// What the server keeps: parameters, analytics events (stored once by id), messaging tokens and messages, ad-unit
+/// settings and house ads. Every implementation is safe to call from many request threads at once and keeps the same
+/// answers whichever server process asks.
+/// </summary>
+internal interface ILiveOpsStore : IDisposable
+{
+    /// <summary>Every parameter, and the latest time any of them changed.</summary>
+    (Dictionary<string, string> Values, string UpdatedAt) ReadParameters();
+
+    void SetParameter(string key, string value);
+
+    /// <summary>Stores the events whose ids are new; returns how many were new.</summary>
+    int AddEvents(string installId, IReadOnlyList<IncomingEvent> events);
+
+    /// <summary>The latest stored events, newest first.</summary>
+    List<StoredEvent> RecentEvents(int count);
+
+    long EventCount();
+
+    /// <summary>Every stored event id, oldest first.</summary>
+    List<string> EventIds();
+
+    /// <summary>Counts of cloud events by name, for the names that start with one of the prefixes.</summary>
+    List<(string Name, long Count)> CloudEventCounts(string[] prefixes);
+
+    /// <summary>The token of an install (made on its first registration); it sees messages sent after that.</summary>
+    string RegisterToken(string installId);
+
+    /// <summary>Messages for this token (addressed to it, or to everyone) after the given id; null for an unknown token.</summary>
+    List<PushMessageRow>? MessagesFor(string token, long after, int limit);
+
+    /// <summary>Stores a message (to one token, or to everyone when null) and returns its id.</summary>
+    long AddMessage(string from, string title, string body, string? token);
+
+    /// <summary>A unit nobody has configured fills at once.</summary>
+    AdUnitSettings UnitSettings(string unit);
+
+    void SetUnitSettings(AdUnitSettings s);
+
+    List<AdUnitSettings> AllUnitSettings();
+
+    List<HouseAd> HouseAds();
+}
