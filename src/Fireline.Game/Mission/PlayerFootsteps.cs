@@ -26,6 +26,8 @@ public sealed class PlayerFootsteps : Behaviour
     [NoClone] private float _travelled;
     [NoClone] private bool _wasGrounded = true;
     [NoClone] private int _lastVariant = -1;
+    // Cosmetic draws come from a generator of their own, so a footstep never shifts the fight's random sequence.
+    private SoundSynth.Noise _draws = new(0x5EED);
 
     public int StepsPlayed { get; private set; }
 
@@ -58,11 +60,11 @@ public sealed class PlayerFootsteps : Behaviour
         var feet = transform.position;
         var set = Sounds.Footsteps(SurfaceMaterial.TryUnder(feet - new Vector3(0f, SoldierBody.ColliderCenterY, 0f), out var kind) ? kind : fallback);
         // Never the same clip twice running, which the ear catches at once.
-        int variant = Fireline.Engine.Random.Range(0, set.Length - 1);
+        int variant = (int)(_draws.Unit() * (set.Length - 1));
         if (variant >= _lastVariant && _lastVariant >= 0) variant++;
         if (variant >= set.Length) variant = 0;
         _lastVariant = variant;
-        source!.pitch = pitch * Fireline.Engine.Random.Range(0.96f, 1.04f);
+        source!.pitch = pitch * (0.96f + 0.08f * _draws.Unit());
         source.PlayOneShot(set[variant], volume);
         StepsPlayed++;
     }
