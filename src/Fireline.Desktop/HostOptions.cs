@@ -25,6 +25,8 @@ public sealed class HostOptions
     public string? Screenshot { get; private set; }
     public string? Report { get; private set; }
     public string? ExportLevel { get; private set; }
+    /// <summary>Scripted input, one FRAME VERB ARGS a line (see <see cref="Input.InputScript"/>).</summary>
+    public string? InputScript { get; private set; }
     public bool Help { get; private set; }
 
     /// <summary>
@@ -42,7 +44,7 @@ public sealed class HostOptions
     public const string Usage =
         "usage: fireline [--headless] [--fixed-dt S] [--frames N] [--scene N] [--mode M] [--level L] [--weapon W]\n" +
         "                [--autoplay [hunt|idle]] [--until-end] [--seed N] [--data-dir DIR] [--screenshot FILE.png]\n" +
-        "                [--report FILE] [--export-level FILE]";
+        "                [--report FILE] [--export-level FILE] [--input-script FILE]";
 
     public static HostOptions Parse(IReadOnlyList<string> args, out string? error)
     {
@@ -77,6 +79,7 @@ public sealed class HostOptions
                 case "--data-dir": o.DataDir = Value(args, ref i, name, NonEmpty, "a folder", ref error); break;
                 case "--report": o.Report = Value(args, ref i, name, NonEmpty, "a file name", ref error); break;
                 case "--export-level": o.ExportLevel = Value(args, ref i, name, NonEmpty, "a file name", ref error); break;
+                case "--input-script": o.InputScript = Value(args, ref i, name, NonEmpty, "a file name", ref error); break;
                 case "--screenshot":
                     o.Screenshot = Value(args, ref i, name,
                         s => NonEmpty(s) is { } f && f.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? f : null,
