@@ -78,6 +78,9 @@ public sealed class UIHandle : Behaviour, IMissionHost
     /// <summary>True once the completion routine has started or the failed panel has shown.</summary>
     public bool HasLevelEnded => _levelEnded;
 
+    /// <summary>Game seconds since the scene loaded when the completing kill came; NaN before it.</summary>
+    public float CompletionSeconds { get; private set; } = float.NaN;
+
     GameObject? IMissionHost.HeadShotIndicator => headShotObject;
     AudioMixerGroup? IMissionHost.SoundGroup => soundMixerGroup;
 
@@ -94,6 +97,7 @@ public sealed class UIHandle : Behaviour, IMissionHost
         AudioListener.pause = false;
         miniMap!.SetActive(true);
         playerWeapons!.firstWeapon = UIManager.weaponSelected + 1;
+        playerWeapons.lentWeapon = UIManager.weaponLent + 1;
 
         var start = playerPositions[Fireline.Engine.Random.Range(0, playerPositions.Length)];
         player!.transform.position = start.position;
@@ -275,8 +279,11 @@ public sealed class UIHandle : Behaviour, IMissionHost
             RunStats.Kills = npcDeathcount;
             return;
         }
-        // The kill that meets the quota: the counter label stays where it is.
+        // The kill that meets the quota. The count itself stays at the bound, but the label shows the quota reached:
+        // a counter stopped one short of it on the winning kill reads as a kill that did not count.
         _levelEnded = true;
+        CompletionSeconds = Time.timeSinceLevelLoad;
+        NPCDeathText!.text = MissionTexts.KillCounter(MaxenemyCount + 1, MaxenemyCount);
         RunStats.Kills = MaxenemyCount + 1;
         RunStats.Result = RunStats.ResultComplete;
         StartRoutine(levelCompleted());

@@ -27,7 +27,7 @@ public sealed class UIHandleTests : MissionTest
     }
 
     [Fact]
-    public void LevelOneCountsEightKillsThenTheNinthStartsCompletionWithTheLabelLeftAt8Of9()
+    public void LevelOneCountsEightKillsThenTheNinthStartsCompletionAndReads9Of9WhileTheCountStaysAtTheBound()
     {
         var rig = StartMission(1);
 
@@ -36,10 +36,15 @@ public sealed class UIHandleTests : MissionTest
         Assert.Equal(8, rig.Handle.npcDeathcount);
         Assert.False(rig.Handle.HasLevelEnded);
         Assert.Equal(RunStats.ResultNone, RunStats.Result);
+        Assert.True(float.IsNaN(rig.Handle.CompletionSeconds));
 
+        StepSeconds(2f);
         Kill(rig);
-        Assert.Equal("8/9", rig.KillLabel.text);
+        Assert.Equal("9/9", rig.KillLabel.text);
         Assert.Equal(8, rig.Handle.npcDeathcount);
+        Assert.InRange(rig.Handle.CompletionSeconds, 2f - Dt, 2f + 2 * Dt);
+        Kill(rig);
+        Assert.Equal("9/9", rig.KillLabel.text);
         Assert.True(rig.Handle.HasLevelEnded);
         Assert.Equal(RunStats.ResultComplete, RunStats.Result);
         Assert.Equal(9, RunStats.Kills);
@@ -289,7 +294,7 @@ public sealed class UIHandleTests : MissionTest
         Assert.Equal(150, PlayerPrefs.GetInt(ProgressKeys.GameCoins));
         Assert.Equal(0.2f, PlayerPrefs.GetFloat(ProgressKeys.PlayerRankFillBar), 5);
         Assert.Equal(RunStats.ResultComplete, RunStats.Result);
-        Assert.Equal("8/9", rig.KillLabel.text);
+        Assert.Equal("9/9", rig.KillLabel.text);
     }
 
     [Fact]
