@@ -14,6 +14,8 @@ namespace Fireline.Desktop.Autopilot;
 /// <c>--shot-near-soldier D</c> puts the player D metres from the nearest living soldier and holds the view on
 /// it from then on (<c>--shot-side</c>: from the soldier's right side), <c>--shot-kill N</c> kills the N soldiers nearest the player, and <c>--shot-no-fire</c> turns
 /// auto-fire off so a staged soldier is not shot before the picture.
+/// <c>--shot-impacts</c> sprays rounds from the view at what lies ahead and has a round fly past from 30 m in front,
+/// for a look at puffs, marks and tracers (give it 10 frames after <c>--shot-at</c> for the puffs to open).
 /// They are taken off the command line before the ordinary options are read.
 /// </summary>
 public static class ShotStaging
@@ -23,7 +25,7 @@ public static class ShotStaging
     private static InputControl? _tapped;
     private static float _nearDistance;
     private static int _kills;
-    private static bool _noFire, _side;
+    private static bool _noFire, _side, _impacts;
     private static GameObject? _watched;
 
     public static string[] Take(string[] args)
@@ -33,7 +35,7 @@ public static class ShotStaging
         _tapped = null;
         _nearDistance = 0f;
         _kills = 0;
-        _noFire = _side = false;
+        _noFire = _side = _impacts = false;
         _watched = null;
         var rest = new List<string>(args.Length);
         for (int i = 0; i < args.Length; i++)
@@ -50,6 +52,7 @@ public static class ShotStaging
                     break;
                 case "--shot-no-fire": _noFire = true; break;
                 case "--shot-side": _side = true; break;
+                case "--shot-impacts": _impacts = true; break;
                 case "--shot-near-soldier" when i + 1 < args.Length
                     && float.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out float near):
                     _nearDistance = near;
@@ -76,6 +79,7 @@ public static class ShotStaging
             _tapped = null;
         }
         if (_watched != null && frame > _at) Watch();
+        if (_impacts && frame >= _at && frame < _at + 4) Spray(frame - _at);
         if (frame != _at) return;
         var controller = UIHandle.instance;
         // Through the button's handler, so the HUD shows auto-fire off too.
@@ -153,6 +157,24 @@ public static class ShotStaging
         float flat = d.Flat().Length();
         if (flat < 1e-3f) return;
         look.SetView(MathF.Atan2(d.X, d.Z) * Mathf.Rad2Deg, MathF.Atan2(d.Y, flat) * Mathf.Rad2Deg);
+    }
+
+    /// <summary>A few rounds from the view into a small cone ahead, and one soldier's round flying in from the front.</summary>
+    private static void Spray(int step)
+    {
+        var effects = Fireline.Kit.ShotEffects.Find();
+        var view = Camera.main?.transform;
+        if (effects == null || view == null) return;
+        var random = new System.Random(11 + step);
+        for (int i = 0; i < 5; i++)
+        {
+            // Down into the ground a few metres ahead and out to either side, where the walls and cover stand.
+            var dir = Vector3.Normalize(view.forward + view.right * (float)(random.NextDouble() - 0.5) * 1.2f - view.up * (0.1f + 0.25f * (float)random.NextDouble()));
+            if (Physics.Raycast(view.position, dir, out var hit, 80f))
+                effects.ShotFired(view.position, hit.point, hit.collider, hit.normal, true);
+        }
+        var from = view.position + view.forward * 30f + view.right * 1.5f;
+        effects.ShotFired(from, view.position - view.right * 0.6f - view.forward * 2f, null, Vector3.Zero, false);
     }
 
     private static void Kill()

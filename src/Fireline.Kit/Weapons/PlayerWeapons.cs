@@ -43,6 +43,8 @@ public sealed class PlayerWeapons : Behaviour
     /// <summary>Shots leave from here along its forward (the main camera).</summary>
     public Transform? viewTransform;
     public AudioSource? weaponAudio;
+    /// <summary>Where the rounds' puffs and marks go (found at start; none leaves nothing behind).</summary>
+    public IShotEffects? shotEffects;
 
     public WeaponBehavior[] weaponOrder = Array.Empty<WeaponBehavior>();
     /// <summary>Index into <see cref="weaponOrder"/> of the drawn weapon, or -1.</summary>
@@ -63,6 +65,7 @@ public sealed class PlayerWeapons : Behaviour
             weaponAudio.spatialBlend = 0f;
         }
         weaponAudio.outputAudioMixerGroup = MissionHost.Find()?.SoundGroup;
+        shotEffects ??= ShotEffects.Find();
         GiveOwnedWeapons();
     }
 
