@@ -63,7 +63,7 @@ public sealed class CompleteAnimator : Behaviour
     protected override void OnEnable()
     {
         StartRoutine(AnimationSequence());
-        playerLevelFillbar!.fillAmount = PlayerPrefs.GetFloat(ProgressKeys.PlayerRankFillBar);
+        playerLevelFillbar!.fillAmount = ProgressRules.RankFill();
     }
 
     private IEnumerator AnimationSequence()
@@ -108,12 +108,12 @@ public sealed class CompleteAnimator : Behaviour
         yield return Waits[13];
 
         if (isLevelCompletePanel)
-            playerLevelFillbar!.FillTo(PlayerPrefs.GetFloat(ProgressKeys.PlayerRankFillBar), RankBarSeconds);
+            playerLevelFillbar!.FillTo(ProgressRules.RankFill(), RankBarSeconds);
         yield return Waits[14];
 
         for (int i = 0; i < 3; i++) gamePlayButtons[i].SetActive(true);
         int coins = (int)Math.Round(statsVal3, MidpointRounding.ToEven);
-        PlayerPrefs.SetInt(ProgressKeys.GameCoins, PlayerPrefs.GetInt(ProgressKeys.GameCoins) + coins);
+        ProgressRules.AddCoins(coins);
         RunStats.LevelEnded = true;
     }
 

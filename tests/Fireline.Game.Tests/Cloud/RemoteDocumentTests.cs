@@ -95,6 +95,13 @@ public sealed class RemoteDocumentTests
         { "comment", "// note\n" + Documents.Monetization },
         { "trailing comma", """{"monetization": {"splash_loading_timer": "6",}}""" },
         { "two documents", Documents.Monetization + Documents.Monetization },
+        { "splash timer 1e30", Documents.MonetizationWith("\"splash_loading_timer\": \"6\"", "\"splash_loading_timer\": \"1e30\"") },
+        { "splash timer 99999999", Documents.MonetizationWith("\"splash_loading_timer\": \"6\"", "\"splash_loading_timer\": \"99999999\"") },
+        { "splash timer negative", Documents.MonetizationWith("\"splash_loading_timer\": \"6\"", "\"splash_loading_timer\": \"-1\"") },
+        { "splash timer NaN", Documents.MonetizationWith("\"splash_loading_timer\": \"6\"", "\"splash_loading_timer\": \"NaN\"") },
+        { "ads from level 5000", Documents.MonetizationWith("\"show_ads_from_level\": 2", "\"show_ads_from_level\": 5000") },
+        { "negative ad timing", Documents.MonetizationWith("\"next_ad_request_seconds\": 30", "\"next_ad_request_seconds\": -30") },
+        { "ad impression every hour", Documents.MonetizationWith("\"next_ad_impression_seconds\": 60", "\"next_ad_impression_seconds\": 3600") },
     };
 
     [Theory]
@@ -104,6 +111,25 @@ public sealed class RemoteDocumentTests
         var doc = RemoteConfig.ParseConfig(text, out string? problem);
         Assert.True(doc == null, what);
         Assert.False(string.IsNullOrEmpty(problem));
+    }
+
+    [Theory]
+    [InlineData("\"splash_loading_timer\": \"6\"", "\"splash_loading_timer\": \"30\"")]
+    [InlineData("\"splash_loading_timer\": \"6\"", "\"splash_loading_timer\": \"0\"")]
+    [InlineData("\"splash_loading_timer\": \"6\"", "\"splash_loading_timer\": \"soon\"")] // no number: the splash keeps its own time
+    [InlineData("\"show_ads_from_level\": 2", "\"show_ads_from_level\": 1000")]
+    [InlineData("\"show_ads_from_level\": 2", "\"show_ads_from_level\": -1000")] // 0 or less: no gate
+    [InlineData("\"next_ad_request_seconds\": 30", "\"next_ad_request_seconds\": 600")]
+    public void NumbersAtTheEdgesOfTheirRangesAreAccepted(string from, string to) =>
+        Assert.NotNull(RemoteConfig.ParseConfig(Documents.MonetizationWith(from, to), out _));
+
+    [Theory]
+    [InlineData("""{"rateus": {"ingame_review": {"stars_count": 6}}}""", "rateus.ingame_review.stars_count")]
+    [InlineData("""{"rateus": {"ingame_review": {"level_number": -1}}}""", "rateus.ingame_review.level_number")]
+    public void AReviewNumberOutOfRangeIsRefusedNamingItsPath(string text, string path)
+    {
+        Assert.Null(RemoteConfig.ParseReview(text, out string? problem));
+        Assert.Contains(path, problem);
     }
 
     [Fact]
