@@ -25,6 +25,12 @@ public static class RunReport
         public const string Prefs = "prefs";
         public const string LogCounts = "logCounts";
         public const string FrameMs = "frameMs";
+        public const string AutoFire = "autoFire";
+        public const string HitsOnSoldiers = "hitsOnSoldiers";
+        public const string Camera = "camera";
+        public const string FovDeg = "fovDeg";
+        public const string PitchDeg = "pitchDeg";
+        public const string YawDeg = "yawDeg";
     }
 
     public static void Write(string path, Engine.Engine engine, int frames, double wallSeconds, FrameTimes times)
@@ -70,6 +76,14 @@ public static class RunReport
         w.WriteNumber("p95", Math.Round(p95, 4));
         w.WriteNumber("p99", Math.Round(p99, 4));
         w.WriteNumber("max", Math.Round(max, 4));
+        w.WriteEndObject();
+        // The player at exit.
+        w.WriteBoolean(Keys.AutoFire, RunStats.AutoFire);
+        w.WriteNumber(Keys.HitsOnSoldiers, RunStats.HitsOnSoldiers);
+        w.WriteStartObject(Keys.Camera);
+        w.WriteNumber(Keys.FovDeg, Math.Round(RunStats.CameraFovDeg, 4));
+        w.WriteNumber(Keys.PitchDeg, Math.Round(RunStats.CameraPitchDeg, 4));
+        w.WriteNumber(Keys.YawDeg, Math.Round(RunStats.CameraYawDeg, 4));
         w.WriteEndObject();
         w.WriteEndObject();
     }

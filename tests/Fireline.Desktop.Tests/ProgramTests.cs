@@ -58,6 +58,12 @@ public sealed class ProgramTests : IDisposable
         var ms = report["frameMs"]!.AsObject();
         Assert.Equal(new[] { "p50", "p95", "p99", "max" }, ms.Select(p => p.Key));
         Assert.True((double)ms["p50"]! <= (double)ms["p99"]! && (double)ms["p99"]! <= (double)ms["max"]!);
+        // The player at exit: a fresh store starts with auto-fire on and today's 60-degree view.
+        Assert.True((bool)report["autoFire"]!);
+        Assert.True((int)report["hitsOnSoldiers"]! >= 0);
+        var camera = report["camera"]!.AsObject();
+        Assert.Equal(new[] { "fovDeg", "pitchDeg", "yawDeg" }, camera.Select(p => p.Key));
+        Assert.Equal(60.0, (double)camera["fovDeg"]!, 3);
 
         string log = File.ReadAllText(Path.Combine(_dir, "data", Program.LogFileName));
         Assert.Contains("Scene loaded: Mission_Mode1 (3)", log);

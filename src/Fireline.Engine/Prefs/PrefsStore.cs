@@ -8,13 +8,21 @@ namespace Fireline.Engine;
 /// Saved progress: int, float and string values under string keys, in one JSON file. Every set reaches the
 /// disk before it returns (write to a temporary file, flush it to the device, rename it over the old file), so
 /// a crash leaves either the old file or the new one, never a torn one. A file that cannot be parsed is moved
-/// aside as "&lt;name&gt;.corrupt-&lt;time&gt;" with one log line and the store starts empty.
+/// aside as "&lt;name&gt;.corrupt-&lt;time&gt;" with one log line and the store starts empty; so is one larger than
+/// <see cref="MaxFileBytes"/>. A file that parses but holds a key of the wrong kind (or out of its kind's range)
+/// loses that key alone, with one log line naming it, and a copy of the original is kept aside once in the same way.
 /// File layout: <c>{"int": {key: n}, "float": {key: x}, "string": {key: "s"}}</c>; floats are written in their
 /// shortest exact form so they read back bit for bit (non-finite floats as "NaN", "Infinity", "-Infinity").
 /// </summary>
 public sealed class PrefsStore
 {
     public const string FileName = "prefs.json";
+
+    /// <summary>
+    /// Largest file read. Progress is a few dozen keys (kilobytes); a bigger file was not written by the game, and
+    /// loading it would cost memory and a rewrite of the whole of it at every set.
+    /// </summary>
+    public const long MaxFileBytes = 1 << 20;
 
     private enum Kind : byte { Int, Float, String }
 
@@ -219,29 +227,47 @@ public sealed class PrefsStore
         var path = FilePath!;
         if (!File.Exists(path)) return true;
         string? problem;
+        var dropped = new List<string>();
+        byte[] bytes = Array.Empty<byte>();
         try
         {
-            byte[] bytes = File.ReadAllBytes(path);
-            problem = Parse(bytes);
+            long length = new FileInfo(path).Length;
+            if (length > MaxFileBytes)
+                problem = $"it is larger than {MaxFileBytes / (1 << 20)} MiB ({length} bytes)";
+            else
+            {
+                bytes = File.ReadAllBytes(path);
+                problem = Parse(bytes, dropped);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             problem = "it cannot be read: " + e.Message;
         }
-        if (problem == null) return true;
+        if (problem == null)
+        {
+            if (dropped.Count > 0) ReportDroppedKeys(path, bytes, dropped);
+            return true;
+        }
         _entries.Clear();
         return SetAside(path, problem);
     }
 
-    /// <summary>Fills the entries from the file's bytes; returns what is wrong with them, or null.</summary>
-    private string? Parse(byte[] bytes)
+    /// <summary>
+    /// Fills the entries from the file's bytes; returns what makes the whole file unusable, or null. Single keys that
+    /// do not hold their section's kind are left out and described in <paramref name="dropped"/>.
+    /// </summary>
+    private string? Parse(byte[] bytes, List<string> dropped)
     {
-        if (bytes.Length == 0) return "it is empty";
+        ReadOnlyMemory<byte> text = bytes;
+        // Editors on some systems start a UTF-8 file with a byte-order mark; the JSON reader refuses it.
+        if (text.Span.StartsWith(Utf8ByteOrderMark)) text = text[Utf8ByteOrderMark.Length..];
+        if (text.Length == 0) return "it is empty";
         // The JSON reader accepts bad UTF-8 inside strings and only fails when a name or value is decoded.
-        if (!System.Text.Unicode.Utf8.IsValid(bytes)) return "it is not valid UTF-8 text";
+        if (!System.Text.Unicode.Utf8.IsValid(text.Span)) return "it is not valid UTF-8 text";
         try
         {
-            using var doc = JsonDocument.Parse(bytes);
+            using var doc = JsonDocument.Parse(text);
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) return "it is not a JSON object";
             foreach (var section in root.EnumerateObject())
@@ -257,8 +283,10 @@ public sealed class PrefsStore
                 if (section.Value.ValueKind != JsonValueKind.Object) return $"section \"{section.Name}\" is not an object";
                 foreach (var item in section.Value.EnumerateObject())
                 {
-                    if (!TryRead(item.Value, kind.Value, out var entry)) return $"key \"{item.Name}\" does not hold a {section.Name}";
-                    if (!_entries.TryAdd(item.Name, entry)) return $"key \"{item.Name}\" appears twice";
+                    if (!TryRead(item.Value, kind.Value, out var entry))
+                        dropped.Add($"key \"{item.Name}\" does not hold a {section.Name}");
+                    else if (!_entries.TryAdd(item.Name, entry))
+                        dropped.Add($"key \"{item.Name}\" appears twice (the {section.Name} is dropped)");
                 }
             }
             return null;
@@ -267,6 +295,26 @@ public sealed class PrefsStore
         {
             return "it is not valid JSON: " + e.Message;
         }
+    }
+
+    private static ReadOnlySpan<byte> Utf8ByteOrderMark => [0xEF, 0xBB, 0xBF];
+
+    /// <summary>One line per dropped key; the file as it was is copied aside first, since the next set rewrites it.</summary>
+    private static void ReportDroppedKeys(string path, byte[] original, List<string> dropped)
+    {
+        string aside = AsidePath(path);
+        string kept;
+        try
+        {
+            File.WriteAllBytes(aside, original);
+            kept = $"the file as it was is kept as {Path.GetFileName(aside)}";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            kept = $"a copy of the file could not be kept ({e.Message})";
+        }
+        foreach (var what in dropped)
+            Debug.LogWarning($"Saved progress {path}: {what}; that key is dropped and the others are kept; {kept}");
     }
 
     private static bool TryRead(JsonElement value, Kind kind, out Entry entry)
@@ -304,9 +352,7 @@ public sealed class PrefsStore
     /// <summary>Moves a bad file out of the way, keeping it for a human. False if it had to stay where it is.</summary>
     private static bool SetAside(string path, string problem)
     {
-        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        string aside = $"{path}.corrupt-{stamp}";
-        for (int n = 2; File.Exists(aside) || Directory.Exists(aside); n++) aside = $"{path}.corrupt-{stamp}-{n}";
+        string aside = AsidePath(path);
         try
         {
             File.Move(path, aside);
@@ -319,6 +365,14 @@ public sealed class PrefsStore
             Debug.LogWarning($"Saved progress {path} cannot be used because {problem}, nor moved aside ({e.Message}); progress is kept in memory only");
             return false;
         }
+    }
+
+    private static string AsidePath(string path)
+    {
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        string aside = $"{path}.corrupt-{stamp}";
+        for (int n = 2; File.Exists(aside) || Directory.Exists(aside); n++) aside = $"{path}.corrupt-{stamp}-{n}";
+        return aside;
     }
 
     private void DeleteStaleTemp()

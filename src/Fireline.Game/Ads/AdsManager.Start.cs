@@ -18,10 +18,8 @@ public sealed partial class AdsManager
 
     protected override void Start()
     {
-        if (!PlayerPrefs.HasKey(PlayerPref_Level_Complete)) PlayerPrefs.SetInt(PlayerPref_Level_Complete, 0);
-        // Mode 2 has no level total of its own.
-        PlayerPrefs.SetInt(PlayerPref_Level_Complete,
-            PlayerPrefs.GetInt(ProgressKeys.MaxLevelCleared(0)) + PlayerPrefs.GetInt(ProgressKeys.MaxLevelCleared(1)));
+        // Created with 0 when absent, then the total of modes 0 and 1 (mode 2 has no level total of its own).
+        ProgressRules.InitLevelTotal(PlayerPref_Level_Complete);
         Debug.Log(AdsTexts.LevelTotalPrefix + PlayerPrefs.GetInt(PlayerPref_Level_Complete));
         CheckRemoveAds();
         StartRoutine(CheckInternet());

@@ -49,6 +49,14 @@ public sealed class RemoteConfig : Behaviour
             Debug.LogError(CloudTexts.RetrievalNotFinished);
             return;
         }
+        if (fetchTask.IsFaulted)
+        {
+            // The SDK reports failures in its status, not as a faulted task; one that faults anyway is read here so
+            // that it ends as a failed fetch, never as an exception nobody looks at.
+            Debug.LogWarning("Remote configuration: the fetch failed: " + fetchTask.Exception!.GetBaseException().Message);
+            LogUnsuccessful(LastFetchStatus.Failure);
+            return;
+        }
         var remote = FirelineServices.Current?.RemoteConfig;
         var info = remote?.Info;
         if (remote == null || info == null || info.LastFetchStatus != LastFetchStatus.Success)
@@ -61,6 +69,20 @@ public sealed class RemoteConfig : Behaviour
     }
 
     private void Apply(RemoteConfigService remote, ConfigInfo info)
+    {
+        try
+        {
+            ApplyActivated(remote, info);
+        }
+        catch (Exception e)
+        {
+            // A fault while the documents are handed over must not escape as a faulted continuation: it is one line,
+            // and whatever had not been applied yet stays as it was.
+            Debug.LogError($"Remote configuration: the documents could not be applied ({e.GetType().Name}: {e.Message}); the documents in use are kept");
+        }
+    }
+
+    private void ApplyActivated(RemoteConfigService remote, ConfigInfo info)
     {
         Debug.Log(string.Format(CultureInfo.InvariantCulture, CloudTexts.RemoteDataLoadedFormat, info.FetchTime));
         string adsText = remote.GetValue(CloudTexts.MonetizationKey).StringValue;
@@ -109,15 +131,72 @@ public sealed class RemoteConfig : Behaviour
         }
         try
         {
+            if (HoldsUndecodableText(text))
+            {
+                problem = "is not a valid document: it holds text that is not valid Unicode (a lone surrogate)";
+                return null;
+            }
             var doc = JsonSerializer.Deserialize(text, type);
-            problem = doc == null ? "is not a valid document: it is null" : null;
-            return doc;
+            problem = doc switch
+            {
+                null => "is not a valid document: it is null",
+                RootConfig config => DocumentRanges.Check(config) is { } range ? "is not a valid document: " + range : null,
+                RootReview review => DocumentRanges.Check(review) is { } range ? "is not a valid document: " + range : null,
+                _ => null,
+            };
+            return problem == null ? doc : null;
         }
         catch (Exception e) when (e is JsonException or ArgumentException or NotSupportedException)
         {
             // ArgumentException: text that is not valid UTF-16 (a lone surrogate from a "\ud800" escape upstream).
             problem = "is not a valid document: " + e.Message;
             return null;
+        }
+    }
+
+    private static readonly System.Text.UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <summary>
+    /// True when the text, or a string in it once its escapes are decoded ("\ud800"), is not valid UTF-16. The
+    /// reader would hand such a string on as an ad unit id, and it would break the first request that carries it.
+    /// </summary>
+    private static bool HoldsUndecodableText(string text)
+    {
+        try
+        {
+            StrictUtf8.GetByteCount(text);
+            using var doc = JsonDocument.Parse(text);
+            EncodeEveryString(doc.RootElement);
+            return false;
+        }
+        catch (Exception e) when (e is System.Text.EncoderFallbackException or ArgumentException or InvalidOperationException)
+        {
+            return true;
+        }
+        catch (JsonException)
+        {
+            return false; // not JSON at all: the reader says so with its own reason
+        }
+    }
+
+    /// <summary>Encodes every string and name of the tree strictly; throws at the first that cannot be.</summary>
+    private static void EncodeEveryString(JsonElement e)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.String:
+                StrictUtf8.GetByteCount(e.GetString()!);
+                break;
+            case JsonValueKind.Object:
+                foreach (var p in e.EnumerateObject())
+                {
+                    StrictUtf8.GetByteCount(p.Name);
+                    EncodeEveryString(p.Value);
+                }
+                break;
+            case JsonValueKind.Array:
+                foreach (var item in e.EnumerateArray()) EncodeEveryString(item);
+                break;
         }
     }
 }

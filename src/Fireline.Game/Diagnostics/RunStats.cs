@@ -18,6 +18,12 @@ public static class RunStats
     public static int SoldiersMade;
     public static int ShotsFired;
     public static float PlayerHitPoints;
+    /// <summary>Rays of the player's shots that struck a living soldier.</summary>
+    public static int HitsOnSoldiers;
+    /// <summary>The auto-fire switch.</summary>
+    public static bool AutoFire;
+    /// <summary>The player's view: vertical field of view, pitch (up positive) and yaw (right positive), degrees.</summary>
+    public static float CameraFovDeg, CameraPitchDeg, CameraYawDeg;
     public static int Mode;
     public static int Level = 1;
     /// <summary>
@@ -29,8 +35,9 @@ public static class RunStats
     public static void Reset()
     {
         Result = ResultNone;
-        Kills = Quota = SoldiersMade = ShotsFired = 0;
-        PlayerHitPoints = 0f;
+        Kills = Quota = SoldiersMade = ShotsFired = HitsOnSoldiers = 0;
+        PlayerHitPoints = CameraFovDeg = CameraPitchDeg = CameraYawDeg = 0f;
+        AutoFire = false;
         Mode = 0;
         Level = 1;
         LevelEnded = false;

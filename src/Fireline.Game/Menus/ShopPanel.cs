@@ -32,7 +32,7 @@ public sealed class ShopPanel : Behaviour
         for (int i = 0; i < shopData.Length; i++)
         {
             var pack = shopData[i];
-            pack.currentCount = PlayerPrefs.GetInt(ProgressKeys.WatchAdCount(i));
+            pack.currentCount = ProgressRules.ReadCount(ProgressKeys.WatchAdCount(i));
             SetCounter(pack, pack.currentCount);
         }
     }
@@ -54,7 +54,7 @@ public sealed class ShopPanel : Behaviour
         bool due = ProgressRules.CountWatchedVideo(key, pack.maxCount, out int count);
         SetCounter(pack, count);
         if (!due) return;
-        PlayerPrefs.SetInt(ProgressKeys.GameCoins, PlayerPrefs.GetInt(ProgressKeys.GameCoins) + pack.reward);
+        ProgressRules.AddCoins(pack.reward);
         PlayerPrefs.SetInt(key, 0);
         SetCounter(pack, 0);
         if (UIManager.instance.IsAlive()) UIManager.instance!.UpdateCoinTxt();

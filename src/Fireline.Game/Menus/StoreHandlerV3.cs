@@ -193,15 +193,14 @@ public sealed class StoreHandlerV3 : Behaviour
     {
         var item = selectedItem;
         if (item == null) return;
-        int cash = PlayerPrefs.GetInt(ProgressKeys.PlayerCash);
+        int cash = ProgressRules.ReadCount(ProgressKeys.PlayerCash);
         if (cash < item.item_Price)
         {
             ActivateExtraPanel(LessCashPopup);
             return;
         }
         ProgressRules.MarkItemPurchased(item.name);
-        PlayerPrefs.SetInt(ProgressKeys.PlayerCash, cash - item.item_Price);
-        SetText(playerCashText, MenuTexts.Coins(PlayerPrefs.GetInt(ProgressKeys.PlayerCash)));
+        SetText(playerCashText, MenuTexts.Coins(ProgressRules.AddToCount(ProgressKeys.PlayerCash, -item.item_Price)));
         PurchaseCheck();
     }
 

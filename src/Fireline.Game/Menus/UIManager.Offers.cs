@@ -138,20 +138,18 @@ public partial class UIManager
 
     // ---------------- coins ----------------
 
-    public void UpdateCoinTxt() => SetText(playerCashText, MenuTexts.Coins(PlayerPrefs.GetInt(ProgressKeys.GameCoins)));
+    public void UpdateCoinTxt() => SetText(playerCashText, MenuTexts.Coins(ProgressRules.Coins()));
 
     public void AdCoins(int coins)
     {
-        int total = PlayerPrefs.GetInt(ProgressKeys.GameCoins) + coins;
-        PlayerPrefs.SetInt(ProgressKeys.GameCoins, total);
+        int total = ProgressRules.AddCoins(coins);
         SetText(playerCashText, MenuTexts.Coins(total));
     }
 
     /// <summary>5000 coins; the coin text shows the total without "$".</summary>
     public void GiveReward()
     {
-        int total = PlayerPrefs.GetInt(ProgressKeys.GameCoins) + GiveRewardCoins;
-        PlayerPrefs.SetInt(ProgressKeys.GameCoins, total);
+        int total = ProgressRules.AddCoins(GiveRewardCoins);
         SetText(playerCashText, total.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
@@ -159,8 +157,7 @@ public partial class UIManager
     public void LessCashWatchVideoReward()
     {
         PreviousButton();
-        int total = PlayerPrefs.GetInt(ProgressKeys.GameCoins) + LessCashRewardCoins;
-        PlayerPrefs.SetInt(ProgressKeys.GameCoins, total);
+        int total = ProgressRules.AddCoins(LessCashRewardCoins);
         SetText(playerCashText, total.ToString(System.Globalization.CultureInfo.InvariantCulture));
         SetText(lessCashPanelText, MenuTexts.LessCashReward);
     }

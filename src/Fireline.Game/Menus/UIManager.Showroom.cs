@@ -49,7 +49,7 @@ public partial class UIManager
     /// <summary>Buys the gun on show with coins, or opens the out-of-cash overlay when they do not cover it.</summary>
     public void Buynow()
     {
-        int coins = PlayerPrefs.GetInt(ProgressKeys.GameCoins);
+        int coins = ProgressRules.Coins();
         int price = GunPrice(Mygun);
         if (coins < price)
         {
@@ -58,7 +58,7 @@ public partial class UIManager
         }
         if ((uint)Mygun < (uint)Shopguns.Length) ProgressRules.MarkGunOwned(Shopguns[Mygun].name);
         PlayerPrefs.SetInt(ProgressKeys.LastSelectedGun, Mygun);
-        PlayerPrefs.SetInt(ProgressKeys.GameCoins, coins - price);
+        ProgressRules.AddCoins(-price);
         UpdateCoinTxt();
         Hide(buyButton);
         Show(nextButton);

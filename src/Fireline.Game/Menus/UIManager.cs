@@ -95,10 +95,10 @@ public partial class UIManager : Behaviour
         clickAudioSource = GetComponent<AudioSource>();
         showthisGun(StoredLastGun());
         CheckUnlockedOffers();
-        WriteCounter(removeAdsBtnCounterData, PlayerPrefs.GetInt(ProgressKeys.RemoveAdsCounter));
-        WriteCounter(unlockEverythingBtnCounterData, PlayerPrefs.GetInt(ProgressKeys.UnlockEveryThingCounter));
-        WriteCounter(unlockAllLevelsBtnCounterData, PlayerPrefs.GetInt(ProgressKeys.UnlockAllLevelCounter));
-        WriteCounter(unlockAllGunsCounterData, PlayerPrefs.GetInt(ProgressKeys.UnlockAllGunsCounter));
+        WriteCounter(removeAdsBtnCounterData, ProgressRules.ReadCount(ProgressKeys.RemoveAdsCounter));
+        WriteCounter(unlockEverythingBtnCounterData, ProgressRules.ReadCount(ProgressKeys.UnlockEveryThingCounter));
+        WriteCounter(unlockAllLevelsBtnCounterData, ProgressRules.ReadCount(ProgressKeys.UnlockAllLevelCounter));
+        WriteCounter(unlockAllGunsCounterData, ProgressRules.ReadCount(ProgressKeys.UnlockAllGunsCounter));
         MenuServices.Ads.RequestInterstitial(MenuPlacements.StartButton, false);
         if (PlayerPrefs.HasKey(ProgressKeys.RemoveAds) && unlockRemoveAdsBtn != null) DisableButton(unlockRemoveAdsBtn);
         InitPlayerPrefs();

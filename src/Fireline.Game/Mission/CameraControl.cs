@@ -372,7 +372,7 @@ public sealed class CameraControl : Behaviour
 
         bool moveInput = input != null && (input.moveX != 0f || input.moveY != 0f);
         bool follow = !rotating && (moveInput
-            || (input != null && (input.fireHold || input.grenadeHold || input.meleePress))
+            || (input != null && (input.TriggerHeld || input.grenadeHold || input.meleePress))
             || (weapon != null && now - weapon.releaseTime < 0.1f)
             || (PlayerWeaponsComponent != null && PlayerWeaponsComponent.offhandThrowActive)
             || constantLooking || aiming);

@@ -9,7 +9,7 @@ namespace Fireline.Game.Mission;
 
 /// <summary>
 /// The results panel's presentation: fade in, three count-ups with check marks and punches, three badges that pop
-/// out and back with fixed captions, the rank bar filling to its stored value, then the buttons and the coin
+/// out and back and take their captions, the rank bar filling to its stored value, then the buttons and the coin
 /// reward. Waits are in real seconds; the tweens run on the tween library's default clock and ease. Each enable
 /// starts a fresh run; only a run that reaches the end pays.
 /// </summary>
@@ -38,6 +38,11 @@ public sealed class CompleteAnimator : Behaviour
     public Transform[] subStatsTargetPos = Array.Empty<Transform>();
     /// <summary>True on the level-complete panel: the rank bar animates.</summary>
     public bool isLevelCompletePanel;
+    /// <summary>
+    /// What each badge reads once it is back at rest, read when its return finishes; a badge without an entry
+    /// keeps its text. The mission fills these with the run's own figures as the panel opens.
+    /// </summary>
+    public string[] badgeCaptions = Array.Empty<string>();
 
     // Display values of the current run, and the last whole number written for each.
     [NoClone] private readonly float[] _display = new float[3];
@@ -58,7 +63,7 @@ public sealed class CompleteAnimator : Behaviour
     protected override void OnEnable()
     {
         StartRoutine(AnimationSequence());
-        playerLevelFillbar!.fillAmount = PlayerPrefs.GetFloat(ProgressKeys.PlayerRankFillBar);
+        playerLevelFillbar!.fillAmount = ProgressRules.RankFill();
     }
 
     private IEnumerator AnimationSequence()
@@ -94,21 +99,21 @@ public sealed class CompleteAnimator : Behaviour
         yield return Waits[9];
         PopOut(1);
         yield return Waits[10];
-        Return(0, Ease.Linear, MissionTexts.BadgeCaption0);
+        Return(0, Ease.Linear);
         PopOut(2);
         yield return Waits[11];
-        Return(1, Ease.Linear, MissionTexts.BadgeCaption1);
+        Return(1, Ease.Linear);
         yield return Waits[12];
-        Return(2, Ease.Flash, MissionTexts.BadgeCaption2);
+        Return(2, Ease.Flash);
         yield return Waits[13];
 
         if (isLevelCompletePanel)
-            playerLevelFillbar!.FillTo(PlayerPrefs.GetFloat(ProgressKeys.PlayerRankFillBar), RankBarSeconds);
+            playerLevelFillbar!.FillTo(ProgressRules.RankFill(), RankBarSeconds);
         yield return Waits[14];
 
         for (int i = 0; i < 3; i++) gamePlayButtons[i].SetActive(true);
         int coins = (int)Math.Round(statsVal3, MidpointRounding.ToEven);
-        PlayerPrefs.SetInt(ProgressKeys.GameCoins, PlayerPrefs.GetInt(ProgressKeys.GameCoins) + coins);
+        ProgressRules.AddCoins(coins);
         RunStats.LevelEnded = true;
     }
 
@@ -139,13 +144,16 @@ public sealed class CompleteAnimator : Behaviour
         badge.ScaleTo(target.localScale, PopOutSeconds).SetEase(Ease.Linear);
     }
 
-    private void Return(int index, Ease scaleEase, string caption)
+    private void Return(int index, Ease scaleEase)
     {
         var badge = subStats[index];
         var rest = subStatsInitialPos[index];
         badge.LocalMoveTo(rest.localPosition, ReturnSeconds).SetEase(Ease.Linear);
         var label = badge.GetChild(0).GetComponent<Text>()!;
-        badge.ScaleTo(rest.localScale, ReturnSeconds).SetEase(scaleEase).OnComplete(() => label.text = caption);
+        badge.ScaleTo(rest.localScale, ReturnSeconds).SetEase(scaleEase).OnComplete(() =>
+        {
+            if (index < badgeCaptions.Length) label.text = badgeCaptions[index];
+        });
     }
 
     /// <summary>Display value of a statistic in the current run (0 before its count-up).</summary>

@@ -13,10 +13,9 @@ public static class MissionTexts
     public const string PlacementLevelComplete = "Level_Complete";
     public const string PlacementPause = "Pause";
 
-    /// <summary>Fixed captions of the results panel's three badges.</summary>
-    public const string BadgeCaption0 = "2000";
-    public const string BadgeCaption1 = "20";
-    public const string BadgeCaption2 = "1050";
+    /// <summary>Captions of the results panel's three figures and the names under its three badges.</summary>
+    public static readonly string[] ResultCaptions = { "KILLS", "TIME (S)", "COINS" };
+    public static readonly string[] BadgeNames = { "SCORE", "BEST STREAK", "TIME BONUS" };
 
     public static string LevelLabel(int level) => LevelLabelPrefix + Num(level);
 
@@ -36,6 +35,8 @@ public static class MissionTexts
 
     /// <summary>Second name part of a progression event: "Level_" followed by the level.</summary>
     public static string ProgressionLevelPart(int level) => "Level_" + Num(level);
+
+    public static string Whole(int value) => Num(value);
 
     private static string Num(int value) => value.ToString(CultureInfo.InvariantCulture);
 }

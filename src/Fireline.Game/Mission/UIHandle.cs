@@ -57,6 +57,9 @@ public sealed class UIHandle : Behaviour, IMissionHost
     /// <summary>Sound-effects group that other components route their audio sources into.</summary>
     public AudioMixerGroup? soundMixerGroup;
     public FPSPlayer? fpsPlayer;
+    /// <summary>The player's view, read for the run report only.</summary>
+    public Camera? viewCamera;
+    public SmoothMouseLook? mouseLook;
 
     // ---- state ----
     public int npcDeathcount;
@@ -74,6 +77,9 @@ public sealed class UIHandle : Behaviour, IMissionHost
 
     /// <summary>True once the completion routine has started or the failed panel has shown.</summary>
     public bool HasLevelEnded => _levelEnded;
+
+    /// <summary>Game seconds since the scene loaded when the completing kill came; NaN before it.</summary>
+    public float CompletionSeconds { get; private set; } = float.NaN;
 
     GameObject? IMissionHost.HeadShotIndicator => headShotObject;
     AudioMixerGroup? IMissionHost.SoundGroup => soundMixerGroup;
@@ -110,8 +116,10 @@ public sealed class UIHandle : Behaviour, IMissionHost
         RunStats.Result = RunStats.ResultNone;
         RunStats.LevelEnded = false;
 
-        // Auto-fire starts off, so this switches it on for every level.
-        autoFireToggle();
+        // The stored setting decides (a fresh store keeps auto-fire on); it used to be switched on whatever the
+        // menu's toggle said, which made that setting do nothing.
+        isAutoFireEnabled = PlayerPrefs.GetInt(ProgressKeys.AutoShootStatus, 1) == 0;
+        SwitchAutoFire();
     }
 
     protected override void Start()
@@ -149,6 +157,15 @@ public sealed class UIHandle : Behaviour, IMissionHost
     private void ReportFigures()
     {
         if (fpsPlayer != null) RunStats.PlayerHitPoints = fpsPlayer.hitPoints;
+        RunStats.AutoFire = AutoFire.isAutoFire;
+        if (playerWeapons != null) RunStats.HitsOnSoldiers = playerWeapons.soldierHits;
+        if (viewCamera != null) RunStats.CameraFovDeg = viewCamera.fieldOfView;
+        if (mouseLook != null)
+        {
+            var view = mouseLook.ViewAngles;
+            RunStats.CameraPitchDeg = view.Y;
+            RunStats.CameraYawDeg = view.X;
+        }
         int shots = 0;
         var weapons = _weapons;
         for (int i = 0; i < weapons.Length; i++)
@@ -158,8 +175,17 @@ public sealed class UIHandle : Behaviour, IMissionHost
 
     // ---------------- handlers ----------------
 
-    /// <summary>Auto-fire button; also called once at set-up.</summary>
+    /// <summary>
+    /// Auto-fire button and key. The new state is stored as the menu's auto-shoot
+    /// setting, so the next mission starts the way the player left it.
+    /// </summary>
     public void autoFireToggle()
+    {
+        SwitchAutoFire();
+        PlayerPrefs.SetInt(ProgressKeys.AutoShootStatus, isAutoFireEnabled ? 1 : 0);
+    }
+
+    private void SwitchAutoFire()
     {
         if (isAutoFireEnabled)
         {
@@ -174,6 +200,7 @@ public sealed class UIHandle : Behaviour, IMissionHost
             AFtoggleOff!.SetActive(false);
         }
         AutoFire.isAutoFire = isAutoFireEnabled;
+        RunStats.AutoFire = isAutoFireEnabled;
     }
 
     public void PauseButton()
@@ -251,8 +278,11 @@ public sealed class UIHandle : Behaviour, IMissionHost
             RunStats.Kills = npcDeathcount;
             return;
         }
-        // The kill that meets the quota: the counter label stays where it is.
+        // The kill that meets the quota. The count itself stays at the bound, but the label shows the quota reached:
+        // a counter stopped one short of it on the winning kill reads as a kill that did not count.
         _levelEnded = true;
+        CompletionSeconds = Time.timeSinceLevelLoad;
+        NPCDeathText!.text = MissionTexts.KillCounter(MaxenemyCount + 1, MaxenemyCount);
         RunStats.Kills = MaxenemyCount + 1;
         RunStats.Result = RunStats.ResultComplete;
         StartRoutine(levelCompleted());

@@ -5,6 +5,9 @@ namespace Fireline.Game.Progress;
 /// <summary>
 /// The rules derived from saved progress that several parts of the game share, in one place. Each reads the
 /// store fresh and writes at once; the callers own the surrounding steps and their order.
+/// Values read back are kept within their meaning whatever the file holds (it may have been edited, or written
+/// by an older build): coins, counters and cleared levels are never below 0, sums saturate at the largest int
+/// instead of wrapping, and the rank bar fill stays within 0 to 1.
 /// </summary>
 public static class ProgressRules
 {
@@ -18,22 +21,25 @@ public static class ProgressRules
     /// </summary>
     public static int HighestOpenLevelIndex(int mode, int buttonCount)
     {
-        int c = PlayerPrefs.GetInt(ProgressKeys.MaxLevelCleared(mode));
+        int c = LevelsCleared(mode);
         if (c >= buttonCount) c = buttonCount - 1;
         return c < 0 ? -1 : c;
     }
+
+    /// <summary>The stored highest cleared level of a mode; a negative value reads as 0 (nothing cleared).</summary>
+    public static int LevelsCleared(int mode) => Math.Max(0, PlayerPrefs.GetInt(ProgressKeys.MaxLevelCleared(mode)));
 
     /// <summary>A level completion raises the mode's progress to the played level; replaying a lower one leaves it.</summary>
     public static void RecordLevelCleared(int mode, int level)
     {
         string key = ProgressKeys.MaxLevelCleared(mode);
-        if (level >= PlayerPrefs.GetInt(key)) PlayerPrefs.SetInt(key, level);
+        if (level >= LevelsCleared(mode)) PlayerPrefs.SetInt(key, Math.Max(0, level));
     }
 
     /// <summary>Stores and returns the level total: modes 0 and 1 count, mode 2 does not.</summary>
     public static int RecomputeLevelTotal(string totalKey = ProgressKeys.Level)
     {
-        int total = PlayerPrefs.GetInt(ProgressKeys.MaxLevelCleared(0)) + PlayerPrefs.GetInt(ProgressKeys.MaxLevelCleared(1));
+        int total = SaturatingAdd(LevelsCleared(0), LevelsCleared(1));
         PlayerPrefs.SetInt(totalKey, total);
         return total;
     }
@@ -55,11 +61,38 @@ public static class ProgressRules
     /// <summary>One rank-bar step: below 1.0 it grows by 0.2 (a float sum), otherwise it restarts at 0.2. Returns the stored value.</summary>
     public static float AdvanceRankBar()
     {
-        float r = PlayerPrefs.GetFloat(ProgressKeys.PlayerRankFillBar);
+        float r = RankFill();
         r = r < 1f ? r + RankBarStep : RankBarStep;
         PlayerPrefs.SetFloat(ProgressKeys.PlayerRankFillBar, r);
         return r;
     }
+
+    /// <summary>The stored rank bar fill within 0 to 1 (a value that is not a number reads as 0).</summary>
+    public static float RankFill()
+    {
+        float r = PlayerPrefs.GetFloat(ProgressKeys.PlayerRankFillBar);
+        return float.IsNaN(r) ? 0f : Math.Clamp(r, 0f, 1f);
+    }
+
+    /// <summary>A stored count (coins, cash, watched videos): a negative value reads as 0.</summary>
+    public static int ReadCount(string key) => Math.Max(0, PlayerPrefs.GetInt(key));
+
+    /// <summary>
+    /// Adds to a stored count and returns the new value, which stays within 0 and the largest int: a reward past
+    /// the top keeps the top, a spend below 0 leaves 0.
+    /// </summary>
+    public static int AddToCount(string key, int delta)
+    {
+        int total = SaturatingAdd(ReadCount(key), delta);
+        PlayerPrefs.SetInt(key, total);
+        return total;
+    }
+
+    public static int Coins() => ReadCount(ProgressKeys.GameCoins);
+
+    public static int AddCoins(int delta) => AddToCount(ProgressKeys.GameCoins, delta);
+
+    private static int SaturatingAdd(int a, int b) => (int)Math.Clamp((long)a + b, 0L, int.MaxValue);
 
     /// <summary>
     /// A completed rewarded video toward an offer or pack: the counter grows by 1 and is stored at once.
@@ -67,8 +100,7 @@ public static class ProgressRules
     /// </summary>
     public static bool CountWatchedVideo(string counterKey, int maxCount, out int newCount)
     {
-        newCount = PlayerPrefs.GetInt(counterKey) + 1;
-        PlayerPrefs.SetInt(counterKey, newCount);
+        newCount = AddToCount(counterKey, 1);
         return newCount >= maxCount;
     }
 

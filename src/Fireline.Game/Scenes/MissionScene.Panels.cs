@@ -10,8 +10,6 @@ namespace Fireline.Game.Scenes;
 public static partial class MissionScene
 {
     public const string PanelsCanvasName = "Panels";
-    public static readonly string[] ResultCaptions = { "KILLS", "TIME (S)", "COINS" };
-    public static readonly string[] BadgeNames = { "SCORE", "STREAK", "BONUS" };
 
     /// <summary>Coins the results panel pays for a level: its third figure.</summary>
     public static float CoinReward(int level) => 100f + 25f * Math.Max(1, level);
@@ -30,11 +28,17 @@ public static partial class MissionScene
     private static GameObject BuildPausePanel(GameObject canvas, UIHandle controller)
     {
         var root = Shade(canvas, "PausePanel");
-        var box = Panel(root, "Box", Center, Vector2.Zero, new Vector2(440f, 400f));
+        var box = Panel(root, "Box", Center, Vector2.Zero, new Vector2(440f, 480f));
         Title(box, "PAUSED");
         Button(box, "ResumeButton", "RESUME", UiIcons.Play, TopCenter, new Vector2(0f, -120f), new Vector2(320f, 64f), controller.Resume, primary: true);
-        Button(box, "RestartButton", "RESTART", UiIcons.Restart, TopCenter, new Vector2(0f, -200f), new Vector2(320f, 64f), controller.Restart);
-        Button(box, "HomeButton", "HOME", UiIcons.Home, TopCenter, new Vector2(0f, -280f), new Vector2(320f, 64f), controller.Home);
+        // The pointer is free here, so this is where a mouse player reaches the switch.
+        var autoFire = Button(box, "AutoFireButton", "", null, TopCenter, new Vector2(0f, -200f), new Vector2(320f, 64f), controller.autoFireToggle);
+        autoFire.gameObject.GetComponent<Image>()!.color = new Color(0f, 0f, 0f, 0f);
+        var faces = autoFire.gameObject.AddComponent<AutoFireFaces>();
+        faces.on = ToggleFace(autoFire.gameObject, "On", "AUTO FIRE: ON", Accent, DarkText);
+        faces.off = ToggleFace(autoFire.gameObject, "Off", "AUTO FIRE: OFF", PanelColor, Muted);
+        Button(box, "RestartButton", "RESTART", UiIcons.Restart, TopCenter, new Vector2(0f, -280f), new Vector2(320f, 64f), controller.Restart);
+        Button(box, "HomeButton", "HOME", UiIcons.Home, TopCenter, new Vector2(0f, -360f), new Vector2(320f, 64f), controller.Home);
         root.SetActive(false);
         return root;
     }
@@ -75,6 +79,8 @@ public static partial class MissionScene
         var figures = root.AddComponent<ResultFigures>();
         var results = root.AddComponent<CompleteAnimator>();
         figures.results = results;
+        figures.controller = controller;
+        figures.player = parts.Rig.FpsPlayer;
         results.isLevelCompletePanel = true;
         results.statsVal = level + UIHandle.QuotaOffset + 1;
         results.statsVal2 = 0f;
@@ -91,7 +97,7 @@ public static partial class MissionScene
         {
             var row = Element(box, "Stat" + (i + 1), TopCenter, new Vector2(0f, -100f - i * 62f), new Vector2(620f, 52f));
             AddImage(row, new Color(1f, 1f, 1f, 0.05f), 10f);
-            Label(row, "Caption", ResultCaptions[i], 22, new Vector2(0f, 0.5f), new Vector2(20f, 0f), new Vector2(300f, 48f),
+            Label(row, "Caption", MissionTexts.ResultCaptions[i], 22, new Vector2(0f, 0.5f), new Vector2(20f, 0f), new Vector2(300f, 48f),
                 TextAnchor.MiddleLeft, color: Muted);
             results.statsText[i] = Label(row, "Value", "0", 28, new Vector2(1f, 0.5f), new Vector2(-64f, 0f), new Vector2(180f, 48f),
                 TextAnchor.MiddleRight, bold: true, color: i == 2 ? Gold : Color.White);
@@ -111,7 +117,7 @@ public static partial class MissionScene
             var badge = Element(badges, "Badge" + (i + 1), Center, at, new Vector2(170f, 84f));
             AddImage(badge, new Color(1f, 1f, 1f, 0.1f), 14f, border: 1.5f);
             Label(badge, "Value", "0", 28, Center, new Vector2(0f, 10f), new Vector2(160f, 40f), bold: true, color: Accent);
-            Label(badge, "Name", BadgeNames[i], 16, Center, new Vector2(0f, -22f), new Vector2(160f, 26f), color: Muted);
+            Label(badge, "Name", MissionTexts.BadgeNames[i], 16, Center, new Vector2(0f, -22f), new Vector2(160f, 26f), color: Muted);
             results.subStats[i] = badge.transform;
             results.subStatsInitialPos[i] = Pose(badges, "BadgeRest" + (i + 1), at, 1f);
             results.subStatsTargetPos[i] = Pose(badges, "BadgePopped" + (i + 1), at + new Vector2(0f, 14f), 1.22f);

@@ -68,6 +68,8 @@ public static partial class MissionScene
         controller.player = parts.Rig.Root;
         controller.playerWeapons = parts.Rig.Weapons;
         controller.fpsPlayer = parts.Rig.FpsPlayer;
+        controller.viewCamera = parts.Rig.Camera;
+        controller.mouseLook = parts.Rig.MouseLook;
         controller.soundMixerGroup = Fireline.Engine.Engine.Current.Audio.Mixer.Sound;
         controller.tempcam = BuildSpareCamera(map);
 

@@ -38,6 +38,16 @@ public sealed class FPSPlayer : Behaviour
     /// <summary>Who hit the player last.</summary>
     public Transform? lastAttacker;
 
+    // ---- this mission's tally (the results panel shows it) ----
+    /// <summary>Soldiers the player's own shots killed.</summary>
+    public int kills;
+    /// <summary>Of those, the kills made by a shot to the head.</summary>
+    public int headShotKills;
+    /// <summary>Kills since the player was last hit.</summary>
+    public int killStreak;
+    /// <summary>The longest run of kills without being hit in between.</summary>
+    public int bestKillStreak;
+
     private bool _dead;
     private bool _slowMoRunning;
 
@@ -61,6 +71,7 @@ public sealed class FPSPlayer : Behaviour
         if (_dead || amount <= 0f || float.IsNaN(amount)) return;
         hitPoints -= amount;
         lastAttacker = attacker;
+        killStreak = 0;
         damageFlash = 1f;
         if (hitPoints < 1f) Die();
     }
@@ -75,6 +86,15 @@ public sealed class FPSPlayer : Behaviour
         onDie.Invoke();
         var parent = transform.parent;
         if (parent != null) parent.gameObject.SetActive(false);
+    }
+
+    /// <summary>A soldier fell to the player's shot.</summary>
+    public void CountKill(bool headShot)
+    {
+        kills++;
+        if (headShot) headShotKills++;
+        killStreak++;
+        if (killStreak > bestKillStreak) bestKillStreak = killStreak;
     }
 
     /// <summary>Starts the slow-motion dip of a killing head shot (once at a time) and flashes the indicator.</summary>

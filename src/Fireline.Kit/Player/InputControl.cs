@@ -6,7 +6,8 @@ namespace Fireline.Kit;
 /// <summary>
 /// The player's input state for this frame, read by the walker, weapons, camera and auto-fire.
 /// Filled from the engine's input every frame; while auto-fire is switched on, <see cref="fireHold"/> is left
-/// to the auto-fire component and the player's own fire control is ignored.
+/// to the auto-fire component. The player's own fire control goes to <see cref="fireControlHold"/> in any case,
+/// and the current weapon fires while either is set, so auto-fire is an assist on top of firing at will.
 /// <para>
 /// It must update before the components that read it: the player builder adds it as the first component of the
 /// first object of the rig. With <see cref="ScriptedInput"/> set the devices are not read at all and a test or
@@ -27,7 +28,10 @@ public sealed class InputControl : Behaviour
     /// <summary>Devices are not read; whoever drives the player writes the fields (tests, the autopilot).</summary>
     public bool ScriptedInput;
 
+    /// <summary>The trigger as auto-fire holds it (or the player's fire control while auto-fire is off).</summary>
     public bool fireHold;
+    /// <summary>The player's own fire control, whatever auto-fire does.</summary>
+    public bool fireControlHold;
     public bool firePress;
     public bool zoomHold;
     public bool zoomPress;
@@ -58,6 +62,9 @@ public sealed class InputControl : Behaviour
     /// <summary>The "Mouse Scroll Wheel" axis.</summary>
     public float scrollAxis;
 
+    /// <summary>The current weapon's trigger: held by auto-fire or by the player.</summary>
+    public bool TriggerHeld => fireHold || fireControlHold;
+
     protected override void Update()
     {
         if (ScriptedInput) return;
@@ -67,7 +74,8 @@ public sealed class InputControl : Behaviour
     /// <summary>One frame of keyboard, mouse and gamepad into the fields.</summary>
     public void ReadDevices(InputState input)
     {
-        if (!FireHeldByAutoFire) fireHold = input.GetMouseButton(LeftButton);
+        fireControlHold = input.GetMouseButton(LeftButton);
+        if (!FireHeldByAutoFire) fireHold = fireControlHold;
         firePress = input.GetMouseButtonDown(LeftButton);
         zoomHold = input.GetMouseButton(RightButton);
         zoomPress = input.GetMouseButtonDown(RightButton);

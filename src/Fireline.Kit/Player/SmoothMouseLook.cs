@@ -69,6 +69,11 @@ public sealed class SmoothMouseLook : Behaviour
         if (!thirdPerson) transform.rotation = ViewRotation;
     }
 
+    /// <summary>Yaw (x, -180..180) and pitch (y, up positive) of the view with the recoil on top, degrees.</summary>
+    public Vector2 ViewAngles => new(
+        Mathf.Repeat(rotationX + recoilX + 180f, 360f) - 180f,
+        Mathf.Clamp(rotationY + recoilY, minimumY, maximumY));
+
     /// <summary>Where the view points: pitch and yaw with the recoil on top.</summary>
     public Quaternion ViewRotation =>
         VectorMath.Euler(-Mathf.Clamp(rotationY + recoilY, minimumY, maximumY), rotationX + recoilX, 0f);

@@ -22,6 +22,10 @@ public sealed class PlayerWeapons : Behaviour
     public int shotMask = Physics.DefaultRaycastLayers & ~(1 << PlayerLayer) & ~(1 << WeaponLayer);
     /// <summary>Shots fired by all weapons in this mission.</summary>
     public int totalShotsFired;
+    /// <summary>Rays of the player's shots that struck a living soldier (each pellet counts), of them on the head, and the kills.</summary>
+    public int soldierHits;
+    public int soldierHeadHits;
+    public int soldierKills;
 
     public const int PlayerLayer = 13;
     public const int WeaponLayer = 9;
@@ -167,8 +171,17 @@ public sealed class PlayerWeapons : Behaviour
         var target = root.gameObject.GetComponent<CharacterDamage>() ?? col.gameObject.GetComponentInParent<CharacterDamage>();
         if (target != null)
         {
+            bool living = !target.IsDead && !target.IsDestroyed;
             bool killed = target.ApplyDamage(amount, fpsPlayer != null ? fpsPlayer.transform : transform, true, head);
-            if (killed && head) fpsPlayer?.HeadShotSlowMotion();
+            if (living)
+            {
+                soldierHits++;
+                if (head) soldierHeadHits++;
+                if (killed) soldierKills++;
+            }
+            if (!killed) return;
+            fpsPlayer?.CountKill(head);
+            if (head) fpsPlayer?.HeadShotSlowMotion();
             return;
         }
         var player = root.gameObject.GetComponentInChildren<FPSPlayer>();

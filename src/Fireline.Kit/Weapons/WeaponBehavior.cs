@@ -96,7 +96,7 @@ public sealed class WeaponBehavior : Behaviour
     {
         if (_flashFramesLeft > 0 && --_flashFramesLeft == 0 && muzzleFlash != null) muzzleFlash.SetActive(false);
 
-        bool held = input.fireHold;
+        bool held = input.TriggerHeld;
         bool pressed = held && !_fireWasHeld;
         _fireWasHeld = held;
 
@@ -110,7 +110,7 @@ public sealed class WeaponBehavior : Behaviour
         if (now < owner.lastWeaponSwitchTime + readyTime) return;
         // One shot per press for semi-automatic guns. When auto-fire holds the trigger for the player it keeps
         // squeezing at the gun's own rate, or a held semi-automatic gun would shoot once and stop.
-        if (!automatic && !pressed && !InputControl.FireHeldByAutoFire) return;
+        if (!automatic && !pressed && !(InputControl.FireHeldByAutoFire && input.fireHold)) return;
         if (now < _nextShotTime - 1e-4f) return;
 
         if (bulletsLeft <= 0)

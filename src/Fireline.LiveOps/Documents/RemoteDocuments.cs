@@ -6,8 +6,8 @@ namespace Fireline.LiveOps.Documents;
 /// <summary>
 /// The two remote documents the game parses: their parameter keys, their first-start values and the shape an
 /// operator's edit must keep. Unknown keys are allowed (the game ignores them) and absent keys are allowed (the game
-/// leaves them at their defaults), but a known key with the wrong JSON type would be silently dropped by the game's
-/// reader, so it is refused here, where a person can still fix it.
+/// leaves them at their defaults), but a known key with the wrong JSON type, or a number outside its range, would be
+/// refused by the game's reader, so it is refused here, where a person can still fix it. The ranges are the game's.
 /// </summary>
 internal static class RemoteDocuments
 {
@@ -15,6 +15,13 @@ internal static class RemoteDocuments
     public const string ReviewKey = "Rate_Us_V_1";
 
     public static readonly string[] SeededKeys = { MonetizationKey, ReviewKey };
+
+    public const double MaxSplashSeconds = 30;
+    public const int MaxAdSeconds = 600;
+    public const int MaxLevel = 1000;
+    public const int MaxStars = 5;
+
+    private static readonly Shape AdSeconds = Shape.Int(0, MaxAdSeconds);
 
     private static readonly Shape Banner = Shape.Object(
         ("ad_unit_id", Shape.String),
@@ -29,8 +36,8 @@ internal static class RemoteDocuments
     private static readonly Shape TimedInterstitial = Shape.Object(
         ("ad_unit_id", Shape.String),
         ("enabled", Shape.Bool),
-        ("next_ad_request_seconds", Shape.Int),
-        ("next_ad_impression_seconds", Shape.Int));
+        ("next_ad_request_seconds", AdSeconds),
+        ("next_ad_impression_seconds", AdSeconds));
 
     private static readonly Shape Rewarded = Shape.Object(
         ("R_ad_unit_id", Shape.String),
@@ -40,7 +47,7 @@ internal static class RemoteDocuments
 
     private static readonly Shape Monetization = Shape.Object(
         ("monetization", Shape.Object(
-            ("splash_loading_timer", Shape.DecimalText),
+            ("splash_loading_timer", Shape.Seconds(MaxSplashSeconds)),
             ("admob", Shape.Object(
                 ("enabled", Shape.Bool),
                 ("mediation_enabled", Shape.Bool),
@@ -51,7 +58,8 @@ internal static class RemoteDocuments
                         ("GamePlay", Banner),
                         ("Banner_React", Shape.Object(("ad_unit_id", Shape.String), ("Banner_React_Enabled", Shape.Bool))))),
                     ("Interstitial_Ads", Shape.Object(
-                        ("show_ads_from_level", Shape.Int),
+                        // 0 or less means no gate, so negative levels are allowed down to the same bound.
+                        ("show_ads_from_level", Shape.Int(-MaxLevel, MaxLevel)),
                         ("enabled", Shape.Bool),
                         ("Interstitial_Ads_Multiple_Id", Shape.Object(
                             ("Splash", Interstitial),
@@ -75,8 +83,8 @@ internal static class RemoteDocuments
             ("enabled", Shape.Bool),
             ("ingame_review", Shape.Object(
                 ("enabled", Shape.Bool),
-                ("level_number", Shape.Int),
-                ("stars_count", Shape.Int))))))
+                ("level_number", Shape.Int(0, MaxLevel)),
+                ("stars_count", Shape.Int(0, MaxStars)))))))
         .Requiring("rateus");
 
     /// <summary>The document shape of a parameter key, or null for a free-form parameter.</summary>
@@ -118,18 +126,30 @@ internal static class RemoteDocuments
 
         private readonly Kind _kind;
         private readonly (string Name, Shape Shape)[] _fields;
+        private readonly double _min, _max;
         private string[] _required = Array.Empty<string>();
 
-        private Shape(Kind kind, (string, Shape)[] fields) { _kind = kind; _fields = fields; }
+        private Shape(Kind kind, (string, Shape)[] fields, double min = 0, double max = 0)
+        {
+            _kind = kind;
+            _fields = fields;
+            _min = min;
+            _max = max;
+        }
 
         public static readonly Shape String = new(Kind.String, Array.Empty<(string, Shape)>());
-        /// <summary>A string holding a non-negative decimal number ("6", "4.5"): the game parses it as seconds.</summary>
-        public static readonly Shape DecimalText = new(Kind.DecimalText, Array.Empty<(string, Shape)>());
         public static readonly Shape Bool = new(Kind.Bool, Array.Empty<(string, Shape)>());
-        public static readonly Shape Int = new(Kind.Int, Array.Empty<(string, Shape)>());
+        /// <summary>A string holding a decimal number of seconds from 0 to <paramref name="max"/> ("6", "4.5").</summary>
+        public static Shape Seconds(double max) => new(Kind.DecimalText, Array.Empty<(string, Shape)>(), 0, max);
+        public static Shape Int(int min, int max) => new(Kind.Int, Array.Empty<(string, Shape)>(), min, max);
         public static Shape Object(params (string, Shape)[] fields) => new(Kind.Object, fields);
 
         public Shape Requiring(params string[] keys) { _required = keys; return this; }
+
+        private string? InRange(double value, string path) =>
+            value >= _min && value <= _max
+                ? null
+                : string.Format(CultureInfo.InvariantCulture, "{0} must be from {1} to {2}", path, _min, _max);
 
         public string? Check(JsonElement e, string path)
         {
@@ -139,14 +159,13 @@ internal static class RemoteDocuments
                     return e.ValueKind == JsonValueKind.String ? null : $"{path} must be a string";
                 case Kind.DecimalText:
                     if (e.ValueKind != JsonValueKind.String) return $"{path} must be a string";
-                    return double.TryParse(e.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out double d)
-                           && double.IsFinite(d) && d >= 0
-                        ? null
-                        : $"{path} must hold a number of seconds, such as \"6\"";
+                    if (!double.TryParse(e.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out double d) || double.IsNaN(d))
+                        return $"{path} must hold a number of seconds, such as \"6\"";
+                    return InRange(d, path);
                 case Kind.Bool:
                     return e.ValueKind is JsonValueKind.True or JsonValueKind.False ? null : $"{path} must be true or false";
                 case Kind.Int:
-                    return e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out _) ? null : $"{path} must be a whole number";
+                    return e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out int i) ? InRange(i, path) : $"{path} must be a whole number";
             }
             if (e.ValueKind != JsonValueKind.Object) return $"{path} must be a JSON object";
             foreach (string required in _required)

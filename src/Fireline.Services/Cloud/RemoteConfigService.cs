@@ -59,11 +59,21 @@ public sealed class RemoteConfigService
 
     private async Task FetchNow()
     {
-        Uri? url = _settings.ServicesUrl == null ? null : new Uri(_settings.ServicesUrl, "v1/remote-config");
-        var outcome = await _http.SendAsync(HttpMethod.Get, url, null, _settings.RequestTimeout).ConfigureAwait(false);
-        string? failure = outcome.Failure;
+        string? failure;
         Dictionary<string, string>? values = null;
-        if (outcome.Ok && (values = Parse(outcome.Body)) == null) failure = "the answer is not a parameter list";
+        try
+        {
+            Uri? url = _settings.ServicesUrl == null ? null : new Uri(_settings.ServicesUrl, "v1/remote-config");
+            var outcome = await _http.SendAsync(HttpMethod.Get, url, null, _settings.RequestTimeout).ConfigureAwait(false);
+            failure = outcome.Failure;
+            if (outcome.Ok && (values = Parse(outcome.Body)) == null) failure = "the answer is not a parameter list";
+        }
+        catch (Exception e)
+        {
+            // Whatever goes wrong ends as a failed fetch in Info; the task itself never faults.
+            failure = $"{e.GetType().Name}: {e.Message}";
+            values = null;
+        }
         lock (_gate)
         {
             if (values == null)
@@ -96,8 +106,10 @@ public sealed class RemoteConfigService
             }
             return values;
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
+            // InvalidOperationException: a string that is not valid UTF-8, or an escaped lone surrogate, which the
+            // reader only notices when the value is decoded.
             return null;
         }
     }

@@ -10,7 +10,21 @@ namespace Fireline.Desktop.Tests.Audio;
 public sealed class AudioDeviceCollection { }
 
 /// <summary>
-/// The Raylib backend against a real (null) ALSA device: no sound card is needed, and no display either, since
+/// Runs only where ALSA's library is present (the CI script installs it): its null device then always opens, so a
+/// device that stays closed is a fault of the host, not of the machine.
+/// </summary>
+public sealed class AlsaFactAttribute : FactAttribute
+{
+    public AlsaFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux()) Skip = "the null sound device is ALSA's, and ALSA is Linux only";
+        else if (!NativeLibrary.TryLoad("libasound.so.2", out var handle)) Skip = "libasound.so.2 is not installed; the sound tests need ALSA";
+        else NativeLibrary.Free(handle);
+    }
+}
+
+/// <summary>
+/// The Raylib backend against a real (null, or missing) ALSA device: no sound card is needed, and no display either, since
 /// Raylib's audio does not use the window. The process environment is changed through libc so the native sound
 /// library sees it; that is why these cases run alone.
 /// </summary>
@@ -20,7 +34,8 @@ public sealed class AudioHostTests : IDisposable
     [DllImport("libc", EntryPoint = "setenv")]
     private static extern int SetNativeEnvironment(string name, string value, int overwrite);
 
-    private readonly string _alsaConfig = Path.Combine(Path.GetTempPath(), $"fireline-alsa-null-{Environment.ProcessId}.conf");
+    // A file per case: ALSA keeps the configuration it read until the file list or a file's time changes.
+    private readonly string _alsaConfig = Path.Combine(Path.GetTempPath(), $"fireline-alsa-{Guid.NewGuid():N}.conf");
 
     public AudioHostTests()
     {
@@ -46,26 +61,24 @@ public sealed class AudioHostTests : IDisposable
         AudioHost.Stop();
     }
 
-    [Fact]
-    public void NullDeviceStreamsTheEngineMixOrFailsSoftly()
+    /// <summary>Points the native sound library at an ALSA configuration of our own, with no sound server to try first.</summary>
+    private void UseAlsaConfiguration(string text)
     {
-        if (!OperatingSystem.IsLinux()) return;
-        File.WriteAllText(_alsaConfig, "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+        File.WriteAllText(_alsaConfig, text);
         SetNativeEnvironment("ALSA_CONFIG_PATH", _alsaConfig, 1);
-        // No sound server here: make the first backend give up at once instead of looking for one.
         SetNativeEnvironment("PULSE_SERVER", "unix:/nonexistent-fireline-test", 1);
+    }
+
+    [AlsaFact]
+    public void NullDeviceStreamsTheEngineMix()
+    {
+        UseAlsaConfiguration("pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
         var warnings = new List<string>();
         Debug.MessageReceived += (m, _, t) => { if (t == LogType.Warning) warnings.Add(m); };
 
         using var engine = new Fireline.Engine.Engine(1);
         AudioHost.Start(engine, headless: false);
-        if (!AudioHost.IsRunning)
-        {
-            // Soft failure is the contract on a machine without ALSA: one line, then silence.
-            Assert.Single(warnings);
-            Assert.Null(engine.Audio.Backend);
-            return;
-        }
+        Assert.True(AudioHost.IsRunning, "the null device did not open: " + string.Join(" | ", warnings));
         Assert.IsType<SoftwareMixer>(engine.Audio.Backend);
 
         var tone = new float[AudioHost.SampleRate];
@@ -91,5 +104,30 @@ public sealed class AudioHostTests : IDisposable
         Assert.False(AudioHost.IsRunning);
         Assert.Null(engine.Audio.Backend);
         Assert.Empty(warnings);
+    }
+
+    [AlsaFact]
+    public void ADeviceThatWillNotOpenIsOneLineThenSilence()
+    {
+        UseAlsaConfiguration("pcm.!default { type hw card 99 }\nctl.!default { type hw card 99 }\n");
+        var warnings = new List<string>();
+        Debug.MessageReceived += (m, _, t) => { if (t == LogType.Warning) warnings.Add(m); };
+
+        using var engine = new Fireline.Engine.Engine(1);
+        AudioHost.Start(engine, headless: false);
+        Assert.False(AudioHost.IsRunning);
+        Assert.Null(engine.Audio.Backend);
+        Assert.Contains("no sound device", Assert.Single(warnings));
+
+        // The game goes on: frames tick and the host's per-frame call stays quiet.
+        var source = new GameObject("speaker").AddComponent<AudioSource>();
+        source.clip = AudioClip.Create("tone", new float[AudioHost.SampleRate], AudioHost.SampleRate);
+        for (int i = 0; i < 10; i++)
+        {
+            engine.Tick(1f / 60f);
+            AudioHost.Update(engine);
+        }
+        Assert.Null(AudioHost.Mixer);
+        Assert.Single(warnings);
     }
 }

@@ -7,26 +7,10 @@ namespace Fireline.Desktop.Tests.Ui;
 /// <summary>Draws the UI sample in a real window under Xvfb and reads pixels of the saved frame.</summary>
 public class UiRendererSampleTests(ITestOutputHelper output)
 {
-    private static string? FindOnPath(string name)
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
-        {
-            if (dir.Length == 0) continue;
-            var p = Path.Combine(dir, name);
-            if (File.Exists(p)) return p;
-        }
-        return null;
-    }
-
-    [Fact]
+    [XvfbFact]
     public async Task SamplePanelDrawsPanelsTextAndAccent()
     {
-        var xvfb = FindOnPath("xvfb-run");
-        if (xvfb == null)
-        {
-            output.WriteLine("xvfb-run is not installed; the windowed UI sample is skipped");
-            return;
-        }
+        var xvfb = WindowTests.FindOnPath("xvfb-run")!;
         var host = Path.Combine(AppContext.BaseDirectory, "fireline.dll");
         Assert.True(File.Exists(host), $"host not built next to the tests: {host}");
         Assert.True(File.Exists(Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans.ttf")), "fonts not copied next to the host");

@@ -99,11 +99,8 @@ public class PrefsStoreTests : EngineTest
         { "bad utf-8 in a key", new byte[] { (byte)'{', (byte)'"', 0xC3, 0x28, (byte)'"', (byte)':', (byte)'{', (byte)'}', (byte)'}' } },
         { "array", Encoding.UTF8.GetBytes("[1, 2]") },
         { "unknown section", Encoding.UTF8.GetBytes("{\"bool\": {}}") },
-        { "wrong kind", Encoding.UTF8.GetBytes("{\"int\": {\"GameCoins\": \"lots\"}}") },
-        { "int too big", Encoding.UTF8.GetBytes("{\"int\": {\"GameCoins\": 4294967296}}") },
-        { "fraction as int", Encoding.UTF8.GetBytes("{\"int\": {\"GameCoins\": 1.5}}") },
-        { "float out of range", Encoding.UTF8.GetBytes("{\"float\": {\"musicVol\": 1e60}}") },
-        { "key in two kinds", Encoding.UTF8.GetBytes("{\"int\": {\"k\": 1}, \"string\": {\"k\": \"a\"}}") },
+        { "text after the object", Encoding.UTF8.GetBytes("{\"int\": {}} {\"int\": {}}") },
+        { "byte-order mark alone", new byte[] { 0xEF, 0xBB, 0xBF } },
     };
 
     [Theory]
@@ -128,6 +125,71 @@ public class PrefsStoreTests : EngineTest
         Assert.Equal(5, Reopen().GetInt("GameCoins"));
         Assert.Single(log.Lines);
         Assert.Equal(2, _dir.Names().Length);
+    }
+
+    // Each file holds 500 coins and cleared levels beside one bad value; only the bad key may go.
+    [Theory]
+    [InlineData("wrong kind", "{\"int\": {\"GameCoins\": 500, \"MaxLevelCleared_Mode_0\": 3, \"bad\": \"lots\"}}")]
+    [InlineData("int too big", "{\"int\": {\"GameCoins\": 500, \"MaxLevelCleared_Mode_0\": 3, \"bad\": 4294967296}}")]
+    [InlineData("fraction as int", "{\"int\": {\"GameCoins\": 500, \"bad\": 1.5, \"MaxLevelCleared_Mode_0\": 3}}")]
+    [InlineData("float out of range", "{\"int\": {\"GameCoins\": 500, \"MaxLevelCleared_Mode_0\": 3}, \"float\": {\"bad\": 1e60}}")]
+    [InlineData("object as string", "{\"int\": {\"GameCoins\": 500, \"MaxLevelCleared_Mode_0\": 3}, \"string\": {\"bad\": {\"a\": 1}}}")]
+    [InlineData("key in two kinds", "{\"int\": {\"GameCoins\": 500, \"MaxLevelCleared_Mode_0\": 3, \"bad\": 1}, \"string\": {\"bad\": \"a\"}}")]
+    public void AKeyOfTheWrongKindIsDroppedAloneAndTheOriginalIsKeptAsideOnce(string label, string json)
+    {
+        var log = new LogCapture();
+        File.WriteAllText(_dir.File(PrefsStore.FileName), json);
+        var store = Reopen();
+        Assert.Equal(500, store.GetInt("GameCoins"));
+        Assert.Equal(3, store.GetInt("MaxLevelCleared_Mode_0"));
+        Assert.Equal(label == "key in two kinds" ? 1 : 0, store.GetInt("bad"));
+        var warning = Assert.Single(log.Lines);
+        Assert.Equal(LogType.Warning, warning.type);
+        Assert.Contains("\"bad\"", warning.text);
+
+        string aside = Assert.Single(_dir.Names(), n => n != PrefsStore.FileName);
+        Assert.StartsWith(PrefsStore.FileName + ".corrupt-", aside);
+        Assert.Contains(aside, warning.text);
+        Assert.Equal(json, File.ReadAllText(_dir.File(aside)));
+
+        // The next write leaves the bad key behind, so later opens are clean and make no further copy.
+        store.SetInt("GameCoins", 600);
+        var again = Reopen();
+        Assert.Equal((600, 3), (again.GetInt("GameCoins"), again.GetInt("MaxLevelCleared_Mode_0")));
+        Assert.Single(log.Lines);
+        Assert.Equal(2, _dir.Names().Length);
+    }
+
+    [Fact]
+    public void AByteOrderMarkBeforeTheJsonIsAccepted()
+    {
+        var log = new LogCapture();
+        byte[] json = Encoding.UTF8.GetBytes("{\"int\": {\"GameCoins\": 500}, \"string\": {\"Gun\": \"SOLD\"}}");
+        File.WriteAllBytes(_dir.File(PrefsStore.FileName), [0xEF, 0xBB, 0xBF, .. json]);
+        var store = Reopen();
+        Assert.Equal((500, "SOLD"), (store.GetInt("GameCoins"), store.GetString("Gun")));
+        Assert.Empty(log.Lines);
+        Assert.Equal(new[] { PrefsStore.FileName }, _dir.Names());
+    }
+
+    [Fact]
+    public void AFileLargerThanTheLimitIsSetAsideUnread()
+    {
+        // Valid JSON padded with spaces: its size alone makes it suspect.
+        var content = new byte[PrefsStore.MaxFileBytes + 1];
+        Array.Fill(content, (byte)' ');
+        Encoding.UTF8.GetBytes("{\"int\": {\"GameCoins\": 500}}").CopyTo(content, 0);
+        File.WriteAllBytes(_dir.File(PrefsStore.FileName), content);
+        var log = new LogCapture();
+        var store = Reopen();
+        Assert.Equal(0, store.Count);
+        Assert.Contains("larger than", Assert.Single(log.Lines).text);
+        Assert.StartsWith(PrefsStore.FileName + ".corrupt-", Assert.Single(_dir.Names()));
+
+        // A file of exactly the limit is still read.
+        File.Delete(_dir.File(Assert.Single(_dir.Names())));
+        File.WriteAllBytes(_dir.File(PrefsStore.FileName), content[..^1]);
+        Assert.Equal(500, Reopen().GetInt("GameCoins"));
     }
 
     [Fact]

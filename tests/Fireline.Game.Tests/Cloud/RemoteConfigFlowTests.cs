@@ -3,6 +3,7 @@ using Fireline.Engine;
 using Fireline.Game.Ads;
 using Fireline.Game.Cloud;
 using Fireline.Game.Scenes;
+using Fireline.Services;
 
 namespace Fireline.Game.Tests.Cloud;
 
@@ -89,6 +90,8 @@ public sealed class RemoteConfigFlowTests : CloudTest
         { "monetization wrong type", Documents.MonetizationWith("\"show_ads_from_level\": 2", "\"show_ads_from_level\": true"), Documents.Review, CloudTexts.MonetizationKey },
         { "review absent", Documents.Monetization, null, CloudTexts.ReviewKey },
         { "review wrong type", Documents.Monetization, """{"rateus": {"ingame_review": {"stars_count": "4"}}}""", CloudTexts.ReviewKey },
+        { "splash timer out of range", Documents.MonetizationWith("\"splash_loading_timer\": \"6\"", "\"splash_loading_timer\": \"1e30\""), Documents.Review, CloudTexts.MonetizationKey },
+        { "lone surrogate in a value", Documents.MonetizationWith("\"UNIT-INTER-2\"", "\"UNIT-\\ud800\""), Documents.Review, CloudTexts.MonetizationKey },
     };
 
     [Theory]
@@ -136,7 +139,15 @@ public sealed class RemoteConfigFlowTests : CloudTest
         { "huge", RawHttpServer.Json("{\"parameters\": {\"x\": \"" + new string('a', 64 * 1024) + "\"}}") },
         { "server error", RawHttpServer.Response("HTTP/1.1 500 Internal Server Error\nContent-Length: 0\nConnection: close", "") },
         { "values not text", RawHttpServer.Json("{\"parameters\": {\"Ads_Handler_01_Oct_2024\": {\"monetization\": {}}}}") },
+        { "lone surrogate escaped", RawHttpServer.Json("{\"parameters\": {\"Ads_Handler_01_Oct_2024\": \"\\ud800\"}}") },
+        { "invalid UTF-8 in a value", WithBytes("{\"parameters\": {\"Ads_Handler_01_Oct_2024\": \"", [0xC3, 0x28, 0xFF], "\"}}") },
     };
+
+    private static byte[] WithBytes(string before, byte[] raw, string after)
+    {
+        byte[] body = [.. Encoding.UTF8.GetBytes(before), .. raw, .. Encoding.UTF8.GetBytes(after)];
+        return [.. Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n"), .. body];
+    }
 
     [Theory]
     [MemberData(nameof(BadResponses))]
@@ -148,6 +159,7 @@ public sealed class RemoteConfigFlowTests : CloudTest
 
         Assert.True(FramesUntilReal(() => Lines(Unsuccessful).Count > 0), what);
         Assert.Equal(Unsuccessful + "Failure", Assert.Single(Lines(Unsuccessful)));
+        Assert.Equal(LastFetchStatus.Failure, FirelineServices.Current!.RemoteConfig.Info.LastFetchStatus);
         Assert.False(Ads.configDataFetched);
         Assert.Equal(0, Count(LogType.Exception));
     }

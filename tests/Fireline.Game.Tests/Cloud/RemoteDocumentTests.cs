@@ -1,5 +1,4 @@
 using System.Reflection;
-using System.Text;
 using CsCheck;
 using Fireline.Game.Ads;
 using Fireline.Game.Cloud;
@@ -96,6 +95,13 @@ public sealed class RemoteDocumentTests
         { "comment", "// note\n" + Documents.Monetization },
         { "trailing comma", """{"monetization": {"splash_loading_timer": "6",}}""" },
         { "two documents", Documents.Monetization + Documents.Monetization },
+        { "splash timer 1e30", Documents.MonetizationWith("\"splash_loading_timer\": \"6\"", "\"splash_loading_timer\": \"1e30\"") },
+        { "splash timer 99999999", Documents.MonetizationWith("\"splash_loading_timer\": \"6\"", "\"splash_loading_timer\": \"99999999\"") },
+        { "splash timer negative", Documents.MonetizationWith("\"splash_loading_timer\": \"6\"", "\"splash_loading_timer\": \"-1\"") },
+        { "splash timer NaN", Documents.MonetizationWith("\"splash_loading_timer\": \"6\"", "\"splash_loading_timer\": \"NaN\"") },
+        { "ads from level 5000", Documents.MonetizationWith("\"show_ads_from_level\": 2", "\"show_ads_from_level\": 5000") },
+        { "negative ad timing", Documents.MonetizationWith("\"next_ad_request_seconds\": 30", "\"next_ad_request_seconds\": -30") },
+        { "ad impression every hour", Documents.MonetizationWith("\"next_ad_impression_seconds\": 60", "\"next_ad_impression_seconds\": 3600") },
     };
 
     [Theory]
@@ -105,6 +111,25 @@ public sealed class RemoteDocumentTests
         var doc = RemoteConfig.ParseConfig(text, out string? problem);
         Assert.True(doc == null, what);
         Assert.False(string.IsNullOrEmpty(problem));
+    }
+
+    [Theory]
+    [InlineData("\"splash_loading_timer\": \"6\"", "\"splash_loading_timer\": \"30\"")]
+    [InlineData("\"splash_loading_timer\": \"6\"", "\"splash_loading_timer\": \"0\"")]
+    [InlineData("\"splash_loading_timer\": \"6\"", "\"splash_loading_timer\": \"soon\"")] // no number: the splash keeps its own time
+    [InlineData("\"show_ads_from_level\": 2", "\"show_ads_from_level\": 1000")]
+    [InlineData("\"show_ads_from_level\": 2", "\"show_ads_from_level\": -1000")] // 0 or less: no gate
+    [InlineData("\"next_ad_request_seconds\": 30", "\"next_ad_request_seconds\": 600")]
+    public void NumbersAtTheEdgesOfTheirRangesAreAccepted(string from, string to) =>
+        Assert.NotNull(RemoteConfig.ParseConfig(Documents.MonetizationWith(from, to), out _));
+
+    [Theory]
+    [InlineData("""{"rateus": {"ingame_review": {"stars_count": 6}}}""", "rateus.ingame_review.stars_count")]
+    [InlineData("""{"rateus": {"ingame_review": {"level_number": -1}}}""", "rateus.ingame_review.level_number")]
+    public void AReviewNumberOutOfRangeIsRefusedNamingItsPath(string text, string path)
+    {
+        Assert.Null(RemoteConfig.ParseReview(text, out string? problem));
+        Assert.Contains(path, problem);
     }
 
     [Fact]
@@ -189,16 +214,47 @@ public sealed class RemoteDocumentTests
     }
 
     [Fact]
-    public void RandomTextAndCutDocumentsNeverThrow()
+    public void RandomTextIsADocumentOrAReasonAndEveryCutDocumentIsRefused()
     {
-        Gen.String.Sample(text => { RemoteConfig.ParseConfig(text, out string? p); Assert.True(p == null || p.Length > 0); }, iter: 2000);
+        Gen.String.Sample(text =>
+        {
+            var doc = RemoteConfig.ParseConfig(text, out string? problem);
+            Assert.True((doc == null) != (problem == null), text);
+            if (doc == null) Assert.StartsWith(text.Trim().Length == 0 ? "is absent" : "is not a valid document", problem);
+            else _ = doc.monetization.admob.ads.Rewarded_Ads.EntryOf(RewardedPlacements.Coins);
+        }, iter: 2000);
         Gen.Int[0, Documents.Monetization.Length - 1].Sample(cut =>
         {
-            var doc = RemoteConfig.ParseConfig(Documents.Monetization[..cut], out _);
+            var doc = RemoteConfig.ParseConfig(Documents.Monetization[..cut], out string? problem);
             Assert.Null(doc); // every strict prefix of the document is cut off somewhere
+            Assert.False(string.IsNullOrEmpty(problem));
         }, iter: 500);
-        // Lone surrogates and control characters inside strings.
-        var odd = new StringBuilder("{\"monetization\":{\"splash_loading_timer\":\"\uD800\u0001\"}}").ToString();
-        RemoteConfig.ParseConfig(odd, out _);
+    }
+
+    // Text that is not clean Unicode: refused with a reason where the JSON itself is broken, and read with the
+    // replacement character where only the text's own encoding is, as any decoder of the document would.
+    public static TheoryData<string, string, string?> OddText => new()
+    {
+        { "escaped lone surrogate", "{\"monetization\":{\"splash_loading_timer\":\"6\\ud800\"}}", null },
+        { "raw control character", "{\"monetization\":{\"splash_loading_timer\":\"6\u0001\"}}", null },
+        { "raw lone surrogate", "{\"monetization\":{\"splash_loading_timer\":\"6\uD800\"}}", "6\uFFFD" },
+        { "raw lone surrogate in a key", "{\"monetization\uDC00\":{\"splash_loading_timer\":\"6\"}}", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OddText))]
+    public void TextThatIsNotCleanUnicodeIsRefusedOrReadWithTheReplacementCharacter(string what, string text, string? timer)
+    {
+        var doc = RemoteConfig.ParseConfig(text, out string? problem);
+        if (timer == null)
+        {
+            Assert.True(doc == null, what);
+            Assert.StartsWith("is not a valid document", problem);
+        }
+        else
+        {
+            Assert.True(problem == null, what + ": " + problem);
+            Assert.Equal(timer, doc!.monetization.splash_loading_timer);
+        }
     }
 }

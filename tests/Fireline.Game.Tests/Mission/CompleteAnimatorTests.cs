@@ -63,11 +63,12 @@ public sealed class CompleteAnimatorTests : MissionTest
     public void RunEndsWithTheStatisticsCountedTheBadgesCaptionedAndBackAtRest()
     {
         var r = Show(150f, v1: 120f, v2: 44.5f);
+        r.Animator.badgeCaptions = new[] { "1250", "4", "310" };
         SecondsUntil(() => r.Buttons[0].activeSelf);
         Step(30);
 
         Assert.Equal(new[] { "120", "45", "150" }, new[] { r.Stats[0].text, r.Stats[1].text, r.Stats[2].text });
-        Assert.Equal(new[] { "2000", "20", "1050" }, new[] { r.Caption(0), r.Caption(1), r.Caption(2) });
+        Assert.Equal(new[] { "1250", "4", "310" }, new[] { r.Caption(0), r.Caption(1), r.Caption(2) });
         Assert.Equal(1f, r.Group.alpha, 4);
         for (int i = 0; i < 3; i++)
         {

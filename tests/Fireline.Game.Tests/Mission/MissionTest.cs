@@ -3,6 +3,7 @@ using Fireline.Engine;
 using Fireline.Game.Diagnostics;
 using Fireline.Game.Menus;
 using Fireline.Game.Mission;
+using Fireline.Game.Mission.Hud;
 using Fireline.Game.Progress;
 using Fireline.Kit;
 
@@ -55,10 +56,12 @@ public sealed class Results
     public Transform[] Badges = null!;
     public Image Bar = null!;
     public CanvasGroup Group = null!;
+    /// <summary>The run's figures on the panel, when it was built with them.</summary>
+    public ResultFigures? Figures;
 
     public string Caption(int badge) => Badges[badge].GetChild(0).GetComponent<Text>()!.text;
 
-    public static Results Build(string name, float v1, float v2, float v3, bool levelComplete)
+    public static Results Build(string name, float v1, float v2, float v3, bool levelComplete, bool withFigures = false)
     {
         var r = new Results { Panel = new GameObject(name) };
         r.Panel.SetActive(false);
@@ -89,7 +92,10 @@ public sealed class Results
         }
         r.Bar = Child(r.Panel, "Rank Bar").AddComponent<Image>();
         r.Bar.fillMethod = FillMethod.Horizontal;
+        // The figures go first, so that their enable runs before the presentation's.
+        if (withFigures) r.Figures = r.Panel.AddComponent<ResultFigures>();
         var a = r.Animator = r.Panel.AddComponent<CompleteAnimator>();
+        if (r.Figures != null) r.Figures.results = a;
         a.statsVal = v1;
         a.statsVal2 = v2;
         a.statsVal3 = v3;
@@ -168,7 +174,7 @@ public abstract class MissionTest : GameTest
     /// A mission scene as its builder makes it: player and spawner inactive until the controller wakes, the
     /// kit's player and weapons components on their own (inactive) object so only their fields matter here.
     /// </summary>
-    protected static MissionRig BuildMission(int spawnPoints = 3, int startPoints = 2)
+    protected static MissionRig BuildMission(int spawnPoints = 3, int startPoints = 2, bool withFigures = false)
     {
         var rig = new MissionRig();
         var kit = new GameObject("Kit");
@@ -211,8 +217,13 @@ public abstract class MissionTest : GameTest
             return go;
         }
 
-        rig.Results = Results.Build("Complete Panel", 120, 45, 150, levelComplete: true);
+        rig.Results = Results.Build("Complete Panel", 120, 45, 150, levelComplete: true, withFigures);
         var h = rig.Handle = new GameObject("UIHandle").AddComponent<UIHandle>();
+        if (rig.Results.Figures != null)
+        {
+            rig.Results.Figures.controller = h;
+            rig.Results.Figures.player = rig.FpsPlayer;
+        }
         h.AISpawner = spawnerObject;
         h.miniMap = Panel("MiniMap");
         h.player = rig.Player;
@@ -237,11 +248,11 @@ public abstract class MissionTest : GameTest
     }
 
     /// <summary>Selects a level, builds its scene and lets the controller wake (creation and start).</summary>
-    protected MissionRig StartMission(int level, int mode = 0, int spawnPoints = 3)
+    protected MissionRig StartMission(int level, int mode = 0, int spawnPoints = 3, bool withFigures = false)
     {
         LevelSystemHandler.levelSelected = level;
         LevelSystemHandler.modeSelected = mode;
-        var rig = BuildMission(spawnPoints);
+        var rig = BuildMission(spawnPoints, withFigures: withFigures);
         Step();
         return rig;
     }

@@ -31,4 +31,24 @@ public sealed class PointerCaptureTests : MissionTest
         Assert.False(CursorLock.locked); // the failed panel's buttons need the pointer
         CursorLock.locked = false;
     }
+
+    [Fact]
+    public void TTogglesAutoFireWhilePlayingButNotWhilePaused()
+    {
+        var rig = StartMission(level: 1);
+        rig.Handle.gameObject.AddComponent<PointerCapture>().controller = rig.Handle;
+        Step();
+        Assert.True(AutoFire.isAutoFire);
+
+        Engine.Input.Tap(Key.T);
+        Step();
+        Assert.False(AutoFire.isAutoFire);
+
+        rig.Handle.PauseButton();
+        Step();
+        Engine.Input.Tap(Key.T);
+        Step();
+        Assert.False(AutoFire.isAutoFire); // paused, the pause menu's button does it
+        CursorLock.locked = false;
+    }
 }

@@ -27,7 +27,7 @@ public sealed class UIHandleTests : MissionTest
     }
 
     [Fact]
-    public void LevelOneCountsEightKillsThenTheNinthStartsCompletionWithTheLabelLeftAt8Of9()
+    public void LevelOneCountsEightKillsThenTheNinthStartsCompletionAndReads9Of9WhileTheCountStaysAtTheBound()
     {
         var rig = StartMission(1);
 
@@ -36,10 +36,15 @@ public sealed class UIHandleTests : MissionTest
         Assert.Equal(8, rig.Handle.npcDeathcount);
         Assert.False(rig.Handle.HasLevelEnded);
         Assert.Equal(RunStats.ResultNone, RunStats.Result);
+        Assert.True(float.IsNaN(rig.Handle.CompletionSeconds));
 
+        StepSeconds(2f);
         Kill(rig);
-        Assert.Equal("8/9", rig.KillLabel.text);
+        Assert.Equal("9/9", rig.KillLabel.text);
         Assert.Equal(8, rig.Handle.npcDeathcount);
+        Assert.InRange(rig.Handle.CompletionSeconds, 2f - Dt, 2f + 2 * Dt);
+        Kill(rig);
+        Assert.Equal("9/9", rig.KillLabel.text);
         Assert.True(rig.Handle.HasLevelEnded);
         Assert.Equal(RunStats.ResultComplete, RunStats.Result);
         Assert.Equal(9, RunStats.Kills);
@@ -74,6 +79,32 @@ public sealed class UIHandleTests : MissionTest
         Assert.False(InputControl.FireHeldByAutoFire);
         Assert.False(rig.Handle.AFtoggleOn.activeSelf);
         Assert.True(rig.Handle.AFtoggleOff.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    public void TheMissionStartsWithAutoFireAsTheStoredSettingSays(int? stored, bool on)
+    {
+        if (stored is int v) PlayerPrefs.SetInt(ProgressKeys.AutoShootStatus, v);
+        var rig = StartMission(1);
+        Assert.Equal(on, AutoFire.isAutoFire);
+        Assert.Equal(on, rig.Handle.AFtoggleOn!.activeSelf);
+        Assert.Equal(!on, rig.Handle.AFtoggleOff!.activeSelf);
+        Assert.Equal(on, RunStats.AutoFire);
+        // Starting a mission writes nothing; a fresh store stays without the key.
+        Assert.Equal(stored != null, PlayerPrefs.HasKey(ProgressKeys.AutoShootStatus));
+    }
+
+    [Fact]
+    public void TheTogglesStateIsStoredForTheNextMission()
+    {
+        var rig = StartMission(1);
+        rig.Handle.autoFireToggle();
+        Assert.Equal(0, PlayerPrefs.GetInt(ProgressKeys.AutoShootStatus, 1));
+        rig.Handle.autoFireToggle();
+        Assert.Equal(1, PlayerPrefs.GetInt(ProgressKeys.AutoShootStatus, 0));
     }
 
     [Fact]
@@ -263,7 +294,7 @@ public sealed class UIHandleTests : MissionTest
         Assert.Equal(150, PlayerPrefs.GetInt(ProgressKeys.GameCoins));
         Assert.Equal(0.2f, PlayerPrefs.GetFloat(ProgressKeys.PlayerRankFillBar), 5);
         Assert.Equal(RunStats.ResultComplete, RunStats.Result);
-        Assert.Equal("8/9", rig.KillLabel.text);
+        Assert.Equal("9/9", rig.KillLabel.text);
     }
 
     [Fact]

@@ -26,7 +26,7 @@ public class ProgressRulesTests : GameTest
     [InlineData(10, 10, 9)]
     [InlineData(20, 6, 5)]    // everything unlocked with fewer buttons: all open
     [InlineData(5, 0, -1)]    // no buttons: nothing opens
-    [InlineData(-3, 10, -1)]  // a negative value opens nothing
+    [InlineData(-3, 10, 0)]   // a negative value reads as nothing cleared: level 1 stays open
     public void LevelButtonsOpenUpToTheClearedCountClampedToTheLastButton(int cleared, int buttons, int expected)
     {
         PlayerPrefs.SetInt("MaxLevelCleared_Mode_1", cleared);
@@ -59,6 +59,69 @@ public class ProgressRulesTests : GameTest
         Assert.Equal(0, PlayerPrefs.GetInt("LevelsForAds"));
         Assert.True(PlayerPrefs.HasKey("LevelsForAds"));
         Assert.False(PlayerPrefs.HasKey("Level"));
+    }
+
+    // Stored values no build of the game writes (an edited file, or one from a build that wrapped), and what the
+    // game makes of them: counts stay within 0 and the largest int on every read and add.
+    [Theory]
+    [InlineData("GameCoins", int.MaxValue - 123, "coins + 5000", int.MaxValue)]
+    [InlineData("GameCoins", int.MaxValue, "coins + 1", int.MaxValue)]
+    [InlineData("GameCoins", -500, "coins", 0)]
+    [InlineData("GameCoins", -500, "coins + 100", 100)]
+    [InlineData("GameCoins", 100, "coins - 3000", 0)]
+    [InlineData("GameCoins", 4000, "coins - 3000", 1000)]
+    [InlineData("UnlockAllGunsCounter", int.MaxValue, "video", int.MaxValue)]
+    [InlineData("UnlockAllGunsCounter", -7, "video", 1)]
+    [InlineData("WatchAdCount0", -2, "count", 0)]
+    [InlineData("MaxLevelCleared_Mode_0", -5, "open level", 0)]
+    [InlineData("MaxLevelCleared_Mode_0", -5, "total", 4)]
+    [InlineData("MaxLevelCleared_Mode_0", int.MaxValue, "total", int.MaxValue)]
+    [InlineData("MaxLevelCleared_Mode_0", -5, "clear level 2", 2)]
+    public void StoredCountsAreKeptWithinTheirMeaning(string key, int stored, string action, int expected)
+    {
+        PlayerPrefs.SetInt(key, stored);
+        PlayerPrefs.SetInt("MaxLevelCleared_Mode_1", key == "MaxLevelCleared_Mode_0" && stored == int.MaxValue ? int.MaxValue : 4);
+        int result = action switch
+        {
+            "coins" => ProgressRules.Coins(),
+            "coins + 5000" => ProgressRules.AddCoins(5000),
+            "coins + 1" => ProgressRules.AddCoins(1),
+            "coins + 100" => ProgressRules.AddCoins(100),
+            "coins - 3000" => ProgressRules.AddCoins(-3000),
+            "video" => Watched(key),
+            "count" => ProgressRules.ReadCount(key),
+            "open level" => ProgressRules.HighestOpenLevelIndex(0, 10),
+            "total" => ProgressRules.RecomputeLevelTotal(),
+            "clear level 2" => Record(0, 2),
+            _ => throw new ArgumentException(action),
+        };
+        Assert.Equal(expected, result);
+        if (action.StartsWith("coins ") || action == "video") Assert.Equal(expected, PlayerPrefs.GetInt(key)); // stored as read back
+    }
+
+    private static int Watched(string counterKey)
+    {
+        ProgressRules.CountWatchedVideo(counterKey, 3, out int count);
+        return count;
+    }
+
+    private static int Record(int mode, int level)
+    {
+        ProgressRules.RecordLevelCleared(mode, level);
+        return PlayerPrefs.GetInt(ProgressKeys.MaxLevelCleared(mode));
+    }
+
+    [Theory]
+    [InlineData(7.5f, 1f, 0.2f)]
+    [InlineData(-2f, 0f, 0.2f)]
+    [InlineData(float.NaN, 0f, 0.2f)]
+    [InlineData(float.NegativeInfinity, 0f, 0.2f)]
+    [InlineData(0.6f, 0.6f, 0.8f)]
+    public void TheRankBarFillIsReadWithinZeroAndOne(float stored, float read, float afterStep)
+    {
+        PlayerPrefs.SetFloat("PlayerRankFillBar", stored);
+        Assert.Equal(read, ProgressRules.RankFill());
+        Assert.Equal(afterStep, ProgressRules.AdvanceRankBar(), 5);
     }
 
     [Fact]

@@ -82,6 +82,29 @@ public sealed class MissionSceneTests : MissionTest
         Assert.Equal(2.5f, parts.Rig.MouseLook.sensitivity);
     }
 
+    [Fact]
+    public void ThePauseMenuReachesTheAutoFireSwitchWithTheFreePointer()
+    {
+        var parts = Load(0, 1);
+        Step();
+        parts.Controller.PauseButton();
+        Step();
+        var button = Engine.Scenes.Find(go => go.name == "AutoFireButton" && go.transform.parent?.name == "Box")!;
+        var rect = button.GetComponent<RectTransform>()!;
+        Engine.Input.MousePosition = rect.canvas!.CanvasToScreen(rect.GetCanvasRect()).center;
+        Step();
+        Engine.Input.SetMouseButton(0, true);
+        Step();
+        Engine.Input.SetMouseButton(0, false);
+        Step();
+
+        Assert.False(AutoFire.isAutoFire);
+        Assert.False(parts.Controller.AFtoggleOn!.activeSelf);
+        Assert.True(button.transform.Find("Off")!.gameObject.activeSelf);
+        Assert.False(button.transform.Find("On")!.gameObject.activeSelf);
+        CursorLock.locked = false;
+    }
+
     /// <summary>
     /// A whole level by scripted kills: each living soldier in turn is shot dead. The level completes with exactly
     /// the quota of kills and soldiers, and the results panel stores the progress and pays its coins.

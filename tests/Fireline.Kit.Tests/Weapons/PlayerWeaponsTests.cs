@@ -73,4 +73,44 @@ public class PlayerWeaponsTests : WeaponsTest
         StepSeconds(0.3f);
         Assert.True(HoldFire(2) > 0);
     }
+
+    /// <summary>
+    /// Kills by the player's shots are tallied on the player, head shots apart; a hit on the player breaks the
+    /// streak but the best one stays. Shots that only wound count nothing.
+    /// </summary>
+    [Fact]
+    public void KillsHeadShotsAndTheBestStreakAreTalliedOnThePlayer()
+    {
+        Own("Gun_A");
+        Build(1, ("Gun_A", w => { w.damage = 60f; w.shotsPerSecond = 2f; w.range = 200f; }));
+        var player = new GameObject("Player Body").AddComponent<FPSPlayer>();
+        Weapons.fpsPlayer = player;
+
+        void ShootDead(CharacterDamage target)
+        {
+            for (int i = 0; i < 6 && target.IsAlive() && !target.IsDead; i++) HoldFire(31);
+            Assert.True(target.IsDead);
+        }
+
+        ShootDead(Target(10f));                          // two body hits
+        Assert.Equal((1, 0, 1, 1), (player.kills, player.headShotKills, player.killStreak, player.bestKillStreak));
+
+        var body = Target(10f, hitPoints: 100f);
+        var head = new GameObject("Head");
+        head.transform.SetParent(body.transform, false);
+        head.transform.localPosition = new Vector3(0, 0.05f, -0.6f);
+        head.AddComponent<SphereCollider>().radius = 0.2f;
+        Step();
+        ShootDead(body);                                 // one head shot: 120 damage
+        Assert.Equal((2, 1, 2, 2), (player.kills, player.headShotKills, player.killStreak, player.bestKillStreak));
+
+        player.ApplyDamage(5f);
+        var wounded = Target(10f, hitPoints: 500f);
+        Step();
+        HoldFire(31);
+        Assert.Equal((2, 0, 2), (player.kills, player.killStreak, player.bestKillStreak));
+        wounded.gameObject.SetActive(false);
+        ShootDead(Target(10f));
+        Assert.Equal((3, 1, 2), (player.kills, player.killStreak, player.bestKillStreak));
+    }
 }

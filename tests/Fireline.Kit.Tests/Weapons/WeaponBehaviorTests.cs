@@ -47,6 +47,39 @@ public class WeaponBehaviorTests : WeaponsTest
     }
 
     [Fact]
+    public void ThePlayersOwnFireShootsWhileAutoFireHoldsTheTriggerReleased()
+    {
+        One(w => { w.shotsPerSecond = 10f; w.bulletsPerClip = 100; });
+        InputControl.FireHeldByAutoFire = true;
+        Input.fireHold = false;            // auto-fire sees nothing to shoot at
+        Input.fireControlHold = true;
+        Step(30);
+        Input.fireControlHold = false;
+        Step();
+        Assert.InRange(Current.shotsFired, 5, 6);
+    }
+
+    [Fact]
+    public void HitsOnLivingSoldiersAreCountedWithHeadShotsAndKills()
+    {
+        One(w => { w.damage = 30f; w.shotsPerSecond = 100f; w.automatic = false; });
+        var body = Target(10f, hitPoints: 100f);
+        var head = new GameObject("Head");
+        head.transform.SetParent(body.transform, false);
+        head.transform.localPosition = new Vector3(0, 0.05f, -0.6f);
+        head.AddComponent<SphereCollider>().radius = 0.2f;
+        Step();
+        HoldFire(1);                       // 60 on the head: 40 left
+        HoldFire(1);                       // the kill, on the head again
+        Assert.True(body.IsDead);
+        Box("Wall", new Vector3(0, 0, 15f), new Vector3(10, 10, 1));
+        Step();
+        HoldFire(1);                       // a wall is no soldier
+        Assert.Equal((2, 2, 1), (Weapons.soldierHits, Weapons.soldierHeadHits, Weapons.soldierKills));
+        Assert.Equal(3, Weapons.totalShotsFired);
+    }
+
+    [Fact]
     public void TheMagazineEmptiesThenAReloadTakesItsTime()
     {
         One(w => { w.shotsPerSecond = 20f; w.bulletsPerClip = 5; w.maxAmmo = 7; w.reloadTime = 1.5f; });

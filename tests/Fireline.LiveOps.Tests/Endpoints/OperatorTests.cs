@@ -59,6 +59,14 @@ public abstract class OperatorTests
     [InlineData(RemoteDocuments.MonetizationKey, """{"monetization": {"admob": {"ads": {"Rewarded_Ads": {"Coins": {"R_ad_unit_id": 5}}}}}}""", "Coins.R_ad_unit_id must be a string")]
     [InlineData(RemoteDocuments.ReviewKey, """{"rateus": {"ingame_review": {"stars_count": "4"}}}""", "stars_count must be a whole number")]
     [InlineData(RemoteDocuments.ReviewKey, """{"rate_us": {}}""", "needs the key \"rateus\"")]
+    [InlineData(RemoteDocuments.MonetizationKey, """{"monetization": {"splash_loading_timer": "1e30"}}""", "Ads_Handler_01_Oct_2024.monetization.splash_loading_timer must be from 0 to 30")]
+    [InlineData(RemoteDocuments.MonetizationKey, """{"monetization": {"splash_loading_timer": "99999999"}}""", "splash_loading_timer must be from 0 to 30")]
+    [InlineData(RemoteDocuments.MonetizationKey, """{"monetization": {"splash_loading_timer": "-0.5"}}""", "splash_loading_timer must be from 0 to 30")]
+    [InlineData(RemoteDocuments.MonetizationKey, """{"monetization": {"splash_loading_timer": "NaN"}}""", "number of seconds")]
+    [InlineData(RemoteDocuments.MonetizationKey, """{"monetization": {"admob": {"ads": {"Interstitial_Ads": {"show_ads_from_level": 5000}}}}}""", "show_ads_from_level must be from -1000 to 1000")]
+    [InlineData(RemoteDocuments.MonetizationKey, """{"monetization": {"admob": {"ads": {"Interstitial_Ads": {"Interstitial_Ads_Multiple_Id": {"Infinty_Mode_Time_Base": {"next_ad_request_seconds": -5}}}}}}}""", "Infinty_Mode_Time_Base.next_ad_request_seconds must be from 0 to 600")]
+    [InlineData(RemoteDocuments.ReviewKey, """{"rateus": {"ingame_review": {"stars_count": 9}}}""", "rateus.ingame_review.stars_count must be from 0 to 5")]
+    [InlineData(RemoteDocuments.ReviewKey, """{"rateus": {"ingame_review": {"level_number": -1}}}""", "level_number must be from 0 to 1000")]
     public async Task TheEditorRefusesAValueThatIsNotItsDocument(string key, string value, string message)
     {
         string before = (await f.GetJson("v1/remote-config")).GetProperty("parameters").GetProperty(key).GetString()!;

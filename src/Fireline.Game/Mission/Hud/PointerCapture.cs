@@ -4,7 +4,8 @@ namespace Fireline.Game.Mission.Hud;
 
 /// <summary>
 /// Desktop play: the mouse looks around while the level runs and points at buttons whenever a panel is up;
-/// Escape pauses and resumes, as players expect of a desktop shooter.
+/// Escape pauses and resumes, and T switches auto-fire while playing, as players expect of a desktop shooter
+/// (the captured pointer cannot reach the auto-fire button).
 /// </summary>
 public sealed class PointerCapture : Behaviour
 {
@@ -22,6 +23,7 @@ public sealed class PointerCapture : Behaviour
             else if (c.gameState == UIHandle.GameState.Pause) c.Resume();
             playing = c.gameState == UIHandle.GameState.Playing && !c.HasLevelEnded;
         }
+        else if (playing && Input.GetKeyDown(Key.T)) c.autoFireToggle();
         CursorLock.locked = playing;
     }
 

@@ -1,29 +1,30 @@
+// Usage: dotnet run --project tests/tools/Fireline.MapPicture -c Release -- <folder>
+// Writes map0.png .. map2.png into <folder>: a top-down picture of each mission map (solids shaded by height,
+// walkable tops tinted green, doorways, patrol routes, player starts, spawn points and watch posts).
 using System.IO.Compression;
 using System.Numerics;
 using Fireline.Engine;
 using Fireline.Game.Content;
 
-namespace Fireline.Game.Tests.Content;
+if (args.Length != 1)
+{
+    Console.Error.WriteLine("usage: Fireline.MapPicture <folder>");
+    return 2;
+}
+Directory.CreateDirectory(args[0]);
+foreach (var map in MapCatalog.All)
+{
+    string file = Path.Combine(args[0], $"map{map.Mode}.png");
+    File.WriteAllBytes(file, MapPicture.Draw(map));
+    Console.WriteLine(file);
+}
+return 0;
 
-/// <summary>
-/// Top-down pictures of the maps for judging a layout by eye. Written only when FIRELINE_MAP_PICTURES names a
-/// folder; the pictures are never part of the repository.
-/// </summary>
-public class MapPicture
+internal static class MapPicture
 {
     private const int PixelsPerMetre = 4;
 
-    [Fact]
-    public void WritesPicturesWhenAsked()
-    {
-        string? folder = Environment.GetEnvironmentVariable("FIRELINE_MAP_PICTURES");
-        if (string.IsNullOrEmpty(folder)) return;
-        Directory.CreateDirectory(folder);
-        foreach (var map in MapCatalog.All)
-            File.WriteAllBytes(Path.Combine(folder, $"map{map.Mode}.png"), Draw(map));
-    }
-
-    private static byte[] Draw(MapLayout map)
+    public static byte[] Draw(MapLayout map)
     {
         float half = map.PlayableMax.X + 4;
         int size = (int)(half * 2 * PixelsPerMetre);
