@@ -30,8 +30,27 @@ public class HostOptionsTests
     [InlineData("--data-dir /tmp/fl", "DataDir", "/tmp/fl")]
     [InlineData("--screenshot shots/a.PNG", "Screenshot", "shots/a.PNG")]
     [InlineData("--report r.json", "Report", "r.json")]
-    [InlineData("--export-level map.obj", "ExportLevel", "map.obj")]
+    [InlineData("--scene 2 --export-level map.obj", "ExportLevel", "map.obj")]
+    [InlineData("--mode 2 --export-level map.obj", "ExportLevel", "map.obj")]
+    [InlineData("--weapon 6", "Weapon", 6)]
+    [InlineData("--scene 0 --weapon 9", "Weapon", 9)]
+    [InlineData("--scene 3", "SelectedMode", 1)]
+    [InlineData("--scene 3", "StartsInMission", true)]
+    [InlineData("--scene 4 --mode 0", "SelectedMode", 0)]
+    [InlineData("--scene 1", "SelectedMode", null)]
+    [InlineData("--mode 2", "SelectedMode", 2)]
+    [InlineData("--scene 0 --mode 1", "StartsInMission", false)]
     [InlineData("--help", "Help", true)]
+    [InlineData("", "Window", null)]
+    [InlineData("", "FpsCap", null)]
+    [InlineData("", "Quality", null)]
+    [InlineData("--fps-cap 0", "FpsCap", 0)]
+    [InlineData("--fps-cap 144", "FpsCap", 144)]
+    [InlineData("--quality low", "Quality", 0)]
+    [InlineData("--quality medium", "Quality", 1)]
+    [InlineData("--quality high --headless", "Quality", 2)]
+    [InlineData("--verbose", "Verbose", true)]
+    [InlineData("", "Verbose", false)]
     [InlineData("", "StartScene", 0)]
     [InlineData("--mode 1", "StartScene", 3)]
     [InlineData("--scene 0 --mode 1", "StartScene", 0)]
@@ -66,6 +85,10 @@ public class HostOptionsTests
     [InlineData("--mode 3", "--mode needs a mode of 0, 1 or 2")]
     [InlineData("--level 0", "--level")]
     [InlineData("--weapon -1", "--weapon")]
+    [InlineData("--mode 0 --weapon 7", "--weapon needs a weapon index of 0 to 6 for a mission, not '7'")]
+    [InlineData("--scene 4 --weapon 99", "--weapon needs a weapon index of 0 to 6 for a mission")]
+    [InlineData("--export-level map.obj", "--export-level needs a mission scene")]
+    [InlineData("--scene 1 --export-level map.obj", "--export-level needs a mission scene")]
     [InlineData("--seed 1.5", "--seed")]
     [InlineData("--autoplay fly", "--autoplay takes hunt or idle, not 'fly'")]
     [InlineData("--screenshot shot.jpg", "ending in .png")]
@@ -75,11 +98,30 @@ public class HostOptionsTests
     [InlineData("--frames 5 --frames 6", "--frames is given more than once")]
     [InlineData("--fullscreen", "unknown option --fullscreen")]
     [InlineData("stray", "unexpected argument 'stray'")]
+    [InlineData("--window 1280", "--window needs a size WxH")]
+    [InlineData("--window x720", "--window needs a size WxH")]
+    [InlineData("--window 100x100", "--window needs a size WxH")]
+    [InlineData("--window 1920x1080x2", "--window needs a size WxH")]
+    [InlineData("--headless --window 1920x1080", "--window needs the window")]
+    [InlineData("--fps-cap -1", "--fps-cap needs a frame rate from 0")]
+    [InlineData("--fps-cap fast", "--fps-cap")]
+    [InlineData("--quality ultra", "--quality needs low, medium or high, not 'ultra'")]
     public void BadCommandLinesGiveOneClearError(string line, string expectedPart)
     {
         Parse(line, out var error);
         Assert.NotNull(error);
         Assert.Contains(expectedPart, error);
         Assert.DoesNotContain('\n', error);
+    }
+
+    [Theory]
+    [InlineData("--window 1920x1080", 1920, 1080)]
+    [InlineData("--window 320X180", 320, 180)]
+    [InlineData("--window 7680x4320 --fps-cap 0", 7680, 4320)]
+    public void WindowSizeReadsWidthByHeight(string line, int width, int height)
+    {
+        var options = Parse(line, out var error);
+        Assert.Null(error);
+        Assert.Equal((width, height), options.Window);
     }
 }

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Reflection;
 using Fireline.Engine;
 using Fireline.Game.Diagnostics;
+using Fireline.Game.Menus;
 using Fireline.Game.Mission;
 using Fireline.Game.Progress;
 using Fireline.Game.Scenes;
@@ -75,6 +76,20 @@ public sealed class MissionSceneTests : MissionTest
     }
 
     [Fact]
+    public void ALentGunIsInHandWithTheOwnedOnesAndTheStoreNeverHearsOfIt()
+    {
+        ProgressRules.MarkGunOwned("Gun_P9");
+        UIManager.weaponSelected = UIManager.weaponLent = 6;
+        var parts = Load(0, 1);
+        Step();
+        var weapons = parts.Rig.Weapons;
+        Assert.Equal("Gun_SR50", weapons.CurrentWeapon!.gameObject.name);
+        Assert.Equal(new[] { "Gun_P9", "Gun_SR50" },
+            weapons.weaponOrder.Where(w => w.haveWeapon).Select(w => w.gameObject.name));
+        Assert.False(PlayerPrefs.HasKey("Gun_SR50"));
+    }
+
+    [Fact]
     public void SensitivityComesFromTheSettings()
     {
         PlayerPrefs.SetFloat(ProgressKeys.Sensitivity, 2.5f);
@@ -110,10 +125,11 @@ public sealed class MissionSceneTests : MissionTest
     /// the quota of kills and soldiers, and the results panel stores the progress and pays its coins.
     /// </summary>
     [Theory]
-    [InlineData(0, 1)]
-    [InlineData(1, 3)]
-    [InlineData(2, 1)]
-    public void WholeLevelCompletesWithExactlyTheQuota(int mode, int level)
+    [InlineData(0, 1, 125)]
+    [InlineData(1, 3, 175)]
+    [InlineData(2, 1, 125)]
+    [InlineData(0, 20, 600)]
+    public void WholeLevelCompletesWithExactlyTheQuota(int mode, int level, int coins)
     {
         PlayerPrefs.SetInt(ProgressKeys.GameCoins, 40);
         var parts = Load(mode, level);
@@ -145,12 +161,44 @@ public sealed class MissionSceneTests : MissionTest
         Assert.Equal(level, PlayerPrefs.GetInt(ProgressKeys.MaxLevelCleared(mode)));
         Assert.Equal(mode == 2 ? 0 : level, PlayerPrefs.GetInt(ProgressKeys.Level));
         Assert.Equal(0.2f, PlayerPrefs.GetFloat(ProgressKeys.PlayerRankFillBar), 4);
-        int coins = (int)Math.Round(parts.Results.statsVal3, MidpointRounding.ToEven);
         Assert.Equal(40 + coins, PlayerPrefs.GetInt(ProgressKeys.GameCoins));
         // The results show the real figures: the kills counted and a playing time.
         Assert.Equal(quota, parts.Results.statsVal);
         Assert.True(parts.Results.statsVal2 > 0f);
         foreach (var button in parts.Results.gamePlayButtons) Assert.True(button.activeSelf);
+    }
+
+    /// <summary>
+    /// A whole level in which the player stands still and never fires: the soldiers find and kill the player, and
+    /// the level ends failed, with the failed panel, the fail events, and nothing won.
+    /// </summary>
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(2, 3)]
+    public void AnIdlePlayerIsKilledBySoldiersAndTheFailedPanelShows(int mode, int level)
+    {
+        PlayerPrefs.SetInt(ProgressKeys.GameCoins, 40);
+        PlayerPrefs.SetInt(ProgressKeys.AutoShootStatus, 0); // auto-fire off: a player who truly does nothing
+        var parts = Load(mode, level);
+        var player = parts.Rig.FpsPlayer;
+        Assert.False(parts.Controller.failedpanel!.activeSelf);
+
+        double seconds = SecondsUntil(() => parts.Controller.HasLevelEnded, limit: 180);
+        Assert.False(double.IsNaN(seconds), $"the level never ended; the idle player has {player.hitPoints} hit points");
+        Assert.True(player.hitPoints <= 0f, $"the level ended with {player.hitPoints} hit points");
+        Assert.True(parts.Controller.failedpanel.activeSelf);
+        Assert.Equal(RunStats.ResultFailed, RunStats.Result);
+        Assert.True(RunStats.LevelEnded);
+        Assert.Equal(0, RunStats.ShotsFired);
+        Assert.Equal(1, Services.Count($"progression Fail {mode}_ Level_{level}"));
+        Assert.Equal(1, Services.Count($"event fail_mode_{mode}_level_{level}"));
+        Assert.DoesNotContain(Services.Calls, c => c.StartsWith("progression Complete"));
+
+        // It stays failed: more frames raise nothing twice and store nothing.
+        StepSeconds(5f);
+        Assert.Equal(1, Services.Count($"event fail_mode_{mode}_level_{level}"));
+        Assert.Equal(0, PlayerPrefs.GetInt(ProgressKeys.MaxLevelCleared(mode)));
+        Assert.Equal(40, PlayerPrefs.GetInt(ProgressKeys.GameCoins));
     }
 
     private static CharacterDamage? FirstLiving(AIGenerator spawner)
