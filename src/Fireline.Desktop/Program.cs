@@ -33,6 +33,7 @@ public static class Program
     public const int WindowHeight = 720;
     private const int DefaultFrameRate = 60;
     private static AutoPlayer? _autopilot;
+    private static InputScript? _script;
 
     public static int Main(string[] args)
     {
@@ -68,6 +69,17 @@ public static class Program
         {
             Console.Error.WriteLine(noDisplay);
             return ExitUsage;
+        }
+
+        _script = null;
+        if (options.InputScript != null)
+        {
+            _script = InputScript.Load(options.InputScript, out string? scriptError);
+            if (_script == null)
+            {
+                Console.Error.WriteLine("fireline: " + scriptError);
+                return ExitUsage;
+            }
         }
 
         string dataDir = DataFolder.Resolve(options.DataDir);
@@ -254,6 +266,7 @@ public static class Program
             // Frames outrun real time; a cloud reply must not arrive hundreds of frames late.
             CloudCalls.WaitIdle(TimeSpan.FromSeconds(dt));
             _autopilot?.BeforeTick(engine);
+            _script?.BeforeTick(engine.Input, frames);
             ShotStaging.BeforeTick(frames);
             times.Begin();
             engine.Tick(dt);
@@ -300,6 +313,7 @@ public static class Program
             InputMapper.Read(engine.Input);
             float dt = options.FrameTime ?? Raylib.GetFrameTime();
             _autopilot?.BeforeTick(engine);
+            _script?.BeforeTick(engine.Input, frames);
             ShotStaging.BeforeTick(frames);
             times.Begin();
             engine.Tick(dt);

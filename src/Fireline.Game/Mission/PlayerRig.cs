@@ -124,7 +124,7 @@ public sealed class PlayerRig
         var cam = rig.CameraObject = new GameObject(CameraName) { tag = Engine.Camera.MainCameraTag };
         cam.transform.SetParent(pivot.transform, false);
         rig.Camera = cam.AddComponent<Camera>();
-        rig.Camera.fieldOfView = 60f;
+        rig.Camera.fieldOfView = InputOptions.VerticalFov;
         rig.Camera.nearClipPlane = 0.05f;
         cam.AddComponent<AudioListener>();
         rig.Animator = cam.AddComponent<Animator>();
@@ -255,6 +255,7 @@ public sealed class PlayerRig
         rig.Ironsights.mouseLook = rig.MouseLook;
         rig.Ironsights.playerCamera = rig.Camera;
         rig.Ironsights.defaultFov = rig.Camera.fieldOfView;
+        rig.Ironsights.followFovSetting = true;
 
         rig.MouseLook.input = rig.Input;
         rig.MouseLook.fpsPlayer = rig.FpsPlayer;
