@@ -111,7 +111,11 @@ public abstract class ContractTests
     public async Task AnOversizedBatchIsRefusedWithoutStoringIt()
     {
         string body = "{\"installId\": \"big\", \"events\": [], \"pad\": \"" + new string('x', 2 * 1024 * 1024) + "\"}";
-        using var response = await f.Http.PostAsync("v1/events", new StringContent(body));
+        // As a careful client sends a large body: the server refuses before the body is written, so the refusal
+        // is read instead of racing the server's close of the connection (a broken pipe on a busy machine).
+        using var request = new HttpRequestMessage(HttpMethod.Post, "v1/events") { Content = new StringContent(body) };
+        request.Headers.ExpectContinue = true;
+        using var response = await f.Http.SendAsync(request);
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, response.StatusCode);
     }
 
