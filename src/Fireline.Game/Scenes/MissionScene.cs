@@ -21,6 +21,7 @@ public sealed class MissionSceneParts
     public NpcMapMarkers Markers = null!;
     public GameObject NpcManager = null!;
     public NPCRegistry Registry = null!;
+    public StallWatch StallWatch = null!;
     public PlayerRig Rig = null!;
     public AutoFire AutoFire = null!;
     public animalDetector Detector = null!;
@@ -61,6 +62,8 @@ public static partial class MissionScene
         BuildMap(parts, map);
         parts.NpcManager = new GameObject(NpcManagerName);
         parts.Registry = parts.NpcManager.AddComponent<NPCRegistry>();
+        parts.StallWatch = parts.NpcManager.AddComponent<StallWatch>();
+        parts.StallWatch.registry = parts.Registry;
         BuildPlayer(parts, scene, map);
 
         var controllerObject = new GameObject(ControllerName);
