@@ -141,7 +141,8 @@ public sealed class ImpactEffects : Behaviour, IShotEffects
         StartPuff(to, normal, surface, struck);
         // Bodies move and fall: a mark would hang in the air.
         if (surface != SurfaceKind.Flesh && hit.isStatic) StartMark(to, normal, surface, struck);
-        PlayStrike(to, surface);
+        // The player's own hits on a body already sound, once per shot, from the gun.
+        if (!(byPlayer && surface == SurfaceKind.Flesh)) PlayStrike(to, surface);
     }
 
     private void StartTracer(Vector3 from, Vector3 to)

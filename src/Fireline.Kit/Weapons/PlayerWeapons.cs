@@ -31,6 +31,7 @@ public sealed class PlayerWeapons : Behaviour
     public int soldierHits;
     public int soldierHeadHits;
     public int soldierKills;
+    [NoClone] private int _fleshSoundFrame = -1;
 
     public const int PlayerLayer = 13;
     public const int WeaponLayer = 9;
@@ -45,6 +46,8 @@ public sealed class PlayerWeapons : Behaviour
     public AudioSource? weaponAudio;
     /// <summary>Where the rounds' puffs and marks go (found at start; none leaves nothing behind).</summary>
     public IShotEffects? shotEffects;
+    /// <summary>Played once per shot that strikes a living soldier.</summary>
+    public AudioClip? fleshHitSound;
 
     public WeaponBehavior[] weaponOrder = Array.Empty<WeaponBehavior>();
     /// <summary>Index into <see cref="weaponOrder"/> of the drawn weapon, or -1.</summary>
@@ -186,6 +189,12 @@ public sealed class PlayerWeapons : Behaviour
                 soldierHits++;
                 if (head) soldierHeadHits++;
                 if (killed) soldierKills++;
+                // The pellets of one shot make one sound.
+                if (_fleshSoundFrame != Time.frameCount)
+                {
+                    _fleshSoundFrame = Time.frameCount;
+                    PlaySound(fleshHitSound);
+                }
             }
             if (!killed) return;
             fpsPlayer?.CountKill(head);

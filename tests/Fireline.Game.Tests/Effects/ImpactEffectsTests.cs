@@ -82,7 +82,7 @@ public sealed class ImpactEffectsTests : GameTest
         var body = new GameObject("soldier") { tag = "Flesh" };
         body.transform.position = new Vector3(0, 0, 5);
         var capsule = body.AddComponent<CapsuleCollider>();
-        _fx.ShotFired(new Vector3(0, 1.6f, 0), new Vector3(0, 1.2f, 4.7f), capsule, -Vector3.UnitZ, byPlayer: true);
+        _fx.ShotFired(new Vector3(0, 1.6f, 0), new Vector3(0, 1.2f, 4.7f), capsule, -Vector3.UnitZ, byPlayer: false);
         Step();
         var puff = Assert.Single(Shown("Puff"));
         Assert.True(puff.color.R > 2f * puff.color.G, $"blood is {puff.color}");
