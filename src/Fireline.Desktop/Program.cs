@@ -33,6 +33,7 @@ public static class Program
     public const int WindowHeight = 720;
     private const int DefaultFrameRate = 60;
     private static AutoPlayer? _autopilot;
+    private static InputScript? _script;
 
     public static int Main(string[] args)
     {
@@ -70,6 +71,17 @@ public static class Program
             return ExitUsage;
         }
 
+        _script = null;
+        if (options.InputScript != null)
+        {
+            _script = InputScript.Load(options.InputScript, out string? scriptError);
+            if (_script == null)
+            {
+                Console.Error.WriteLine("fireline: " + scriptError);
+                return ExitUsage;
+            }
+        }
+
         string dataDir = DataFolder.Resolve(options.DataDir);
         try
         {
@@ -102,8 +114,10 @@ public static class Program
         GameLinks.Reset();
         RenderSettings.Reset();
         CursorLock.locked = false;
-        Screen.width = WindowWidth;
-        Screen.height = WindowHeight;
+        RenderQuality.level = options.Quality ?? RenderQuality.High;
+        var (windowWidth, windowHeight) = options.Window ?? (WindowWidth, WindowHeight);
+        Screen.width = windowWidth;
+        Screen.height = windowHeight;
 
         // Without --seed the wall clock picks one; it is logged so the run can be repeated.
         int seed = options.Seed ?? Environment.TickCount;
@@ -139,9 +153,10 @@ public static class Program
         }
 
         var times = new FrameTimes();
+        var window = options.Headless ? null : new WindowStats();
         var wall = Stopwatch.StartNew();
         bool outputFailed = false;
-        int? frames = options.Headless ? RunHeadless(engine, options, times) : RunWindowed(engine, options, times, ref outputFailed);
+        int? frames = window == null ? RunHeadless(engine, options, times) : RunWindowed(engine, options, times, window, ref outputFailed);
         wall.Stop();
         AudioHost.Stop();
         if (frames == null) return ExitUsage;
@@ -150,7 +165,7 @@ public static class Program
         {
             try
             {
-                RunReport.Write(options.Report, engine, frames.Value, wall.Elapsed.TotalSeconds, times);
+                RunReport.Write(options.Report, engine, frames.Value, wall.Elapsed.TotalSeconds, times, window);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
@@ -252,6 +267,7 @@ public static class Program
             // Frames outrun real time; a cloud reply must not arrive hundreds of frames late.
             CloudCalls.WaitIdle(TimeSpan.FromSeconds(dt));
             _autopilot?.BeforeTick(engine);
+            _script?.BeforeTick(engine.Input, frames);
             ShotStaging.BeforeTick(frames);
             times.Begin();
             engine.Tick(dt);
@@ -264,12 +280,12 @@ public static class Program
     }
 
     /// <summary>The windowed loop; null when no window could be opened.</summary>
-    private static int? RunWindowed(GameEngine engine, HostOptions options, FrameTimes times, ref bool outputFailed)
+    private static int? RunWindowed(GameEngine engine, HostOptions options, FrameTimes times, WindowStats stats, ref bool outputFailed)
     {
         // ---------------- initialise ----------------
         Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(WindowWidth, WindowHeight, "Fireline");
+        Raylib.InitWindow(Screen.width, Screen.height, "Fireline");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine($"fireline: the window cannot be opened; {DisplayProbe.Advice}");
@@ -278,7 +294,7 @@ public static class Program
         Raylib.SetWindowMinSize(320, 180);
         // Escape belongs to the game (pause); the window closes from its close button.
         Raylib.SetExitKey(KeyboardKey.Null);
-        int frameRate = 0;
+        int frameRate = -1;
         bool paused = false;
         InputMapper.Reset();
         // Links and the clipboard reach the desktop only with the window; a headless run opens and copies nothing.
@@ -290,7 +306,7 @@ public static class Program
         while (!Raylib.WindowShouldClose() && !ShouldStop(engine, options, frames))
         {
             // ---------------- update ----------------
-            int wantedRate = engine.App.TargetFrameRate > 0 ? engine.App.TargetFrameRate : DefaultFrameRate;
+            int wantedRate = options.FpsCap ?? (engine.App.TargetFrameRate > 0 ? engine.App.TargetFrameRate : DefaultFrameRate);
             if (wantedRate != frameRate) Raylib.SetTargetFPS(frameRate = wantedRate);
             bool hidden = Raylib.IsWindowMinimized() || Raylib.IsWindowHidden();
             if (hidden != paused) engine.SetApplicationPaused(paused = hidden);
@@ -300,6 +316,7 @@ public static class Program
             InputMapper.Read(engine.Input);
             float dt = options.FrameTime ?? Raylib.GetFrameTime();
             _autopilot?.BeforeTick(engine);
+            _script?.BeforeTick(engine.Input, frames);
             ShotStaging.BeforeTick(frames);
             times.Begin();
             engine.Tick(dt);
@@ -311,8 +328,13 @@ public static class Program
 
             // ---------------- draw ----------------
             Raylib.BeginDrawing();
+            stats.BeginRender();
             DrawFrame(engine);
+            // Hand the 2D batch to GL inside the measured span; the swap and the frame-cap wait stay outside it.
+            Rlgl.DrawRenderBatchActive();
+            stats.EndRender(SceneRenderer.DrawCalls);
             Raylib.EndDrawing();
+            stats.FrameShown();
         }
 
         // ---------------- unload ----------------

@@ -10,11 +10,20 @@ public sealed partial class AI
 {
     public const float ModelYawDegreesPerSecond = 180f;
 
-    /// <summary>Heads for the point at <see cref="speedAmt"/>; does nothing while a shot is under way.</summary>
+    /// <summary>A new destination this close to the one the agent already walks to keeps the path it has.</summary>
+    public const float SameDestinationDistance = 1.5f;
+
+    /// <summary>
+    /// Heads for the point at <see cref="speedAmt"/>; does nothing while a shot is under way. A point next to the
+    /// destination already walked to keeps the current path: planned afresh from every step, a route can flip between
+    /// two of about equal length around a building and leave the soldier pacing on the spot.
+    /// </summary>
     public void TravelToPoint(Vector3 position)
     {
         if (!attackFinished || agent == null || !agent.isActiveAndEnabled) return;
-        agent.destination = position;
+        bool sameWay = (agent.hasPath || agent.pathPending)
+            && Vector3.DistanceSquared(agent.destination, position) < SameDestinationDistance * SameDestinationDistance;
+        if (!sameWay) agent.destination = position;
         agent.isStopped = false;
         agent.speed = speedAmt;
         SetSpeed(speedAmt);
@@ -143,6 +152,14 @@ public sealed partial class AI
         return list[Math.Max(index - 1, 0)];
     }
 
+    /// <summary>The footstep set of the surface under the soldier (the map's own where nothing marked is found).</summary>
+    private AudioClip[] StepsUnderFoot()
+    {
+        if (!stepsBySurface || myTransform == null || !Effects.SurfaceMaterial.TryUnder(myTransform.position, out var surface)) return footSteps;
+        var set = Content.Sounds.Footsteps(surface);
+        return set.Length > 0 ? set : footSteps;
+    }
+
     /// <summary>Footsteps at the current rhythm while the soldier moves.</summary>
     public IEnumerator PlayFootSteps()
     {
@@ -152,7 +169,8 @@ public sealed partial class AI
             {
                 footstepsFx.pitch = 1f;
                 footstepsFx.volume = footStepVol;
-                footstepsFx.PlayOneShot(footSteps[Fireline.Engine.Random.Range(0, footSteps.Length)]);
+                var steps = StepsUnderFoot();
+                footstepsFx.PlayOneShot(steps[Fireline.Engine.Random.Range(0, steps.Length)]);
             }
             if (stepInterval > 0f)
             {

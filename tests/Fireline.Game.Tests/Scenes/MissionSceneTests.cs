@@ -1,9 +1,11 @@
+using System.Numerics;
 using System.Collections;
 using System.Reflection;
 using Fireline.Engine;
 using Fireline.Game.Diagnostics;
 using Fireline.Game.Menus;
 using Fireline.Game.Mission;
+using Fireline.Game.Npc;
 using Fireline.Game.Progress;
 using Fireline.Game.Scenes;
 using Fireline.Game.Tests.Mission;
@@ -13,22 +15,7 @@ namespace Fireline.Game.Tests.Scenes;
 
 public sealed class MissionSceneTests : MissionTest
 {
-    private MissionSceneParts Load(int mode, int level)
-    {
-        LevelSystemHandler.modeSelected = mode;
-        LevelSystemHandler.levelSelected = level;
-        MissionSceneParts? parts = null;
-        SceneBuilder builder = mode switch
-        {
-            0 => s => parts = DesertOutpostScene.Build(s),
-            1 => s => parts = HarborYardScene.Build(s),
-            _ => s => parts = SnowBaseScene.Build(s),
-        };
-        int index = SceneCatalog.MissionScene(mode);
-        Engine.Scenes.Register(index, "Mission_Mode" + mode, builder);
-        Engine.Scenes.LoadSceneImmediate(index);
-        return parts!;
-    }
+    private MissionSceneParts Load(int mode, int level) => LoadMissionScene(mode, level);
 
     [Theory]
     [InlineData(0)]
@@ -125,10 +112,11 @@ public sealed class MissionSceneTests : MissionTest
     /// the quota of kills and soldiers, and the results panel stores the progress and pays its coins.
     /// </summary>
     [Theory]
-    [InlineData(0, 1)]
-    [InlineData(1, 3)]
-    [InlineData(2, 1)]
-    public void WholeLevelCompletesWithExactlyTheQuota(int mode, int level)
+    [InlineData(0, 1, 125)]
+    [InlineData(1, 3, 175)]
+    [InlineData(2, 1, 125)]
+    [InlineData(0, 20, 600)]
+    public void WholeLevelCompletesWithExactlyTheQuota(int mode, int level, int coins)
     {
         PlayerPrefs.SetInt(ProgressKeys.GameCoins, 40);
         var parts = Load(mode, level);
@@ -160,12 +148,74 @@ public sealed class MissionSceneTests : MissionTest
         Assert.Equal(level, PlayerPrefs.GetInt(ProgressKeys.MaxLevelCleared(mode)));
         Assert.Equal(mode == 2 ? 0 : level, PlayerPrefs.GetInt(ProgressKeys.Level));
         Assert.Equal(0.2f, PlayerPrefs.GetFloat(ProgressKeys.PlayerRankFillBar), 4);
-        int coins = (int)Math.Round(parts.Results.statsVal3, MidpointRounding.ToEven);
         Assert.Equal(40 + coins, PlayerPrefs.GetInt(ProgressKeys.GameCoins));
         // The results show the real figures: the kills counted and a playing time.
         Assert.Equal(quota, parts.Results.statsVal);
         Assert.True(parts.Results.statsVal2 > 0f);
         foreach (var button in parts.Results.gamePlayButtons) Assert.True(button.activeSelf);
+    }
+
+    /// <summary>
+    /// On the snow base two routes round a building are about equally long from this spot; a hunter that planned
+    /// afresh at every pass flipped between them and paced there for good. It must reach the player's side.
+    /// </summary>
+    [Fact]
+    public void AHunterFromWhereTwoRoutesAreEquallyLongReachesThePlayer()
+    {
+        var parts = Load(2, 1);
+        StepSeconds(1f);
+        if (parts.Controller.isAutoFireEnabled) parts.Controller.autoFireToggle();
+        var player = parts.Rig.FpsPlayer;
+        player.hitPoints = player.maximumHitPoints = 1e9f;
+        var body = parts.Rig.Player.transform;
+        body.position = new Vector3(-52f, 1.1f, 44f);
+
+        AI? hunter = null;
+        foreach (var soldier in parts.Spawner.GetAllAis)
+        {
+            var ai = soldier.GetComponent<AI>();
+            if (ai == null) continue;
+            if (hunter == null) hunter = ai;
+            else soldier.SetActive(false);
+        }
+        hunter!.agent!.Warp(new Vector3(17.4f, 0f, -36.7f));
+        hunter.StartHunting();
+        StepSeconds(40f);
+        float left = Vector3.Distance(hunter.transform.position, new Vector3(-52f, 0f, 44f));
+        Assert.True(left < 20f, $"the hunter is still {left:0} m away, at {hunter.transform.position}");
+    }
+
+    /// <summary>
+    /// A whole level in which the player stands still and never fires: the soldiers find and kill the player, and
+    /// the level ends failed, with the failed panel, the fail events, and nothing won.
+    /// </summary>
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(2, 3)]
+    public void AnIdlePlayerIsKilledBySoldiersAndTheFailedPanelShows(int mode, int level)
+    {
+        PlayerPrefs.SetInt(ProgressKeys.GameCoins, 40);
+        PlayerPrefs.SetInt(ProgressKeys.AutoShootStatus, 0); // auto-fire off: a player who truly does nothing
+        var parts = Load(mode, level);
+        var player = parts.Rig.FpsPlayer;
+        Assert.False(parts.Controller.failedpanel!.activeSelf);
+
+        double seconds = SecondsUntil(() => parts.Controller.HasLevelEnded, limit: 180);
+        Assert.False(double.IsNaN(seconds), $"the level never ended; the idle player has {player.hitPoints} hit points");
+        Assert.True(player.hitPoints <= 0f, $"the level ended with {player.hitPoints} hit points");
+        Assert.True(parts.Controller.failedpanel.activeSelf);
+        Assert.Equal(RunStats.ResultFailed, RunStats.Result);
+        Assert.True(RunStats.LevelEnded);
+        Assert.Equal(0, RunStats.ShotsFired);
+        Assert.Equal(1, Services.Count($"progression Fail {mode}_ Level_{level}"));
+        Assert.Equal(1, Services.Count($"event fail_mode_{mode}_level_{level}"));
+        Assert.DoesNotContain(Services.Calls, c => c.StartsWith("progression Complete"));
+
+        // It stays failed: more frames raise nothing twice and store nothing.
+        StepSeconds(5f);
+        Assert.Equal(1, Services.Count($"event fail_mode_{mode}_level_{level}"));
+        Assert.Equal(0, PlayerPrefs.GetInt(ProgressKeys.MaxLevelCleared(mode)));
+        Assert.Equal(40, PlayerPrefs.GetInt(ProgressKeys.GameCoins));
     }
 
     private static CharacterDamage? FirstLiving(AIGenerator spawner)
