@@ -32,6 +32,7 @@ public static class Program
     public const int WindowHeight = 720;
     private const int DefaultFrameRate = 60;
     private static AutoPlayer? _autopilot;
+    private static QuitSignals? _quitSignals;
 
     public static int Main(string[] args)
     {
@@ -99,6 +100,8 @@ public static class Program
         // Without --seed the wall clock picks one; it is logged so the run can be repeated.
         int seed = options.Seed ?? Environment.TickCount;
         using var engine = new GameEngine(seed);
+        // Listening from here to the end of the run: a signal during the shut-down below lets it finish.
+        using var quitSignals = _quitSignals = QuitSignals.Listen();
         Debug.Log($"Fireline host: seed {seed}, data folder {dataDir}");
         ConfigureProgressStore(dataDir);
         using var services = HostServices.Start(dataDir);
@@ -133,6 +136,7 @@ public static class Program
         var wall = Stopwatch.StartNew();
         bool outputFailed = false;
         int? frames = options.Headless ? RunHeadless(engine, options, times) : RunWindowed(engine, options, times, ref outputFailed);
+        if (quitSignals.Requested) Debug.Log($"Fireline host: {quitSignals.FirstSignal} received; quitting after frame {frames}");
         wall.Stop();
         AudioHost.Stop();
         if (frames == null) return ExitUsage;
@@ -193,6 +197,7 @@ public static class Program
 
     private static bool ShouldStop(GameEngine engine, HostOptions options, int frames) =>
         engine.App.QuitRequested
+        || _quitSignals?.Requested == true
         || (options.Frames is int limit && frames >= limit)
         || (options.UntilEnd && RunStats.LevelEnded);
 
