@@ -1,4 +1,5 @@
 using System.Globalization;
+using Fireline.Game.Content;
 using Fireline.Game.Scenes;
 
 namespace Fireline.Desktop;
@@ -26,12 +27,20 @@ public sealed class HostOptions
     public string? Report { get; private set; }
     public string? ExportLevel { get; private set; }
     public bool Help { get; private set; }
+    /// <summary>The sound probe's own output and the window library's information lines shown on the terminal too.</summary>
+    public bool Verbose { get; private set; }
 
     /// <summary>
     /// The build index the run starts at: --scene when given; else the mission scene of --mode; else the splash.
     /// With --scene, --mode only sets the selection (the mode the menu walk picks, for one).
     /// </summary>
     public int StartScene => Scene ?? (Mode is int mode ? SceneCatalog.MissionScene(mode) : SceneCatalog.Splash);
+
+    /// <summary>The mode the run selects: --mode, else that of a mission scene named by --scene; null for neither.</summary>
+    public int? SelectedMode => Mode ?? (Scene is int scene && SceneCatalog.IsMissionScene(scene) ? SceneCatalog.ModeOfMission(scene) : null);
+
+    /// <summary>The run starts straight in a mission, not through the menu.</summary>
+    public bool StartsInMission => SceneCatalog.IsMissionScene(StartScene);
 
     /// <summary>The autopilot walks the menu before it plays: a run with --autoplay that starts at the splash or the menu.</summary>
     public bool WalksMenu => Autoplay != AutoplayMode.None && StartScene is SceneCatalog.Splash or SceneCatalog.MainMenu;
@@ -42,7 +51,7 @@ public sealed class HostOptions
     public const string Usage =
         "usage: fireline [--headless] [--fixed-dt S] [--frames N] [--scene N] [--mode M] [--level L] [--weapon W]\n" +
         "                [--autoplay [hunt|idle]] [--until-end] [--seed N] [--data-dir DIR] [--screenshot FILE.png]\n" +
-        "                [--report FILE] [--export-level FILE]";
+        "                [--report FILE] [--export-level FILE] [--verbose]";
 
     public static HostOptions Parse(IReadOnlyList<string> args, out string? error)
     {
@@ -67,6 +76,7 @@ public sealed class HostOptions
                 case "--headless": o.Headless = true; break;
                 case "--until-end": o.UntilEnd = true; break;
                 case "--help": o.Help = true; break;
+                case "--verbose": o.Verbose = true; break;
                 case "--fixed-dt": o.FixedDt = Value(args, ref i, name, ParseFrameTime, "a frame time in seconds above 0 and at most 1 (for example 0.0166 or 1/60)", ref error); break;
                 case "--frames": o.Frames = Value(args, ref i, name, s => ParseInt(s, 1, int.MaxValue), "a whole number of 1 or more", ref error); break;
                 case "--scene": o.Scene = Value(args, ref i, name, s => ParseInt(s, 0, int.MaxValue), "a build index of 0 or more", ref error); break;
@@ -99,6 +109,12 @@ public sealed class HostOptions
         }
         if (error == null && o.Headless && o.Screenshot != null)
             error = "--screenshot needs the window; it cannot be used with --headless";
+        // A mission has only the showroom's guns to hand out; the menu walk reports a gun it cannot find itself.
+        if (error == null && o.Weapon is int weapon && weapon >= GunCatalog.Guns.Count && o.StartsInMission)
+            error = $"--weapon needs a weapon index of 0 to {GunCatalog.Guns.Count - 1} for a mission, not '{weapon}'";
+        // The splash and the menu have no level geometry: the file would come out empty.
+        if (error == null && o.ExportLevel != null && !o.StartsInMission)
+            error = "--export-level needs a mission scene: add --scene 2, 3 or 4, or --mode M";
         return o;
     }
 

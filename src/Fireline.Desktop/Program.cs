@@ -6,6 +6,7 @@ using Fireline.Desktop.Rendering;
 using Fireline.Desktop.Ui;
 using Fireline.Engine;
 using Fireline.Game.Cloud;
+using Fireline.Game.Content;
 using Fireline.Game.Diagnostics;
 using Fireline.Game.Menus;
 using Fireline.Game.Progress;
@@ -18,8 +19,8 @@ namespace Fireline.Desktop;
 
 /// <summary>
 /// The desktop host: parses the command line, builds the engine and the scenes, then runs the frame loop either
-/// in a Raylib window or headless with a fixed frame time. Exit codes: 0 done, 1 an output could not be written,
-/// 2 a bad command line or no display.
+/// in a Raylib window or headless with a fixed frame time. Exit codes: 0 done, 1 an output could not be written at
+/// the end, 2 a bad command line, an output file that cannot be written at the start, or no display.
 /// </summary>
 public static class Program
 {
@@ -57,6 +58,12 @@ public static class Program
     /// <summary>One whole run of the game with these options; returns the exit code.</summary>
     public static int Run(HostOptions options)
     {
+        if (OutputProblem(options) is { } badOutput)
+        {
+            Console.Error.WriteLine(badOutput);
+            return ExitUsage;
+        }
+
         // Raylib takes the process down without a display, so look before any window call.
         if (!options.Headless && DisplayProbe.Problem(Environment.GetEnvironmentVariable) is { } noDisplay)
         {
@@ -92,6 +99,7 @@ public static class Program
         // Static state outlives a run when tests run the host twice in one process.
         RunStats.Reset();
         LevelSystemHandler.modeSelected = LevelSystemHandler.levelSelected = UIManager.weaponSelected = 0;
+        UIManager.weaponLent = -1;
         RenderSettings.Reset();
         CursorLock.locked = false;
         Screen.width = WindowWidth;
@@ -121,7 +129,7 @@ public static class Program
         if (startScene != SceneCatalog.Splash && startScene != RenderCheckScene.BuildIndex) SplashScene.KeptObjects();
         if (options.ExportLevel != null) ExportLevelAfterFirstFrame(engine, options.ExportLevel);
 
-        AudioHost.Start(engine, options.Headless);
+        AudioHost.Start(engine, options.Headless, options.Verbose);
         try
         {
             engine.Scenes.LoadSceneImmediate(startScene);
@@ -162,14 +170,51 @@ public static class Program
         PlayerPrefs.Configure(dataDir);
     }
 
+    /// <summary>The first output file (report, screenshot, level geometry) that cannot be written, as the line to print.</summary>
+    private static string? OutputProblem(HostOptions options)
+    {
+        (string option, string? path)[] outputs =
+        {
+            ("--report", options.Report), ("--screenshot", options.Screenshot), ("--export-level", options.ExportLevel),
+        };
+        foreach (var (option, path) in outputs)
+            if (path != null && OutputPaths.Problem(path) is { } reason)
+                return HostTexts.Format(HostTexts.OutputNotWritable, option, path, reason);
+        return null;
+    }
+
     /// <summary>--mode, --level and --weapon as the selection before the first scene, and for the report's figures.</summary>
     private static void ApplySelection(HostOptions options)
     {
-        if (options.Mode is int mode) LevelSystemHandler.modeSelected = RunStats.Mode = mode;
+        if (options.SelectedMode is int mode) LevelSystemHandler.modeSelected = RunStats.Mode = mode;
         // A mission started from the command line without --level plays level 1, the first open level.
-        int level = options.Level ?? (options.Mode != null ? 1 : 0);
+        int level = options.Level ?? (options.SelectedMode != null ? 1 : 0);
         if (level > 0) LevelSystemHandler.levelSelected = RunStats.Level = level;
         if (options.Weapon is int weapon) UIManager.weaponSelected = weapon;
+        CheckSelection(options);
+    }
+
+    /// <summary>
+    /// --level and --weapon may ask for what the store has not opened, since tests and demos need locked levels and
+    /// guns; each says so once. A mission started straight from the command line plays them, the gun only lent (the
+    /// store never learns of it); a run through the menu leaves them to the menu, which keeps its locks.
+    /// </summary>
+    private static void CheckSelection(HostOptions options)
+    {
+        bool inMission = options.StartsInMission;
+        int mode = LevelSystemHandler.modeSelected;
+        int highestOpen = ProgressRules.HighestOpenLevelIndex(mode, MenuScene.LevelCount) + 1;
+        if (options.Level is int level && level > highestOpen)
+            Debug.LogWarning(HostTexts.Format(inMission ? HostTexts.LevelNotOpenPlayed : HostTexts.LevelNotOpenInMenu, level, mode, highestOpen));
+
+        // A gun beyond the showroom only reaches here for the menu, which reports it (the command line refuses it for a mission).
+        if (UIManager.weaponSelected >= GunCatalog.Guns.Count) return;
+        var gun = GunCatalog.Guns[UIManager.weaponSelected];
+        if (ProgressRules.IsGunOwned(gun.ObjectName)) return;
+        if (inMission) UIManager.weaponLent = gun.ShowroomIndex;
+        // The free guns are everybody's (the menu marks them at its start); only a gun that costs coins is news.
+        if (options.Weapon != null && !gun.Free)
+            Debug.LogWarning(HostTexts.Format(inMission ? HostTexts.WeaponNotOwnedLent : HostTexts.WeaponNotOwnedInMenu, gun.ShowroomIndex, gun.ObjectName));
     }
 
     /// <summary>
@@ -226,7 +271,7 @@ public static class Program
     private static int? RunWindowed(GameEngine engine, HostOptions options, FrameTimes times, ref bool outputFailed)
     {
         // ---------------- initialise ----------------
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(WindowWidth, WindowHeight, "Fireline");
         if (!Raylib.IsWindowReady())

@@ -93,6 +93,68 @@ public sealed class ProgramTests : IDisposable
     }
 
     [Fact]
+    public void AMissionSceneAloneStartsItsOwnModeAtLevelOne()
+    {
+        var (exit, report) = RunHeadless("--frames 60 --scene 3");
+        Assert.Equal(Program.ExitOk, exit);
+        Assert.Equal(3, (int)report!["scene"]!);
+        Assert.Equal(1, (int)report["mode"]!);
+        Assert.Equal(1, (int)report["level"]!);
+        Assert.Equal(9, (int)report["quota"]!);
+    }
+
+    [Theory]
+    [InlineData("--mode 0 --level 999 --weapon 6", "it is played for this run only", "it is lent for this run")]
+    [InlineData("--level 999 --weapon 6", "the menu keeps it locked", "the menu offers it for sale")]
+    [InlineData("--mode 0 --level 1 --weapon 1", null, null)]
+    public void LockedLevelsAndUnownedGunsWarnOnceEachAndNothingIsSavedOwned(string selection, string? levelLine, string? gunLine)
+    {
+        var (exit, report) = RunHeadless("--frames 60 " + selection);
+        Assert.Equal(Program.ExitOk, exit);
+        string[] log = File.ReadAllLines(Path.Combine(_dir, "data", Program.LogFileName));
+        string[] warnings = log.Where(l => l.StartsWith("[Warning] Command line:", StringComparison.Ordinal)).ToArray();
+        string?[] expected = { levelLine, gunLine };
+        Assert.Equal(expected.Count(e => e != null), warnings.Length);
+        foreach (var part in expected.Where(e => e != null)) Assert.Single(warnings, w => w.Contains(part!, StringComparison.Ordinal));
+        Assert.Null(report!["prefs"]!["Gun_SR50"]);
+    }
+
+    [Theory]
+    [InlineData("--report", "{file}/r.json", "")]
+    [InlineData("--export-level", "{dir}", "--scene 2")]
+    [InlineData("--screenshot", "{file}/shot.png", "")]
+    public void AnOutputThatCannotBeWrittenStopsTheRunBeforeItStarts(string option, string path, string extra)
+    {
+        string file = Path.Combine(_dir, "plain-file");
+        File.WriteAllText(file, "");
+        path = path.Replace("{file}", file).Replace("{dir}", _dir);
+        string data = Path.Combine(_dir, "data");
+        var options = HostOptions.Parse($"--data-dir {data} {option} {path} {extra}".Split(' ', StringSplitOptions.RemoveEmptyEntries), out var error);
+        Assert.Null(error);
+
+        var saved = Console.Error;
+        var captured = new StringWriter();
+        Console.SetError(captured);
+        int exit;
+        try { exit = Program.Run(options); }
+        finally { Console.SetError(saved); }
+
+        Assert.Equal(Program.ExitUsage, exit);
+        string line = Assert.Single(captured.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"fireline: {option} {path} cannot be written: ", line);
+        Assert.False(Directory.Exists(data), "the run started");
+    }
+
+    [Fact]
+    public void ExportLevelWritesTheMissionsCollisionGeometry()
+    {
+        string obj = Path.Combine(_dir, "map.obj");
+        var (exit, _) = RunHeadless($"--frames 2 --scene 2 --export-level {obj}");
+        Assert.Equal(Program.ExitOk, exit);
+        Assert.True(File.ReadLines(obj).Count(l => l.StartsWith("v ", StringComparison.Ordinal)) > 100);
+    }
+
+    [Fact]
     public void UnknownSceneIsACommandLineError()
     {
         var (exit, report) = RunHeadless("--frames 5 --scene 7");

@@ -32,11 +32,20 @@ public static class AudioHost
     /// <summary>Sub-buffers handed to the device since start.</summary>
     internal static long BuffersSubmitted { get; private set; }
 
-    public static void Start(Fireline.Engine.Engine engine, bool headless)
+    /// <summary>
+    /// Opens the sound device. What the device probe prints by itself goes to the log file only, or to the
+    /// terminal too when <paramref name="verbose"/>; a missing device is reported by one warning of ours.
+    /// </summary>
+    public static void Start(Fireline.Engine.Engine engine, bool headless, bool verbose = false)
     {
         if (headless || _deviceOpen) return;
-        Raylib.InitAudioDevice();
+        string probe = NativeOutput.Capture(Raylib.InitAudioDevice);
         _deviceOpen = true;
+        foreach (var line in probe.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (verbose) Debug.Log(line);
+            else Debug.LogToFileOnly(line);
+        }
         if (!Raylib.IsAudioDeviceReady())
         {
             Debug.LogWarning("Audio: no sound device could be opened; playing without sound");

@@ -34,6 +34,12 @@ public static class Debug
     public static void LogWarning(object? message) => Write(message?.ToString() ?? "Null", LogType.Warning, null);
     public static void LogError(object? message) => Write(message?.ToString() ?? "Null", LogType.Error, null);
 
+    /// <summary>
+    /// A plain line for the log file and the hooks but not the console: what native libraries print on their own,
+    /// which a player has no use for and a bug report does.
+    /// </summary>
+    public static void LogToFileOnly(object? message) => Write(message?.ToString() ?? "Null", LogType.Log, null, console: false);
+
     public static void LogException(Exception exception) =>
         Write($"{exception.GetType().FullName}: {exception.Message}", LogType.Exception, exception.StackTrace ?? "");
 
@@ -65,7 +71,7 @@ public static class Debug
     /// <summary>Removes every hook; tests call it between cases.</summary>
     public static void ClearHooks() { lock (Gate) { Hooks.Clear(); _hookSnapshot = Array.Empty<LogCallback>(); } }
 
-    private static void Write(string text, LogType type, string? stackTrace)
+    private static void Write(string text, LogType type, string? stackTrace, bool console = true)
     {
         LogCallback[] hooks;
         lock (Gate)
@@ -73,7 +79,7 @@ public static class Debug
             Counts[(int)type]++;
             hooks = _hookSnapshot;
             string line = type == LogType.Log ? text : $"[{type}] {text}";
-            if (EchoToConsole) Console.Error.WriteLine(line);
+            if (console && EchoToConsole) Console.Error.WriteLine(line);
             _fileSink?.WriteLine(line);
         }
         // Stack traces are only built for hooks that exist, since a trace costs far more than the line.

@@ -2,10 +2,14 @@ namespace Fireline.Game.Ads;
 
 /// <summary>
 /// Log lines and player-facing labels of the ads layer, each spelled in one place. Interstitial lines begin with
-/// "Ads_Logs", rewarded lines with "Ads_logs"; {0} is a placement's name.
+/// "Ads_Logs", rewarded lines with "Ads_logs"; {0} is a placement's name. A line that does not name what it is
+/// about gets the placement or ad unit after its own text, so a log read later still says which one it was.
 /// </summary>
 public static class AdsTexts
 {
+    public const string PlacementDetail = " (placement {0})";
+    public const string AdUnitDetail = " (ad unit {0})";
+
     // ---- ads root ----
     public const string LevelTotalPrefix = "MaxLevelCleared_Mode_";
     public const string WatchNetworkLost = "Zelvik Network not working";
@@ -105,4 +109,12 @@ public static class AdsTexts
     public const string WelcomeTitle = "WELCOME BACK, SOLDIER";
     public const string WelcomeBody = "Your mission is waiting right where you left it.";
     public const string ContinueLabel = "CONTINUE";
+
+    /// <summary>A line followed by the placement it is about.</summary>
+    public static string ForPlacement(string line, object placement) =>
+        line + string.Format(System.Globalization.CultureInfo.InvariantCulture, PlacementDetail, placement);
+
+    /// <summary>A line followed by the ad unit it is about.</summary>
+    public static string ForAdUnit(string line, string adUnitId) =>
+        line + string.Format(System.Globalization.CultureInfo.InvariantCulture, AdUnitDetail, adUnitId);
 }

@@ -87,12 +87,13 @@ public sealed class BannerManager : Behaviour
             Debug.Log(Format(AdsTexts.BannerLoaded, name) + view.GetResponseInfo());
             HandleBannerAdLoaded(type);
         };
-        view.OnBannerAdLoadFailed += error => Debug.LogError(Format(AdsTexts.BannerLoadFailed, name) + error);
-        view.OnAdPaid += value => Debug.Log(string.Format(CultureInfo.InvariantCulture, AdsTexts.BannerPaid, name, value.Value, value.CurrencyCode));
-        view.OnAdImpressionRecorded += () => Debug.Log(Format(AdsTexts.BannerImpression, name));
-        view.OnAdClicked += () => Debug.Log(Format(AdsTexts.BannerClicked, name));
-        view.OnAdFullScreenContentOpened += () => Debug.Log(Format(AdsTexts.BannerOpened, name));
-        view.OnAdFullScreenContentClosed += () => Debug.Log(Format(AdsTexts.BannerClosed, name));
+        // Home and gameplay views share a type, so the lines that carry no response name their ad unit.
+        view.OnBannerAdLoadFailed += error => Debug.LogError(AdsTexts.ForAdUnit(Format(AdsTexts.BannerLoadFailed, name) + error, adUnitId));
+        view.OnAdPaid += value => Debug.Log(AdsTexts.ForAdUnit(string.Format(CultureInfo.InvariantCulture, AdsTexts.BannerPaid, name, value.Value, value.CurrencyCode), adUnitId));
+        view.OnAdImpressionRecorded += () => Debug.Log(AdsTexts.ForAdUnit(Format(AdsTexts.BannerImpression, name), adUnitId));
+        view.OnAdClicked += () => Debug.Log(AdsTexts.ForAdUnit(Format(AdsTexts.BannerClicked, name), adUnitId));
+        view.OnAdFullScreenContentOpened += () => Debug.Log(AdsTexts.ForAdUnit(Format(AdsTexts.BannerOpened, name), adUnitId));
+        view.OnAdFullScreenContentClosed += () => Debug.Log(AdsTexts.ForAdUnit(Format(AdsTexts.BannerClosed, name), adUnitId));
         view.LoadAd(request);
         return view;
     }

@@ -92,7 +92,7 @@ public sealed class InterstitialManager : Behaviour
         var entry = GetConfigForPlacement();
         if (entry == null)
         {
-            Debug.LogError(AdsTexts.PlacementConfigNotFound);
+            Debug.LogError(AdsTexts.ForPlacement(AdsTexts.PlacementConfigNotFound, currentInterstitialPlacement));
             return "";
         }
         if (entry.config.enabled)
@@ -100,7 +100,7 @@ public sealed class InterstitialManager : Behaviour
             Debug.Log(AdsTexts.ReturningInterstitialId + entry.config.ad_unit_id);
             return entry.config.ad_unit_id;
         }
-        Debug.LogWarning(AdsTexts.NoValidAdUnitId);
+        Debug.LogWarning(AdsTexts.ForPlacement(AdsTexts.NoValidAdUnitId, currentInterstitialPlacement));
         return "";
     }
 
@@ -122,7 +122,7 @@ public sealed class InterstitialManager : Behaviour
         string id = GetAdUnitIdForPlacement();
         if (id.Length == 0)
         {
-            Debug.LogError(AdsTexts.AdIdEmpty);
+            Debug.LogError(AdsTexts.ForPlacement(AdsTexts.AdIdEmpty, placement));
             return;
         }
         var entry = Find(placement);

@@ -80,7 +80,7 @@ public sealed class RewardedManager : Behaviour
         var entry = GetConfigForPlacement();
         if (entry == null)
         {
-            Debug.LogError(AdsTexts.RewPlacementConfigNotFound);
+            Debug.LogError(AdsTexts.ForPlacement(AdsTexts.RewPlacementConfigNotFound, currentRewardedPlacement));
             return "";
         }
         if (entry.config.rewarded_interstitial_enabled)
@@ -93,7 +93,7 @@ public sealed class RewardedManager : Behaviour
             Debug.Log(AdsTexts.RewReturningRewardedId + entry.config.R_ad_unit_id);
             return entry.config.R_ad_unit_id;
         }
-        Debug.LogError(AdsTexts.RewAdUnitNotConfigured);
+        Debug.LogError(AdsTexts.ForPlacement(AdsTexts.RewAdUnitNotConfigured, currentRewardedPlacement));
         return "";
     }
 
@@ -116,7 +116,7 @@ public sealed class RewardedManager : Behaviour
         string id = GetAdUnitIdForPlacement();
         if (id.Length == 0)
         {
-            Debug.LogError(AdsTexts.RewAdIdEmpty);
+            Debug.LogError(AdsTexts.ForPlacement(AdsTexts.RewAdIdEmpty, placement));
             return;
         }
         Debug.Log(AdsTexts.RewRequesting + placement);
@@ -185,7 +185,7 @@ public sealed class RewardedManager : Behaviour
     public void ShowRetryBar()
     {
         SetPanels(request: false, retry: true);
-        Debug.Log(AdsTexts.RewShowingRetry);
+        Debug.Log(AdsTexts.ForPlacement(AdsTexts.RewShowingRetry, currentRewardedPlacement));
     }
 
     // ---------------- show ----------------
@@ -299,7 +299,7 @@ public sealed class RewardedManager : Behaviour
 
     public void OnRetryButtonClicked()
     {
-        Debug.Log(AdsTexts.RewRetryClicked);
+        Debug.Log(AdsTexts.ForPlacement(AdsTexts.RewRetryClicked, currentRewardedPlacement));
         SetPanels(request: true, retry: false);
         RequestRewarded(RewardCollectedFunction, currentRewardedPlacement);
     }

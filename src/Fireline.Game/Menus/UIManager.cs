@@ -44,6 +44,11 @@ public partial class UIManager : Behaviour
 
     /// <summary>Showroom index of the gun chosen for the next mission; kept across scene loads, not stored.</summary>
     public static int weaponSelected;
+    /// <summary>
+    /// Showroom index of a gun the player holds in every mission of this process without owning it (a run started
+    /// in a mission with a gun the store does not own); -1 for none. Never stored.
+    /// </summary>
+    public static int weaponLent = -1;
 
     public GunSpecs[] gun_Specs = Array.Empty<GunSpecs>();
     public Image[] specsBar = Array.Empty<Image>();

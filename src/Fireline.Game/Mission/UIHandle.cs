@@ -97,6 +97,7 @@ public sealed class UIHandle : Behaviour, IMissionHost
         AudioListener.pause = false;
         miniMap!.SetActive(true);
         playerWeapons!.firstWeapon = UIManager.weaponSelected + 1;
+        playerWeapons.lentWeapon = UIManager.weaponLent + 1;
 
         var start = playerPositions[Fireline.Engine.Random.Range(0, playerPositions.Length)];
         player!.transform.position = start.position;

@@ -13,6 +13,9 @@ public static class MenuScene
 {
     public static void Build(Scene scene) => new MenuBuilder().Build();
 
+    /// <summary>Levels per mode: the level-selection panel has one button for each.</summary>
+    public const int LevelCount = 20;
+
     /// <summary>A hidden switch for screenshots: "--menu-panel NAME" opens that panel once the menu has started.</summary>
     public const string PanelSwitch = "--menu-panel";
 
@@ -39,7 +42,7 @@ public static class MenuScene
 internal sealed partial class MenuBuilder
 {
     public const float ShowroomGunLength = 0.9f;
-    public const int LevelButtonCount = 20;
+    public const int LevelButtonCount = MenuScene.LevelCount;
     public const int LockImageIndex = 1;
 
     private static readonly Vector3 StandPosition = new(0f, 1.06f, 0f);

@@ -17,6 +17,14 @@ public static class SceneCatalog
     /// <summary>The mission scene of a mode (0, 1 or 2).</summary>
     public static int MissionScene(int mode) => FirstMission + mode;
 
+    public const int ModeCount = 3;
+
+    /// <summary>True for the build indices of the three mission scenes.</summary>
+    public static bool IsMissionScene(int buildIndex) => buildIndex >= FirstMission && buildIndex < FirstMission + ModeCount;
+
+    /// <summary>The mode a mission scene plays; only for indices where <see cref="IsMissionScene"/> holds.</summary>
+    public static int ModeOfMission(int buildIndex) => buildIndex - FirstMission;
+
     public static void RegisterAll(SceneDirector scenes)
     {
         scenes.Register(Splash, "Splash", SplashScene.Build);

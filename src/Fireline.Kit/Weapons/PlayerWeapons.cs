@@ -15,6 +15,11 @@ public sealed class PlayerWeapons : Behaviour
 
     /// <summary>1-based number of the weapon drawn at start; the mission controller sets it before the player starts.</summary>
     public int firstWeapon = 1;
+    /// <summary>
+    /// 1-based number of a weapon the player has in this mission although the store does not own it (a gun lent
+    /// for a run, never written to the store); 0 for none.
+    /// </summary>
+    public int lentWeapon;
     public float lastWeaponSwitchTime = -10f;
     /// <summary>An off-hand throw is running; nothing is thrown in this game.</summary>
     public bool offhandThrowActive;
@@ -81,7 +86,7 @@ public sealed class PlayerWeapons : Behaviour
         for (int i = 0; i < weaponOrder.Length; i++)
         {
             var w = weaponOrder[i];
-            w.haveWeapon = PlayerPrefs.GetString(w.gameObject.name) == OwnedMark;
+            w.haveWeapon = PlayerPrefs.GetString(w.gameObject.name) == OwnedMark || i + 1 == lentWeapon;
             w.FillAmmo();
             w.gameObject.SetActive(false);
             if (w.haveWeapon && firstOwned < 0) firstOwned = i;

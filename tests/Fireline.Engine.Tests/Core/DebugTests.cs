@@ -64,4 +64,31 @@ public class DebugTests : EngineTest
         Assert.Equal(1000, log.Count(LogType.Warning));
         Assert.Equal(before + 1000, Debug.CountOf(LogType.Warning));
     }
+
+    [Fact]
+    public void FileOnlyLinesReachTheFileAndHooksButNotTheConsole()
+    {
+        string file = Path.Combine(Path.GetTempPath(), $"fireline-debug-{Guid.NewGuid():N}.log");
+        var log = new LogCapture();
+        var console = new StringWriter();
+        var savedError = Console.Error;
+        Console.SetError(console);
+        Debug.EchoToConsole = true;
+        Debug.SetFileSink(file);
+        try
+        {
+            Debug.Log("for everyone");
+            Debug.LogToFileOnly("native noise");
+        }
+        finally
+        {
+            Debug.SetFileSink(null);
+            Debug.EchoToConsole = false;
+            Console.SetError(savedError);
+        }
+        Assert.Equal(new[] { "for everyone", "native noise" }, File.ReadAllLines(file));
+        Assert.Equal("for everyone" + Environment.NewLine, console.ToString());
+        Assert.Equal(new[] { ("native noise", LogType.Log) }, log.Lines.Skip(1).Select(l => (l.text, l.type)));
+        File.Delete(file);
+    }
 }

@@ -101,6 +101,7 @@ public sealed class BannerManagerTests : AdsTest
         Boot();
         Banners.RequestBannerAd();
         Until(() => Lines("Banner view of type Adaptive failed to load an ad with error: ").Count == 1, "no failure line");
+        Assert.EndsWith(" (ad unit UNIT-BANNER-HOME)", Lines("Banner view of type Adaptive failed to load an ad with error: ")[0]);
         Until(() => Banners.smartBannerViewGameplay!.IsLoaded, "the other view never loaded");
         Assert.True(Banners.isBannerLoaded);
         Assert.False(Banners.bannerViewHome!.IsLoaded);

@@ -159,8 +159,12 @@ public sealed class InterstitialManagerTests : AdsTest
             GameAds.Instance.RequestInterstitial(p.ToString(), false);
             GameAds.Instance.ShowInterstitial(p.ToString());
         }
-        Assert.Equal(2, Lines("Placement configuration not found.", LogType.Error).Count);
-        Assert.Equal(2, Lines("Ad ID is empty. Cannot request ad.", LogType.Error).Count);
+        // The lines keep their own text first and then name the placement they are about.
+        foreach (var p in new[] { "Pause", "Level_Selection" })
+        {
+            Assert.Single(Lines($"Placement configuration not found. (placement {p})", LogType.Error));
+            Assert.Single(Lines($"Ad ID is empty. Cannot request ad. (placement {p})", LogType.Error));
+        }
         Assert.False(Ads.interstitialScreen!.activeSelf);
 
         // The level selection's hook and the mission's calls reach the manager by name.

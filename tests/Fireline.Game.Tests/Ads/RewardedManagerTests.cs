@@ -98,7 +98,7 @@ public sealed class RewardedManagerTests : AdsTest
         GameAds.Instance.RequestRewarded(Reward, "Unlock_All_Guns");
         Until(() => Ads.rewardedRequestTimeoutPanel!.activeSelf, "no retry bar");
         Assert.Single(Lines("Ads_logs Unlock_All_Guns Ad failed to load with error: ", LogType.Error));
-        Assert.Single(Lines("Ads_logs Showing retry panel due to ad load failure."));
+        Assert.Single(Lines("Ads_logs Showing retry panel due to ad load failure. (placement Unlock_All_Guns)"));
         Assert.False(Ads.rewardedRequestPanel!.activeSelf);
         Step(30);
         Assert.Equal(0f, Time.timeScale);
@@ -115,7 +115,7 @@ public sealed class RewardedManagerTests : AdsTest
         SetUnit("UNIT-REW-1", fill: true, seconds: 1);
         Engine.MakeCurrent();
         Click(ChildNamed(Ads.rewardedRequestTimeoutPanel!, "Retry"));
-        Assert.Single(Lines("Ads_logs Retry button clicked. Requesting rewarded ad again."));
+        Assert.Single(Lines("Ads_logs Retry button clicked. Requesting rewarded ad again. (placement Unlock_All_Guns)"));
         Assert.False(Ads.rewardedRequestTimeoutPanel!.activeSelf);
         Until(() => _rewards == 1, "the retried video never paid");
         Assert.Equal(1f, Time.timeScale);

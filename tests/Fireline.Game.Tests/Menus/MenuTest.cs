@@ -51,6 +51,7 @@ public abstract class MenuTest : GameTest
         LevelSystemHandler.modeSelected = 0;
         LevelSystemHandler.levelSelected = 0;
         UIManager.weaponSelected = 0;
+        UIManager.weaponLent = -1;
         StoreHandlerV3.itemSelected = 0;
         RenderQuality.level = RenderQuality.High;
         Fireline.Game.Scenes.MenuScene.PanelAtStart = null;

@@ -145,6 +145,7 @@ public abstract class MissionTest : GameTest
         LevelSystemHandler.modeSelected = 0;
         LevelSystemHandler.levelSelected = 0;
         UIManager.weaponSelected = 0;
+        UIManager.weaponLent = -1;
         UIHandle.instance = null;
         AutoFire.isAutoFire = false;
         RunStats.Reset();

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Reflection;
 using Fireline.Engine;
 using Fireline.Game.Diagnostics;
+using Fireline.Game.Menus;
 using Fireline.Game.Mission;
 using Fireline.Game.Progress;
 using Fireline.Game.Scenes;
@@ -72,6 +73,20 @@ public sealed class MissionSceneTests : MissionTest
         Assert.True(parts.Rig.Root.activeSelf);
         Assert.Equal("Level 1", controller.levelno!.text);
         Assert.Equal("0/9", controller.NPCDeathText!.text);
+    }
+
+    [Fact]
+    public void ALentGunIsInHandWithTheOwnedOnesAndTheStoreNeverHearsOfIt()
+    {
+        ProgressRules.MarkGunOwned("Gun_P9");
+        UIManager.weaponSelected = UIManager.weaponLent = 6;
+        var parts = Load(0, 1);
+        Step();
+        var weapons = parts.Rig.Weapons;
+        Assert.Equal("Gun_SR50", weapons.CurrentWeapon!.gameObject.name);
+        Assert.Equal(new[] { "Gun_P9", "Gun_SR50" },
+            weapons.weaponOrder.Where(w => w.haveWeapon).Select(w => w.gameObject.name));
+        Assert.False(PlayerPrefs.HasKey("Gun_SR50"));
     }
 
     [Fact]

@@ -35,6 +35,17 @@ public class PlayerWeaponsTests : WeaponsTest
     }
 
     [Fact]
+    public void ALentWeaponIsHeldAndDrawnLikeAnOwnedOneWithoutBeingStored()
+    {
+        Own("Gun_A");
+        LentWeapon = 2;
+        Build(2, ("Gun_A", Gun()), ("Gun_B", Gun()), ("Gun_C", Gun()));
+        Assert.Equal(new[] { true, true, false }, Weapons.weaponOrder.Select(w => w.haveWeapon));
+        Assert.Equal(2, Current.weaponNumber);
+        Assert.False(PlayerPrefs.HasKey("Gun_B"));
+    }
+
+    [Fact]
     public void NumbersAndWheelSwitchAmongOwnedWeaponsOnly()
     {
         Own("Gun_A", "Gun_C");

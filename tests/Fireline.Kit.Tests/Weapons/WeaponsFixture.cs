@@ -10,6 +10,9 @@ public abstract class WeaponsTest : KitTest
     protected PlayerWeapons Weapons = null!;
     protected GameObject View = null!;
 
+    /// <summary>Weapon number lent to the next <see cref="Build"/> (0 for none).</summary>
+    protected int LentWeapon;
+
     protected WeaponsTest(int seed = 1) : base(seed) { }
 
     /// <summary>Weapons in list order: (object name, configure).</summary>
@@ -23,6 +26,7 @@ public abstract class WeaponsTest : KitTest
         weaponObj.transform.SetParent(View.transform, false);
         Weapons = weaponObj.AddComponent<PlayerWeapons>();
         Weapons.firstWeapon = firstWeapon;
+        Weapons.lentWeapon = LentWeapon;
         Weapons.input = Input;
         Weapons.viewTransform = View.transform;
         foreach (var (name, setup) in guns)

@@ -1,0 +1,15 @@
+using System.Globalization;
+
+namespace Fireline.Desktop;
+
+/// <summary>The lines the host writes about its command line, in one place.</summary>
+public static class HostTexts
+{
+    public const string OutputNotWritable = "fireline: {0} {1} cannot be written: {2}";
+    public const string LevelNotOpenPlayed = "Command line: --level {0} is not unlocked in mode {1} (the highest open level is {2}); it is played for this run only";
+    public const string LevelNotOpenInMenu = "Command line: --level {0} is not unlocked in mode {1} (the highest open level is {2}); the menu keeps it locked";
+    public const string WeaponNotOwnedLent = "Command line: --weapon {0} ({1}) is not owned; it is lent for this run and not saved as owned";
+    public const string WeaponNotOwnedInMenu = "Command line: --weapon {0} ({1}) is not owned; the menu offers it for sale";
+
+    public static string Format(string format, params object[] args) => string.Format(CultureInfo.InvariantCulture, format, args);
+}
