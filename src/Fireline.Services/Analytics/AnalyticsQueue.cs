@@ -138,11 +138,12 @@ public sealed class AnalyticsQueue : IAsyncDisposable
             if (e == null) { bad++; continue; }
             if (seen.Add(e.Id)) _pending.Add(e);
         }
-        TrimToLimit();
+        bool trimmed = TrimToLimit();
         bool tornEnd = bytes.Length > 0 && bytes[^1] != (byte)'\n';
         if (bad > 0) Debug.LogWarning($"Services: {bad} unreadable line(s) in {_path} were dropped");
-        // A line cut short by a crash would glue itself to the next append: write the file clean first.
-        if (bad > 0 || tornEnd) RewriteFile();
+        // A line cut short by a crash would glue itself to the next append: write the file clean first. Dropped
+        // events leave the file too, or every start would drop (and report) them again.
+        if (bad > 0 || tornEnd || trimmed) RewriteFile();
     }
 
     private static QueuedEvent? ParseLine(string line)
@@ -202,13 +203,14 @@ public sealed class AnalyticsQueue : IAsyncDisposable
         }
     }
 
-    /// <summary>Called under the gate.</summary>
-    private void TrimToLimit()
+    /// <summary>Called under the gate. True if events were dropped.</summary>
+    private bool TrimToLimit()
     {
         int over = _pending.Count - Math.Max(1, _settings.AnalyticsMaxQueued);
-        if (over <= 0) return;
+        if (over <= 0) return false;
         _pending.RemoveRange(0, over);
         Debug.LogWarning($"Services: the analytics queue is full; the {over} oldest event(s) were dropped");
+        return true;
     }
 
     // ---------------- the writer ----------------
@@ -246,9 +248,7 @@ public sealed class AnalyticsQueue : IAsyncDisposable
                 }
             }
             _pending.AddRange(batch);
-            int before = _pending.Count;
-            TrimToLimit();
-            if (_pending.Count != before) RewriteFile();
+            if (TrimToLimit()) RewriteFile();
             _persisted += batch.Count;
             for (int i = _persistWaiters.Count - 1; i >= 0; i--)
             {

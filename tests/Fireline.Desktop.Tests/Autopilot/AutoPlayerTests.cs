@@ -1,5 +1,8 @@
 using System.Text.Json.Nodes;
 using Fireline.Engine;
+using Fireline.LiveOps;
+using Fireline.Services.Analytics;
+using Microsoft.Data.Sqlite;
 
 namespace Fireline.Desktop.Tests.Autopilot;
 
@@ -70,5 +73,46 @@ public sealed class AutoPlayerTests : IDisposable
         Assert.Equal(600, (int)r["frames"]!);
         Assert.Equal(9, (int)r["quota"]!);
         Assert.Equal(4, (int)r["soldiersMade"]!);
+    }
+
+    [Fact]
+    public void AnIdlePlayerIsKilledBySoldiersAndTheRunEndsFailed()
+    {
+        var r = Run("killed", "--mode 1 --level 1 --autoplay idle --until-end --seed 2");
+        Assert.Equal("failed", (string)r["result"]!);
+        Assert.True((int)r["frames"]! < 60000, "--until-end should have stopped the run once the failed panel showed");
+        Assert.Equal(0.0, (double)r["playerHitPoints"]!);
+        Assert.InRange((int)r["kills"]!, 0, (int)r["quota"]! - 1);
+        // Nothing is won: no level cleared, no coins paid.
+        var prefs = r["prefs"]!.AsObject();
+        Assert.False(prefs.ContainsKey("MaxLevelCleared_Mode_1"));
+        Assert.False(prefs.ContainsKey("GameCoins"));
+        Assert.Equal(0, (int)r["logCounts"]!["exception"]!);
+
+        // The mission's start and its failure, in the order they were logged: stored by the embedded server, or
+        // still in the queue file when the last send at exit ran out of time on a loaded machine.
+        var stored = new List<(string, string)>();
+        string data = Path.Combine(_dir, "killed");
+        string db = Path.Combine(data, LiveOpsOptions.DatabaseFileName);
+        using (var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = db, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString()))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT source, name FROM events ORDER BY rowid";
+            using var rows = cmd.ExecuteReader();
+            while (rows.Read()) stored.Add((rows.GetString(0), rows.GetString(1)));
+        }
+        foreach (var line in File.ReadAllLines(Path.Combine(data, AnalyticsQueue.QueueFileName)))
+        {
+            var e = JsonNode.Parse(line)!;
+            stored.Add(((string)e["source"]!, (string)e["name"]!));
+        }
+        Assert.Equal(new[]
+        {
+            ("progression", "Start:1_:Level_1"),
+            ("cloud", "start_mode_1level_1"),
+            ("progression", "Fail:1_:Level_1"),
+            ("cloud", "fail_mode_1_level_1"),
+        }, stored);
     }
 }

@@ -222,6 +222,40 @@ public class NavMeshAgentTests : EngineTest
     }
 
     [Fact]
+    public void AnAgentPressedAgainstAnEdgeAsksForANewPathAndGoesRound()
+    {
+        // A wall between the agent and its goal, 20 m wide: the way round is twice as long as the way across.
+        Map(Ground(40), Block(-10, -0.2f, 10, 0.2f, 3));
+        var agent = Spawn(new Vector3(0, 0, 3));
+        Step();
+        var goal = new Vector3(0, 0, 6);
+        agent.SetDestination(goal);
+        Step(2);
+        Assert.True(agent.hasPath);
+        Assert.InRange(agent.remainingDistance, 2.9f, 3.1f);
+
+        // Carried to the far side of the wall (a shove, a push-back): its path now runs straight into the wall.
+        agent.transform.position = new Vector3(0, 0, -3);
+        int frames = 0, contact = -1;
+        float lastZ = -3f;
+        while (agent.remainingDistance < 15f && frames++ < 120)
+        {
+            Step();
+            float z = agent.transform.position.Z;
+            Assert.True(z < -0.2f, $"went through the wall to {agent.transform.position}");
+            if (contact < 0 && frames > 1 && z - lastZ < 1e-4f) contact = frames;
+            lastZ = z;
+        }
+        Assert.True(contact > 0, "never came up against the wall");
+        // A few blocked frames, then the query's frame: a quarter of a second at most.
+        Assert.True(frames - contact <= 15, $"pressed against the wall for {frames - contact} frames");
+
+        StepSeconds(15f);
+        Assert.False(agent.hasPath);
+        Assert.Equal(goal, agent.transform.position, new Vec3Comparer(0.05f));
+    }
+
+    [Fact]
     public void CrowdAtOnePointSpreadsOut()
     {
         Map(Ground(40));

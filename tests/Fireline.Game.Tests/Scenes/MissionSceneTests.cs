@@ -168,6 +168,39 @@ public sealed class MissionSceneTests : MissionTest
         foreach (var button in parts.Results.gamePlayButtons) Assert.True(button.activeSelf);
     }
 
+    /// <summary>
+    /// A whole level in which the player stands still and never fires: the soldiers find and kill the player, and
+    /// the level ends failed, with the failed panel, the fail events, and nothing won.
+    /// </summary>
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(2, 3)]
+    public void AnIdlePlayerIsKilledBySoldiersAndTheFailedPanelShows(int mode, int level)
+    {
+        PlayerPrefs.SetInt(ProgressKeys.GameCoins, 40);
+        PlayerPrefs.SetInt(ProgressKeys.AutoShootStatus, 0); // auto-fire off: a player who truly does nothing
+        var parts = Load(mode, level);
+        var player = parts.Rig.FpsPlayer;
+        Assert.False(parts.Controller.failedpanel!.activeSelf);
+
+        double seconds = SecondsUntil(() => parts.Controller.HasLevelEnded, limit: 180);
+        Assert.False(double.IsNaN(seconds), $"the level never ended; the idle player has {player.hitPoints} hit points");
+        Assert.True(player.hitPoints <= 0f, $"the level ended with {player.hitPoints} hit points");
+        Assert.True(parts.Controller.failedpanel.activeSelf);
+        Assert.Equal(RunStats.ResultFailed, RunStats.Result);
+        Assert.True(RunStats.LevelEnded);
+        Assert.Equal(0, RunStats.ShotsFired);
+        Assert.Equal(1, Services.Count($"progression Fail {mode}_ Level_{level}"));
+        Assert.Equal(1, Services.Count($"event fail_mode_{mode}_level_{level}"));
+        Assert.DoesNotContain(Services.Calls, c => c.StartsWith("progression Complete"));
+
+        // It stays failed: more frames raise nothing twice and store nothing.
+        StepSeconds(5f);
+        Assert.Equal(1, Services.Count($"event fail_mode_{mode}_level_{level}"));
+        Assert.Equal(0, PlayerPrefs.GetInt(ProgressKeys.MaxLevelCleared(mode)));
+        Assert.Equal(40, PlayerPrefs.GetInt(ProgressKeys.GameCoins));
+    }
+
     private static CharacterDamage? FirstLiving(AIGenerator spawner)
     {
         foreach (var soldier in spawner.GetAllAis)

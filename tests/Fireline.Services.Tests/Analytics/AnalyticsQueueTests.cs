@@ -184,4 +184,86 @@ public sealed class AnalyticsQueueTests(Xunit.Abstractions.ITestOutputHelper out
         Assert.Equal(count / 2, names.Count(n => n.StartsWith("Start:")));
         Assert.InRange(beforeRestart, 1, count);
     }
+
+    [Fact]
+    public async Task AFullQueueKeepsTheNewestEventsAndDropsTheOldestWithOneLine()
+    {
+        await _live.DownAsync();
+        var first = Start(_live.Settings());
+        for (int i = 0; i < 15; i++) first.Analytics.LogEvent($"queued_{i:D2}");
+        await first.AnalyticsQueue.WhenPersisted();
+        await first.DisposeAsync();
+
+        // A smaller limit at the next start: the file is trimmed as it is read.
+        using var log = new LogCapture();
+        var settings = _live.Settings();
+        settings.AnalyticsMaxQueued = 10;
+        await using var second = Start(settings);
+        Assert.Equal(10, second.AnalyticsQueue.PendingCount);
+        Assert.Contains("5 oldest", Assert.Single(log.Lines("analytics queue is full")));
+        Assert.Equal(10, File.ReadAllLines(QueueFile).Length);
+
+        // Full while running: one more event pushes out one more of the oldest.
+        second.Analytics.LogEvent("queued_15");
+        await second.AnalyticsQueue.WhenPersisted();
+        Assert.Equal(10, second.AnalyticsQueue.PendingCount);
+        Assert.Equal(2, log.Lines("analytics queue is full").Count);
+
+        await _live.UpAsync();
+        Assert.True(await second.FlushAsync(TimeSpan.FromSeconds(10)));
+        Assert.Equal(Enumerable.Range(6, 10).Select(i => $"queued_{i:D2}"), StoredNames());
+    }
+
+    [Theory]
+    [InlineData(400)]
+    [InlineData(413)]
+    [InlineData(422)]
+    public async Task ARefusedBatchIsSplitToFindTheBadEventWhichAloneIsDropped(int status)
+    {
+        await using var server = await RefusingEventsServer.StartAsync("bad_event", status);
+        server.Unavailable = true;
+        var settings = _live.Settings();
+        settings.ServicesUrl = server.BaseAddress;
+        using var log = new LogCapture();
+        await using var services = Start(settings);
+        // Gathered while the server is away, so that the first batch holds them all.
+        var names = new[] { "good_1", "good_2", "bad_event", "good_3", "good_4" };
+        foreach (var name in names) services.Analytics.LogEvent(name);
+        await services.AnalyticsQueue.WhenPersisted();
+        Assert.False(await services.FlushAsync(TimeSpan.FromMilliseconds(300)));
+
+        server.Unavailable = false;
+        Assert.True(await services.FlushAsync(TimeSpan.FromSeconds(10)), $"still {services.AnalyticsQueue.PendingCount} pending");
+        Assert.Equal(new[] { "good_1", "good_2", "good_3", "good_4" }, server.AcceptedNames().Order());
+        var ids = server.AcceptedIds();
+        Assert.Equal(ids.Count, ids.Distinct().Count()); // each delivered once
+        Assert.Contains($"(HTTP {status}", Assert.Single(log.Lines("refused analytics event bad_event")));
+        // The whole batch once, then on its own once: a refusal is never resent.
+        // The whole batch once, then the bad event on its own once: a refusal is never sent again.
+        var refused = server.Batches().Where(b => b.Contains("bad_event")).ToList();
+        Assert.Equal(2, refused.Count);
+        Assert.Equal(names, refused[0]);
+        Assert.Equal(new[] { "bad_event" }, refused[1]);
+        Assert.Equal("", File.ReadAllText(QueueFile));
+    }
+
+    [Fact]
+    public async Task EventsTheServerRejectsAreDroppedWithOneLineAndTheRestAreStored()
+    {
+        await _live.DownAsync();
+        using var log = new LogCapture();
+        await using var services = Start(_live.Settings());
+        services.Analytics.LogEvent("kept_before");
+        // Parameters past the server's size for one event: the server stores the others and says how many.
+        services.Analytics.LogEvent("too_big", "blob", new string('x', 9 * 1024));
+        services.Analytics.LogEvent("kept_after");
+        await services.AnalyticsQueue.WhenPersisted();
+
+        await _live.UpAsync();
+        Assert.True(await services.FlushAsync(TimeSpan.FromSeconds(10)));
+        Assert.Equal(new[] { "kept_after", "kept_before" }, StoredNames());
+        Assert.Single(log.Lines("the server accepted 2 of 3 analytics events"));
+        Assert.Equal(0, services.AnalyticsQueue.PendingCount);
+        Assert.Equal("", File.ReadAllText(QueueFile));
+    }
 }
