@@ -1,4 +1,5 @@
 using System.Globalization;
+using Fireline.Engine;
 using Fireline.Game.Content;
 using Fireline.Game.Scenes;
 
@@ -26,6 +27,12 @@ public sealed class HostOptions
     public string? Screenshot { get; private set; }
     public string? Report { get; private set; }
     public string? ExportLevel { get; private set; }
+    /// <summary>Window size from --window WxH; null keeps the default 1280x720.</summary>
+    public (int Width, int Height)? Window { get; private set; }
+    /// <summary>Frame-rate cap from --fps-cap (0 uncapped); null keeps the game's own target frame rate.</summary>
+    public int? FpsCap { get; private set; }
+    /// <summary>Rendering quality from --quality (0 low, 1 medium, 2 high); null keeps the game's choice.</summary>
+    public int? Quality { get; private set; }
     public bool Help { get; private set; }
     /// <summary>The sound probe's own output and the window library's information lines shown on the terminal too.</summary>
     public bool Verbose { get; private set; }
@@ -51,7 +58,8 @@ public sealed class HostOptions
     public const string Usage =
         "usage: fireline [--headless] [--fixed-dt S] [--frames N] [--scene N] [--mode M] [--level L] [--weapon W]\n" +
         "                [--autoplay [hunt|idle]] [--until-end] [--seed N] [--data-dir DIR] [--screenshot FILE.png]\n" +
-        "                [--report FILE] [--export-level FILE] [--verbose]";
+        "                [--report FILE] [--export-level FILE] [--verbose] [--window WxH] [--fps-cap N]\n" +
+        "                [--quality low|medium|high]";
 
     public static HostOptions Parse(IReadOnlyList<string> args, out string? error)
     {
@@ -87,6 +95,9 @@ public sealed class HostOptions
                 case "--data-dir": o.DataDir = Value(args, ref i, name, NonEmpty, "a folder", ref error); break;
                 case "--report": o.Report = Value(args, ref i, name, NonEmpty, "a file name", ref error); break;
                 case "--export-level": o.ExportLevel = Value(args, ref i, name, NonEmpty, "a file name", ref error); break;
+                case "--window": o.Window = Value(args, ref i, name, ParseSize, "a size WxH between 320x180 and 7680x4320 (for example 1920x1080)", ref error); break;
+                case "--fps-cap": o.FpsCap = Value(args, ref i, name, s => ParseInt(s, 0, 10000), "a frame rate from 0 (uncapped) to 10000", ref error); break;
+                case "--quality": o.Quality = Value(args, ref i, name, ParseQuality, "low, medium or high", ref error); break;
                 case "--screenshot":
                     o.Screenshot = Value(args, ref i, name,
                         s => NonEmpty(s) is { } f && f.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? f : null,
@@ -109,6 +120,8 @@ public sealed class HostOptions
         }
         if (error == null && o.Headless && o.Screenshot != null)
             error = "--screenshot needs the window; it cannot be used with --headless";
+        if (error == null && o.Headless && o.Window != null)
+            error = "--window needs the window; it cannot be used with --headless";
         // A mission has only the showroom's guns to hand out; the menu walk reports a gun it cannot find itself.
         if (error == null && o.Weapon is int weapon && weapon >= GunCatalog.Guns.Count && o.StartsInMission)
             error = $"--weapon needs a weapon index of 0 to {GunCatalog.Guns.Count - 1} for a mission, not '{weapon}'";
@@ -141,6 +154,22 @@ public sealed class HostOptions
 
     private static int? ParseInt(string s, int min, int max) =>
         int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v) && v >= min && v <= max ? v : null;
+
+    private static (int, int)? ParseSize(string s)
+    {
+        int x = s.IndexOfAny(['x', 'X']);
+        if (x <= 0) return null;
+        if (ParseInt(s[..x], 320, 7680) is not int w || ParseInt(s[(x + 1)..], 180, 4320) is not int h) return null;
+        return (w, h);
+    }
+
+    private static int? ParseQuality(string s) => s switch
+    {
+        "low" => RenderQuality.Low,
+        "medium" => RenderQuality.Medium,
+        "high" => RenderQuality.High,
+        _ => null,
+    };
 
     private static float? ParseFrameTime(string s)
     {

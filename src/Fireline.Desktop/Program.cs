@@ -102,8 +102,10 @@ public static class Program
         UIManager.weaponLent = -1;
         RenderSettings.Reset();
         CursorLock.locked = false;
-        Screen.width = WindowWidth;
-        Screen.height = WindowHeight;
+        RenderQuality.level = options.Quality ?? RenderQuality.High;
+        var (windowWidth, windowHeight) = options.Window ?? (WindowWidth, WindowHeight);
+        Screen.width = windowWidth;
+        Screen.height = windowHeight;
 
         // Without --seed the wall clock picks one; it is logged so the run can be repeated.
         int seed = options.Seed ?? Environment.TickCount;
@@ -141,9 +143,10 @@ public static class Program
         }
 
         var times = new FrameTimes();
+        var window = options.Headless ? null : new WindowStats();
         var wall = Stopwatch.StartNew();
         bool outputFailed = false;
-        int? frames = options.Headless ? RunHeadless(engine, options, times) : RunWindowed(engine, options, times, ref outputFailed);
+        int? frames = window == null ? RunHeadless(engine, options, times) : RunWindowed(engine, options, times, window, ref outputFailed);
         if (quitSignals.Requested) Debug.Log($"Fireline host: {quitSignals.FirstSignal} received; quitting after frame {frames}");
         wall.Stop();
         AudioHost.Stop();
@@ -153,7 +156,7 @@ public static class Program
         {
             try
             {
-                RunReport.Write(options.Report, engine, frames.Value, wall.Elapsed.TotalSeconds, times);
+                RunReport.Write(options.Report, engine, frames.Value, wall.Elapsed.TotalSeconds, times, window);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
@@ -268,12 +271,12 @@ public static class Program
     }
 
     /// <summary>The windowed loop; null when no window could be opened.</summary>
-    private static int? RunWindowed(GameEngine engine, HostOptions options, FrameTimes times, ref bool outputFailed)
+    private static int? RunWindowed(GameEngine engine, HostOptions options, FrameTimes times, WindowStats stats, ref bool outputFailed)
     {
         // ---------------- initialise ----------------
         Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(WindowWidth, WindowHeight, "Fireline");
+        Raylib.InitWindow(Screen.width, Screen.height, "Fireline");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine($"fireline: the window cannot be opened; {DisplayProbe.Advice}");
@@ -282,7 +285,7 @@ public static class Program
         Raylib.SetWindowMinSize(320, 180);
         // Escape belongs to the game (pause); the window closes from its close button.
         Raylib.SetExitKey(KeyboardKey.Null);
-        int frameRate = 0;
+        int frameRate = -1;
         bool paused = false;
         InputMapper.Reset();
         UiRenderer.Load(Path.Combine(AppContext.BaseDirectory, "assets"));
@@ -292,7 +295,7 @@ public static class Program
         while (!Raylib.WindowShouldClose() && !ShouldStop(engine, options, frames))
         {
             // ---------------- update ----------------
-            int wantedRate = engine.App.TargetFrameRate > 0 ? engine.App.TargetFrameRate : DefaultFrameRate;
+            int wantedRate = options.FpsCap ?? (engine.App.TargetFrameRate > 0 ? engine.App.TargetFrameRate : DefaultFrameRate);
             if (wantedRate != frameRate) Raylib.SetTargetFPS(frameRate = wantedRate);
             bool hidden = Raylib.IsWindowMinimized() || Raylib.IsWindowHidden();
             if (hidden != paused) engine.SetApplicationPaused(paused = hidden);
@@ -313,8 +316,13 @@ public static class Program
 
             // ---------------- draw ----------------
             Raylib.BeginDrawing();
+            stats.BeginRender();
             DrawFrame(engine);
+            // Hand the 2D batch to GL inside the measured span; the swap and the frame-cap wait stay outside it.
+            Rlgl.DrawRenderBatchActive();
+            stats.EndRender(SceneRenderer.DrawCalls);
             Raylib.EndDrawing();
+            stats.FrameShown();
         }
 
         // ---------------- unload ----------------

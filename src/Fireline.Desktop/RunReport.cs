@@ -25,6 +25,9 @@ public static class RunReport
         public const string Prefs = "prefs";
         public const string LogCounts = "logCounts";
         public const string FrameMs = "frameMs";
+        public const string Fps = "fps";
+        public const string RenderMs = "renderMs";
+        public const string DrawCalls = "drawCalls";
         public const string AutoFire = "autoFire";
         public const string HitsOnSoldiers = "hitsOnSoldiers";
         public const string Camera = "camera";
@@ -33,7 +36,8 @@ public static class RunReport
         public const string YawDeg = "yawDeg";
     }
 
-    public static void Write(string path, Engine.Engine engine, int frames, double wallSeconds, FrameTimes times)
+    /// <param name="window">The window's figures (fps, renderMs, drawCalls); null for a headless run, which has none.</param>
+    public static void Write(string path, Engine.Engine engine, int frames, double wallSeconds, FrameTimes times, WindowStats? window = null)
     {
         string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (folder != null) Directory.CreateDirectory(folder);
@@ -70,13 +74,14 @@ public static class RunReport
         foreach (LogType type in Enum.GetValues<LogType>())
             w.WriteNumber(JsonNamingPolicy.CamelCase.ConvertName(type.ToString()), Debug.CountOf(type));
         w.WriteEndObject();
-        var (p50, p95, p99, max) = times.Summary();
-        w.WriteStartObject(Keys.FrameMs);
-        w.WriteNumber("p50", Math.Round(p50, 4));
-        w.WriteNumber("p95", Math.Round(p95, 4));
-        w.WriteNumber("p99", Math.Round(p99, 4));
-        w.WriteNumber("max", Math.Round(max, 4));
-        w.WriteEndObject();
+        WritePercentiles(w, Keys.FrameMs, times, withMax: true);
+        if (window != null)
+        {
+            w.WriteNumber(Keys.Fps, Math.Round(window.Fps, 1));
+            WritePercentiles(w, Keys.RenderMs, window.RenderMs, withMax: false);
+            // The typical frame's count: the first frames of a scene upload and draw more.
+            w.WriteNumber(Keys.DrawCalls, (int)window.DrawCalls.Summary().p50);
+        }
         // The player at exit.
         w.WriteBoolean(Keys.AutoFire, RunStats.AutoFire);
         w.WriteNumber(Keys.HitsOnSoldiers, RunStats.HitsOnSoldiers);
@@ -85,6 +90,17 @@ public static class RunReport
         w.WriteNumber(Keys.PitchDeg, Math.Round(RunStats.CameraPitchDeg, 4));
         w.WriteNumber(Keys.YawDeg, Math.Round(RunStats.CameraYawDeg, 4));
         w.WriteEndObject();
+        w.WriteEndObject();
+    }
+
+    private static void WritePercentiles(Utf8JsonWriter w, string key, FrameTimes times, bool withMax)
+    {
+        var (p50, p95, p99, max) = times.Summary();
+        w.WriteStartObject(key);
+        w.WriteNumber("p50", Math.Round(p50, 4));
+        w.WriteNumber("p95", Math.Round(p95, 4));
+        w.WriteNumber("p99", Math.Round(p99, 4));
+        if (withMax) w.WriteNumber("max", Math.Round(max, 4));
         w.WriteEndObject();
     }
 }

@@ -41,6 +41,14 @@ public class HostOptionsTests
     [InlineData("--mode 2", "SelectedMode", 2)]
     [InlineData("--scene 0 --mode 1", "StartsInMission", false)]
     [InlineData("--help", "Help", true)]
+    [InlineData("", "Window", null)]
+    [InlineData("", "FpsCap", null)]
+    [InlineData("", "Quality", null)]
+    [InlineData("--fps-cap 0", "FpsCap", 0)]
+    [InlineData("--fps-cap 144", "FpsCap", 144)]
+    [InlineData("--quality low", "Quality", 0)]
+    [InlineData("--quality medium", "Quality", 1)]
+    [InlineData("--quality high --headless", "Quality", 2)]
     [InlineData("--verbose", "Verbose", true)]
     [InlineData("", "Verbose", false)]
     [InlineData("", "StartScene", 0)]
@@ -90,11 +98,30 @@ public class HostOptionsTests
     [InlineData("--frames 5 --frames 6", "--frames is given more than once")]
     [InlineData("--fullscreen", "unknown option --fullscreen")]
     [InlineData("stray", "unexpected argument 'stray'")]
+    [InlineData("--window 1280", "--window needs a size WxH")]
+    [InlineData("--window x720", "--window needs a size WxH")]
+    [InlineData("--window 100x100", "--window needs a size WxH")]
+    [InlineData("--window 1920x1080x2", "--window needs a size WxH")]
+    [InlineData("--headless --window 1920x1080", "--window needs the window")]
+    [InlineData("--fps-cap -1", "--fps-cap needs a frame rate from 0")]
+    [InlineData("--fps-cap fast", "--fps-cap")]
+    [InlineData("--quality ultra", "--quality needs low, medium or high, not 'ultra'")]
     public void BadCommandLinesGiveOneClearError(string line, string expectedPart)
     {
         Parse(line, out var error);
         Assert.NotNull(error);
         Assert.Contains(expectedPart, error);
         Assert.DoesNotContain('\n', error);
+    }
+
+    [Theory]
+    [InlineData("--window 1920x1080", 1920, 1080)]
+    [InlineData("--window 320X180", 320, 180)]
+    [InlineData("--window 7680x4320 --fps-cap 0", 7680, 4320)]
+    public void WindowSizeReadsWidthByHeight(string line, int width, int height)
+    {
+        var options = Parse(line, out var error);
+        Assert.Null(error);
+        Assert.Equal((width, height), options.Window);
     }
 }

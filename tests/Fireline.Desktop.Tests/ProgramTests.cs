@@ -58,6 +58,8 @@ public sealed class ProgramTests : IDisposable
         var ms = report["frameMs"]!.AsObject();
         Assert.Equal(new[] { "p50", "p95", "p99", "max" }, ms.Select(p => p.Key));
         Assert.True((double)ms["p50"]! <= (double)ms["p99"]! && (double)ms["p99"]! <= (double)ms["max"]!);
+        // Headless runs draw nothing, so the window's figures are left out rather than reported as zeros.
+        Assert.False(report.ContainsKey("renderMs") || report.ContainsKey("drawCalls") || report.ContainsKey("fps"));
         // The player at exit: a fresh store starts with auto-fire on and today's 60-degree view.
         Assert.True((bool)report["autoFire"]!);
         Assert.True((int)report["hitsOnSoldiers"]! >= 0);

@@ -86,7 +86,13 @@ public sealed class WindowTests : IDisposable
             "--data-dir", Path.Combine(_dir, "data"), "--screenshot", shot, "--report", report,
         });
         Assert.True(exit == 0, $"exit {exit}\n{stdout}\n{stderr}");
-        Assert.Equal(60, (int)JsonNode.Parse(File.ReadAllText(report))!["frames"]!);
+        var figures = JsonNode.Parse(File.ReadAllText(report))!.AsObject();
+        Assert.Equal(60, (int)figures["frames"]!);
+        // A window run says what its drawing cost: the check scene's shapes, sky and shadow are a handful of draws.
+        Assert.Equal(new[] { "p50", "p95", "p99" }, figures["renderMs"]!.AsObject().Select(p => p.Key));
+        Assert.True((double)figures["renderMs"]!["p50"]! > 0);
+        Assert.InRange((int)figures["drawCalls"]!, 2, 20);
+        Assert.True(figures.ContainsKey("fps"));
 
         var image = Raylib.LoadImage(shot);
         try

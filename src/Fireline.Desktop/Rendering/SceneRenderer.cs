@@ -113,9 +113,13 @@ public static unsafe class SceneRenderer
     private static RenderTexture2D _lowTarget;
     private static bool _hasLowTarget;
 
+    /// <summary>Draw calls the last <see cref="Draw"/> made (meshes, sky, the scaled-up blit).</summary>
+    public static int DrawCalls { get; private set; }
+
     /// <summary>Draws the 3D part of a frame; call between BeginDrawing and EndDrawing, before the UI.</summary>
     public static void Draw(Engine.Engine engine)
     {
+        DrawCalls = 0;
         int width = Math.Max(Raylib.GetScreenWidth(), 1), height = Math.Max(Raylib.GetScreenHeight(), 1);
         float scale = RenderQuality.RenderScale;
         if (scale >= 0.999f || Camera.main == null)
@@ -135,6 +139,7 @@ public static unsafe class SceneRenderer
         DrawScene(engine, w, h, w, h);
         Raylib.EndTextureMode();
         // Render textures come out upside down in GL's convention: flip while scaling up.
+        DrawCalls++;
         Raylib.DrawTexturePro(_lowTarget.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RlColor.White);
     }
 
@@ -202,6 +207,7 @@ public static unsafe class SceneRenderer
         Raylib.SetShaderValue(_sky, _locSkyTop, Rgb(RenderSettings.skyTop), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_sky, _locSkyHorizon, Rgb(RenderSettings.skyHorizon), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_sky, _locGround, Rgb(RenderSettings.groundColor), ShaderUniformDataType.Vec3);
+        DrawCalls++;
         Raylib.BeginShaderMode(_sky);
         Raylib.DrawRectangle(0, 0, width, height, RlColor.White);
         Raylib.EndShaderMode();
@@ -282,6 +288,7 @@ public static unsafe class SceneRenderer
         // Translucent shapes (glass, smoke, effects) stay clean; opaque ones get detail by their size.
         SetDetail(r.unlit || r.color.A < 0.999f ? 0f : SurfaceDetail(r.shape, model));
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(r.color);
+        DrawCalls++;
         Raylib.DrawMesh(Meshes[(int)r.shape], _material, Matrix4x4.Transpose(model));
     }
 
@@ -338,6 +345,7 @@ public static unsafe class SceneRenderer
             float size = MathF.Max(radius, 0.2f) * (3.4f + 1.2f * height);
             var model = Matrix4x4.CreateScale(size, 1f, size) * Matrix4x4.CreateTranslation(centre.X, hit.point.Y + 0.02f, centre.Z);
             _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(new EngineColor(0f, 0f, 0f, strength));
+            DrawCalls++;
             Raylib.DrawMesh(Meshes[(int)PrimitiveShape.Plane], _material, Matrix4x4.Transpose(model));
         }
         Raylib.SetShaderValue(_lit, _locContactShadow, 0f, ShaderUniformDataType.Float);
