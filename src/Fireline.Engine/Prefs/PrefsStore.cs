@@ -50,6 +50,7 @@ public sealed class PrefsStore
     // False while the disk holds an older state than memory (a failed write); the next set writes again.
     private bool _onDisk = true;
     private bool _writeFailureReported;
+    private readonly Func<DateTime> _utcNow = static () => DateTime.UtcNow;
 
     /// <summary>Full path of the file, or null for a store that lives in memory only.</summary>
     public string? FilePath { get; }
@@ -57,17 +58,21 @@ public sealed class PrefsStore
     /// <summary>An empty store in memory only (tests, runs without a data folder).</summary>
     public PrefsStore() { }
 
-    private PrefsStore(string? filePath)
+    private PrefsStore(string? filePath, Func<DateTime> utcNow)
     {
         FilePath = filePath;
         _tempPath = filePath == null ? null : filePath + ".tmp";
+        _utcNow = utcNow;
     }
 
     /// <summary>
     /// Opens "&lt;directory&gt;/prefs.json", creating the directory. Never throws for a bad file or folder: a file
     /// that cannot be parsed is set aside; a folder that cannot be used leaves the store in memory only.
     /// </summary>
-    public static PrefsStore Open(string directory)
+    public static PrefsStore Open(string directory) => Open(directory, static () => DateTime.UtcNow);
+
+    /// <summary>As <see cref="Open(string)"/>, with the clock that names set-aside copies (tests set it).</summary>
+    internal static PrefsStore Open(string directory, Func<DateTime> utcNow)
     {
         ArgumentNullException.ThrowIfNull(directory);
         string path = Path.Combine(Path.GetFullPath(directory), FileName);
@@ -80,7 +85,7 @@ public sealed class PrefsStore
             Debug.LogWarning($"Saved progress folder {directory} cannot be created ({e.Message}); progress is kept in memory only");
             return new PrefsStore();
         }
-        var store = new PrefsStore(path);
+        var store = new PrefsStore(path, utcNow);
         store.DeleteStaleTemp();
         return store.Load() ? store : new PrefsStore();
     }
@@ -300,7 +305,7 @@ public sealed class PrefsStore
     private static ReadOnlySpan<byte> Utf8ByteOrderMark => [0xEF, 0xBB, 0xBF];
 
     /// <summary>One line per dropped key; the file as it was is copied aside first, since the next set rewrites it.</summary>
-    private static void ReportDroppedKeys(string path, byte[] original, List<string> dropped)
+    private void ReportDroppedKeys(string path, byte[] original, List<string> dropped)
     {
         string aside = AsidePath(path);
         string kept;
@@ -350,7 +355,7 @@ public sealed class PrefsStore
     }
 
     /// <summary>Moves a bad file out of the way, keeping it for a human. False if it had to stay where it is.</summary>
-    private static bool SetAside(string path, string problem)
+    private bool SetAside(string path, string problem)
     {
         string aside = AsidePath(path);
         try
@@ -367,9 +372,9 @@ public sealed class PrefsStore
         }
     }
 
-    private static string AsidePath(string path)
+    private string AsidePath(string path)
     {
-        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        string stamp = _utcNow().ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         string aside = $"{path}.corrupt-{stamp}";
         for (int n = 2; File.Exists(aside) || Directory.Exists(aside); n++) aside = $"{path}.corrupt-{stamp}-{n}";
         return aside;

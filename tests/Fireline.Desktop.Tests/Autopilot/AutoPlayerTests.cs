@@ -35,11 +35,11 @@ public sealed class AutoPlayerTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0, 1)]
-    [InlineData(1, 1)]
-    [InlineData(1, 3)]
-    [InlineData(2, 2)]
-    public void HuntClearsTheLevelWithExactlyTheQuota(int mode, int level)
+    [InlineData(0, 1, 125)]
+    [InlineData(1, 1, 125)]
+    [InlineData(1, 3, 175)]
+    [InlineData(2, 2, 150)]
+    public void HuntClearsTheLevelWithExactlyTheQuota(int mode, int level, int coins)
     {
         var r = Run($"m{mode}l{level}", $"--mode {mode} --level {level} --autoplay hunt --until-end --seed 1");
         int quota = level + 8;
@@ -52,7 +52,7 @@ public sealed class AutoPlayerTests : IDisposable
         Assert.Equal(level, (int)prefs["MaxLevelCleared_Mode_" + mode]!);
         Assert.Equal(mode == 2 ? 0 : level, (int)prefs["Level"]!);
         Assert.Equal(0.2, (double)prefs["PlayerRankFillBar"]!, 4);
-        Assert.Equal(100 + 25 * level, (int)prefs["GameCoins"]!);
+        Assert.Equal(coins, (int)prefs["GameCoins"]!);
         // Ad loads over loopback can fail on a loaded machine (one error line each, the game goes on); nothing throws.
         Assert.Equal(0, (int)r["logCounts"]!["exception"]!);
     }

@@ -195,11 +195,18 @@ public class PrefsStoreTests : EngineTest
     [Fact]
     public void RepeatedCorruptionKeepsEveryEarlierCopy()
     {
-        File.WriteAllText(_dir.File(PrefsStore.FileName), "not json");
-        Reopen();
-        File.WriteAllText(_dir.File(PrefsStore.FileName), "still not json");
-        Reopen();
-        Assert.Equal(2, _dir.Names().Count(n => n.Contains(".corrupt-")));
+        // Three bad files set aside within one second, then one a second later.
+        var now = new DateTime(2026, 3, 14, 15, 9, 26, DateTimeKind.Utc);
+        string[] contents = { "not json", "still not json", "{\"int\": [", "[]" };
+        for (int i = 0; i < contents.Length; i++)
+        {
+            if (i == 3) now = now.AddSeconds(1);
+            File.WriteAllText(_dir.File(PrefsStore.FileName), contents[i]);
+            PrefsStore.Open(_dir.Path, () => now);
+        }
+        string name = PrefsStore.FileName + ".corrupt-";
+        Assert.Equal(new[] { name + "20260314T150926Z", name + "20260314T150926Z-2", name + "20260314T150926Z-3", name + "20260314T150927Z" }, _dir.Names());
+        Assert.Equal(contents, _dir.Names().Select(n => File.ReadAllText(_dir.File(n))));
     }
 
     [Fact]

@@ -18,11 +18,12 @@ public class GunCatalogTests
         var guns = GunCatalog.Guns;
         // Seven guns: the showroom's bars reach exactly 100% on the last one.
         Assert.Equal(7, guns.Count);
+        int[] prices = { 0, 3000, 6000, 9000, 12000, 15000, 18000 };
+        Assert.Equal(prices, guns.Select(g => g.Price));
+        Assert.Equal(prices, Enumerable.Range(0, guns.Count).Select(GunCatalog.Price));
         for (int i = 0; i < guns.Count; i++)
         {
             Assert.Equal(i, guns[i].ShowroomIndex);
-            Assert.Equal(3000 * i, guns[i].Price);
-            Assert.Equal(3000 * i, GunCatalog.Price(i));
             Assert.Equal(i + 1, guns[i].KitWeaponNumber);
             Assert.Same(guns[i], GunCatalog.ByKitWeaponNumber(i + 1));
             Assert.Same(guns[i], GunCatalog.ByObjectName(guns[i].ObjectName));

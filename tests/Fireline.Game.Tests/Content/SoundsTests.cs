@@ -20,7 +20,7 @@ public class SoundsTests
     {
         var clip = Sounds.Get(name);
         var data = clip.Data;
-        Assert.Equal(Sounds.SampleRate, clip.frequency);
+        Assert.Equal(44100, clip.frequency); // the rate the desktop's sound stream runs at
         Assert.Equal(name, clip.name);
 
         float peak = 0f;

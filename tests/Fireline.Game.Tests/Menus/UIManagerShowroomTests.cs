@@ -7,12 +7,12 @@ namespace Fireline.Game.Tests.Menus;
 public class UIManagerShowroomTests : MenuTest
 {
     [Theory]
-    [InlineData(1, 3000, true)]   // exactly the price: bought, 0 left
-    [InlineData(1, 2999, false)]  // one coin short
-    [InlineData(2, 6500, true)]
-    [InlineData(2, 5999, false)]
-    [InlineData(6, 18000, true)]
-    public void BuyingCostsThreeThousandPerIndexOrOpensTheOutOfCashOverlay(int gun, int coins, bool bought)
+    [InlineData(1, 3000, true, 0)]      // exactly the price: bought, 0 left
+    [InlineData(1, 2999, false, 2999)]  // one coin short
+    [InlineData(2, 6500, true, 500)]
+    [InlineData(2, 5999, false, 5999)]
+    [InlineData(6, 18000, true, 0)]
+    public void BuyingCostsThreeThousandPerIndexOrOpensTheOutOfCashOverlay(int gun, int coins, bool bought, int left)
     {
         PlayerPrefs.SetInt(ProgressKeys.GameCoins, coins);
         OpenMenu();
@@ -22,7 +22,6 @@ public class UIManagerShowroomTests : MenuTest
         if (Shown(Ui.buyButton)) Click(Obj("BuyNow"));
         else Ui.Buynow();
 
-        int left = bought ? coins - 3000 * gun : coins;
         Assert.Equal(left, PlayerPrefs.GetInt(ProgressKeys.GameCoins));
         Assert.Equal(left + "$", Ui.playerCashText!.text);
         Assert.Equal(!bought, Shown(Ui.outOfCashPanel));

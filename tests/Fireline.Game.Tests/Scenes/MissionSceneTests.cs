@@ -125,10 +125,11 @@ public sealed class MissionSceneTests : MissionTest
     /// the quota of kills and soldiers, and the results panel stores the progress and pays its coins.
     /// </summary>
     [Theory]
-    [InlineData(0, 1)]
-    [InlineData(1, 3)]
-    [InlineData(2, 1)]
-    public void WholeLevelCompletesWithExactlyTheQuota(int mode, int level)
+    [InlineData(0, 1, 125)]
+    [InlineData(1, 3, 175)]
+    [InlineData(2, 1, 125)]
+    [InlineData(0, 20, 600)]
+    public void WholeLevelCompletesWithExactlyTheQuota(int mode, int level, int coins)
     {
         PlayerPrefs.SetInt(ProgressKeys.GameCoins, 40);
         var parts = Load(mode, level);
@@ -160,7 +161,6 @@ public sealed class MissionSceneTests : MissionTest
         Assert.Equal(level, PlayerPrefs.GetInt(ProgressKeys.MaxLevelCleared(mode)));
         Assert.Equal(mode == 2 ? 0 : level, PlayerPrefs.GetInt(ProgressKeys.Level));
         Assert.Equal(0.2f, PlayerPrefs.GetFloat(ProgressKeys.PlayerRankFillBar), 4);
-        int coins = (int)Math.Round(parts.Results.statsVal3, MidpointRounding.ToEven);
         Assert.Equal(40 + coins, PlayerPrefs.GetInt(ProgressKeys.GameCoins));
         // The results show the real figures: the kills counted and a playing time.
         Assert.Equal(quota, parts.Results.statsVal);
