@@ -27,6 +27,8 @@ public sealed class HostOptions
     public string? Screenshot { get; private set; }
     public string? Report { get; private set; }
     public string? ExportLevel { get; private set; }
+    /// <summary>Scripted input, one FRAME VERB ARGS a line (see <see cref="Input.InputScript"/>).</summary>
+    public string? InputScript { get; private set; }
     /// <summary>Window size from --window WxH; null keeps the default 1280x720.</summary>
     public (int Width, int Height)? Window { get; private set; }
     /// <summary>Frame-rate cap from --fps-cap (0 uncapped); null keeps the game's own target frame rate.</summary>
@@ -59,7 +61,7 @@ public sealed class HostOptions
         "usage: fireline [--headless] [--fixed-dt S] [--frames N] [--scene N] [--mode M] [--level L] [--weapon W]\n" +
         "                [--autoplay [hunt|idle]] [--until-end] [--seed N] [--data-dir DIR] [--screenshot FILE.png]\n" +
         "                [--report FILE] [--export-level FILE] [--verbose] [--window WxH] [--fps-cap N]\n" +
-        "                [--quality low|medium|high]";
+        "                [--quality low|medium|high] [--input-script FILE]";
 
     public static HostOptions Parse(IReadOnlyList<string> args, out string? error)
     {
@@ -95,6 +97,7 @@ public sealed class HostOptions
                 case "--data-dir": o.DataDir = Value(args, ref i, name, NonEmpty, "a folder", ref error); break;
                 case "--report": o.Report = Value(args, ref i, name, NonEmpty, "a file name", ref error); break;
                 case "--export-level": o.ExportLevel = Value(args, ref i, name, NonEmpty, "a file name", ref error); break;
+                case "--input-script": o.InputScript = Value(args, ref i, name, NonEmpty, "a file name", ref error); break;
                 case "--window": o.Window = Value(args, ref i, name, ParseSize, "a size WxH between 320x180 and 7680x4320 (for example 1920x1080)", ref error); break;
                 case "--fps-cap": o.FpsCap = Value(args, ref i, name, s => ParseInt(s, 0, 10000), "a frame rate from 0 (uncapped) to 10000", ref error); break;
                 case "--quality": o.Quality = Value(args, ref i, name, ParseQuality, "low, medium or high", ref error); break;

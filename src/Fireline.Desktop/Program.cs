@@ -34,6 +34,7 @@ public static class Program
     private const int DefaultFrameRate = 60;
     private static AutoPlayer? _autopilot;
     private static QuitSignals? _quitSignals;
+    private static InputScript? _script;
 
     public static int Main(string[] args)
     {
@@ -69,6 +70,17 @@ public static class Program
         {
             Console.Error.WriteLine(noDisplay);
             return ExitUsage;
+        }
+
+        _script = null;
+        if (options.InputScript != null)
+        {
+            _script = InputScript.Load(options.InputScript, out string? scriptError);
+            if (_script == null)
+            {
+                Console.Error.WriteLine("fireline: " + scriptError);
+                return ExitUsage;
+            }
         }
 
         string dataDir = DataFolder.Resolve(options.DataDir);
@@ -259,6 +271,7 @@ public static class Program
             // Frames outrun real time; a cloud reply must not arrive hundreds of frames late.
             CloudCalls.WaitIdle(TimeSpan.FromSeconds(dt));
             _autopilot?.BeforeTick(engine);
+            _script?.BeforeTick(engine.Input, frames);
             ShotStaging.BeforeTick(frames);
             times.Begin();
             engine.Tick(dt);
@@ -305,6 +318,7 @@ public static class Program
             InputMapper.Read(engine.Input);
             float dt = options.FrameTime ?? Raylib.GetFrameTime();
             _autopilot?.BeforeTick(engine);
+            _script?.BeforeTick(engine.Input, frames);
             ShotStaging.BeforeTick(frames);
             times.Begin();
             engine.Tick(dt);

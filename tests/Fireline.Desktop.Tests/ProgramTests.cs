@@ -87,6 +87,79 @@ public sealed class ProgramTests : IDisposable
         Assert.Equal(first!.ToJsonString(), second!.ToJsonString());
     }
 
+    /// <summary>A mission run of 300 frames with a script and a store prepared beforehand; the report at exit.</summary>
+    private JsonObject ScriptedMission(string[] script, Action<PrefsStore>? store = null, string name = "s")
+    {
+        string path = Path.Combine(_dir, name + ".txt");
+        File.WriteAllLines(path, script);
+        string data = Path.Combine(_dir, "data-" + name);
+        store?.Invoke(PrefsStore.Open(data));
+        var args = $"--headless --mode 0 --level 1 --seed 5 --frames 300 --data-dir {data} --input-script {path} --report {Path.Combine(_dir, name + ".json")}";
+        var options = HostOptions.Parse(args.Split(' '), out var error);
+        Assert.Null(error);
+        Assert.Equal(Program.ExitOk, Program.Run(options));
+        return JsonNode.Parse(File.ReadAllText(Path.Combine(_dir, name + ".json")))!.AsObject();
+    }
+
+    [Fact]
+    public void HeldFireShootsOverEmptyGroundWithAutoFireOnAndTheToggleSwitchesItOff()
+    {
+        // Looking down at the ground in front of the feet: nothing auto-fire would shoot at.
+        var on = ScriptedMission(new[] { "0 mouse 0 500", "60 down Fire", "240 up Fire" }, name: "on");
+        Assert.True((bool)on["autoFire"]!);
+        Assert.True((int)on["shotsFired"]! > 0);
+        Assert.Equal(0, (int)on["hitsOnSoldiers"]!);
+
+        var off = ScriptedMission(new[] { "0 tap AutoFireToggle", "1 mouse 0 500", "60 down Fire", "240 up Fire" }, name: "off");
+        Assert.False((bool)off["autoFire"]!);
+        Assert.True((int)off["shotsFired"]! > 0);
+        Assert.Equal(0, (int)off["prefs"]!["AutoShootStatus"]!);
+    }
+
+    [Fact]
+    public void AStoredAutoShootStatusOfZeroStartsTheMissionWithAutoFireOff()
+    {
+        var report = ScriptedMission(new[] { "0 mouse 0 0" }, s => s.SetInt("AutoShootStatus", 0));
+        Assert.False((bool)report["autoFire"]!);
+    }
+
+    [Theory]
+    [InlineData(false, -15.0)]
+    [InlineData(true, 15.0)]
+    public void MouseMotionMovesThePitchDownOrUpWithInvertY(bool invert, double pitch)
+    {
+        var report = ScriptedMission(new[] { "30 mouse 0 100" }, s => { if (invert) s.SetInt("InvertMouseY", 1); }, invert ? "inv" : "std");
+        Assert.Equal(pitch, (double)report["camera"]!["pitchDeg"]!, 1);
+    }
+
+    [Fact]
+    public void AStoredFieldOfViewChangesTheCamerasView()
+    {
+        var report = ScriptedMission(new[] { "0 mouse 0 0" }, s => s.SetFloat("FieldOfView", 100f));
+        Assert.Equal(2 * Math.Atan(Math.Tan(50 * Math.PI / 180) * 9 / 16) * 180 / Math.PI, (double)report["camera"]!["fovDeg"]!, 2);
+    }
+
+    [Fact]
+    public void ABadScriptLineExitsWithTwoNamingTheLine()
+    {
+        string path = Path.Combine(_dir, "bad.txt");
+        File.WriteAllLines(path, new[] { "0 down Fire", "12 jump" });
+        var saved = Console.Error;
+        var captured = new StringWriter();
+        Console.SetError(captured);
+        try
+        {
+            Assert.Equal(Program.ExitUsage, Program.Main(new[] { "--headless", "--frames", "5", "--input-script", path }));
+        }
+        finally
+        {
+            Console.SetError(saved);
+        }
+        var lines = captured.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.Contains("line 2", lines[0]);
+    }
+
     [Fact]
     public void FixedFrameTimeSetsTheGameClock()
     {

@@ -8,7 +8,7 @@ using GameEngine = Fireline.Engine.Engine;
 namespace Fireline.Desktop.Autopilot;
 
 /// <summary>
-/// Plays a mission through the kit's scripted input (<c>--autoplay</c>). Idle stands still. Hunt picks the nearest
+/// Plays a mission through the input layer of named actions, as a player would (<c>--autoplay</c>). Idle stands still. Hunt picks the nearest
 /// living soldier it can see, turns the view towards it smoothly through the mouse look, closes in along the
 /// walkable area when there is no straight line, and lets auto-fire shoot; with low hit points and a visible
 /// threat it backs off to a spot out of that threat's sight. It only writes input, before each frame, so a run
@@ -91,11 +91,8 @@ public sealed class AutoPlayer
         MenuPilot.AnswerNotificationQuestion();
         Menu?.BeforeTick(engine);
         if (!FindPlayer()) return;
-        var input = _input!;
-        input.ScriptedInput = true;
-        input.moveX = input.moveY = input.lookX = input.lookY = 0f;
-        input.jumpPress = input.reloadPress = input.sprintHold = input.zoomHold = false;
-        if (!AutoFire.isAutoFire) input.fireHold = false;
+        var input = engine.Input;
+        PlayerInput.Hold(input, PlayerAction.Aim, false);
         if (!_hunt || _player!.IsDead || _player.paused || Time.timeScale <= 0f) return;
         Hunt(engine, input);
     }
@@ -117,7 +114,7 @@ public sealed class AutoPlayer
         return _player != null && _look != null && _view != null;
     }
 
-    private void Hunt(GameEngine engine, InputControl input)
+    private void Hunt(GameEngine engine, InputState input)
     {
         float now = Time.time;
         var player = _player!;
@@ -151,7 +148,7 @@ public sealed class AutoPlayer
                 lookAt = distance > EngageDistance() ? aim + new Vector3(0f, OverHead, 0f) : aim;
                 if (_retreating) move = RetreatStep(engine, feet, aim, now);
                 else if (distance > FightDistance) move = (aim - feet).Flat().NormalizedOrZero();
-                else input.zoomHold = AimError(eye, aim) < SightsAngle;
+                else PlayerInput.Hold(input, PlayerAction.Aim, AimError(eye, aim) < SightsAngle);
             }
             else
             {
@@ -313,18 +310,17 @@ public sealed class AutoPlayer
     }
 
     /// <summary>A world direction as the walker's strafe and forward input, relative to the view's yaw.</summary>
-    private void Steer(InputControl input, Vector3 move)
+    private void Steer(InputState input, Vector3 move)
     {
         if (move == Vector3.Zero) return;
         float yaw = _look!.rotationX * Mathf.Deg2Rad;
         var forward = new Vector3(MathF.Sin(yaw), 0f, MathF.Cos(yaw));
         var right = new Vector3(forward.Z, 0f, -forward.X);
-        input.moveY = Mathf.Clamp(Vector3.Dot(move, forward), -1f, 1f);
-        input.moveX = Mathf.Clamp(Vector3.Dot(move, right), -1f, 1f);
+        input.ScriptedMove = new Vector2(Mathf.Clamp(Vector3.Dot(move, right), -1f, 1f), Mathf.Clamp(Vector3.Dot(move, forward), -1f, 1f));
     }
 
-    /// <summary>Turns a share of the remaining yaw and pitch each frame, through the mouse look.</summary>
-    private void Turn(InputControl input, Vector3 eye, Vector3 point)
+    /// <summary>Turns a share of the remaining yaw and pitch each frame, as degrees of view (no sensitivity or zoom applies).</summary>
+    private void Turn(InputState input, Vector3 eye, Vector3 point)
     {
         Vector3 d = point - eye;
         float flat = d.Flat().Length();
@@ -334,14 +330,14 @@ public sealed class AutoPlayer
         Vector3 f = _view!.forward;
         float yaw = MathF.Atan2(f.X, f.Z) * Mathf.Rad2Deg;
         float pitch = MathF.Atan2(f.Y, MathF.Sqrt(f.X * f.X + f.Z * f.Z)) * Mathf.Rad2Deg;
-        float sensitivity = MathF.Max(0.05f, _look!.sensitivity);
-        input.lookX = Mathf.Clamp(Mathf.DeltaAngle(yaw, wantYaw) * TurnGain, -MaxTurnPerFrame, MaxTurnPerFrame) / sensitivity;
-        input.lookY = Mathf.Clamp((wantPitch - pitch) * TurnGain, -MaxTurnPerFrame, MaxTurnPerFrame) / sensitivity;
+        input.ScriptedTurn = new Vector2(
+            Mathf.Clamp(Mathf.DeltaAngle(yaw, wantYaw) * TurnGain, -MaxTurnPerFrame, MaxTurnPerFrame),
+            Mathf.Clamp((wantPitch - pitch) * TurnGain, -MaxTurnPerFrame, MaxTurnPerFrame));
     }
 
-    private void Reload(InputControl input)
+    private void Reload(InputState input)
     {
         var weapon = _weapons?.CurrentWeapon;
-        if (weapon != null && weapon.bulletsLeft == 0 && weapon.ammo > 0 && !weapon.reloading) input.reloadPress = true;
+        if (weapon != null && weapon.bulletsLeft == 0 && weapon.ammo > 0 && !weapon.reloading) PlayerInput.Tap(input, PlayerAction.Reload);
     }
 }

@@ -11,6 +11,18 @@ public static class InputMapper
     internal static readonly KeyboardKey[] KeyMap = BuildKeyMap();
 
     private static readonly MouseButton[] Buttons = { MouseButton.Left, MouseButton.Right, MouseButton.Middle };
+
+    /// <summary>Raylib button for every engine pad button (index = (int)PadButton).</summary>
+    private static readonly GamepadButton[] PadMap =
+    {
+        GamepadButton.RightFaceDown, GamepadButton.RightFaceRight, GamepadButton.RightFaceLeft, GamepadButton.RightFaceUp,
+        GamepadButton.LeftTrigger1, GamepadButton.RightTrigger1, GamepadButton.LeftTrigger2, GamepadButton.RightTrigger2,
+        GamepadButton.MiddleLeft, GamepadButton.MiddleRight, GamepadButton.LeftThumb, GamepadButton.RightThumb,
+        GamepadButton.LeftFaceUp, GamepadButton.LeftFaceDown, GamepadButton.LeftFaceLeft, GamepadButton.LeftFaceRight,
+    };
+
+    /// <summary>A trigger counts as pulled past this much of its travel (Raylib reports -1 at rest .. 1 full).</summary>
+    private const float TriggerPull = 0.0f;
     private static readonly char[] Typed = new char[64];
     private static bool _cursorLocked;
 
@@ -33,6 +45,21 @@ public static class InputMapper
         Set(Key.Alpha0, KeyboardKey.Zero);
         Set(Key.F1, KeyboardKey.F1); Set(Key.F2, KeyboardKey.F2); Set(Key.F3, KeyboardKey.F3);
         Set(Key.F4, KeyboardKey.F4); Set(Key.F5, KeyboardKey.F5); Set(Key.F12, KeyboardKey.F12);
+        Set(Key.B, KeyboardKey.B); Set(Key.I, KeyboardKey.I); Set(Key.J, KeyboardKey.J); Set(Key.K, KeyboardKey.K);
+        Set(Key.L, KeyboardKey.L); Set(Key.N, KeyboardKey.N); Set(Key.O, KeyboardKey.O); Set(Key.U, KeyboardKey.U);
+        Set(Key.Y, KeyboardKey.Y);
+        Set(Key.F6, KeyboardKey.F6); Set(Key.F7, KeyboardKey.F7); Set(Key.F8, KeyboardKey.F8);
+        Set(Key.F9, KeyboardKey.F9); Set(Key.F10, KeyboardKey.F10); Set(Key.F11, KeyboardKey.F11);
+        Set(Key.RightShift, KeyboardKey.RightShift); Set(Key.RightControl, KeyboardKey.RightControl);
+        Set(Key.LeftAlt, KeyboardKey.LeftAlt); Set(Key.RightAlt, KeyboardKey.RightAlt); Set(Key.CapsLock, KeyboardKey.CapsLock);
+        Set(Key.Minus, KeyboardKey.Minus); Set(Key.Equals, KeyboardKey.Equal);
+        Set(Key.LeftBracket, KeyboardKey.LeftBracket); Set(Key.RightBracket, KeyboardKey.RightBracket);
+        Set(Key.Backslash, KeyboardKey.Backslash); Set(Key.Semicolon, KeyboardKey.Semicolon);
+        Set(Key.Apostrophe, KeyboardKey.Apostrophe); Set(Key.Comma, KeyboardKey.Comma); Set(Key.Period, KeyboardKey.Period);
+        Set(Key.Slash, KeyboardKey.Slash); Set(Key.Grave, KeyboardKey.Grave);
+        Set(Key.Insert, KeyboardKey.Insert); Set(Key.Delete, KeyboardKey.Delete); Set(Key.Home, KeyboardKey.Home);
+        Set(Key.End, KeyboardKey.End); Set(Key.PageUp, KeyboardKey.PageUp); Set(Key.PageDown, KeyboardKey.PageDown);
+        for (int i = 0; i < 10; i++) map[(int)Key.Keypad0 + i] = KeyboardKey.Kp0 + i;
         return map;
     }
 
@@ -59,7 +86,9 @@ public static class InputMapper
         input.MouseDelta = delta;
         input.MouseWheel = Raylib.GetMouseWheelMove();
 
-        if (Raylib.IsGamepadAvailable(0))
+        // Asked every frame, so a pad plugged in or pulled out while playing is taken up or dropped at once.
+        bool pad = input.PadConnected = Raylib.IsGamepadAvailable(0);
+        if (pad)
         {
             // Raylib's stick Y grows downwards; the game's grows upwards (push forward = +1).
             input.MoveStick = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
@@ -69,6 +98,14 @@ public static class InputMapper
         {
             input.MoveStick = Vector2.Zero;
             input.LookStick = Vector2.Zero;
+        }
+        for (int b = 0; b < PadMap.Length; b++)
+        {
+            bool held = pad && Raylib.IsGamepadButtonDown(0, PadMap[b]);
+            // Analogue triggers report through their axes on most pads; either way counts.
+            if (pad && !held && (PadButton)b is PadButton.LeftTrigger or PadButton.RightTrigger)
+                held = Raylib.GetGamepadAxisMovement(0, (PadButton)b == PadButton.LeftTrigger ? GamepadAxis.LeftTrigger : GamepadAxis.RightTrigger) > TriggerPull;
+            input.SetPadButton((PadButton)b, held);
         }
 
         // A string only when something was typed, so idle frames allocate nothing.

@@ -55,6 +55,13 @@ public sealed class PrefsStore
     /// <summary>Full path of the file, or null for a store that lives in memory only.</summary>
     public string? FilePath { get; }
 
+    /// <summary>
+    /// Grows with every write that changes a value, so a reader that keeps a setting in a field knows to read
+    /// it again (settings changed from a menu apply at once) without looking at the store every frame.
+    /// </summary>
+    public int Version => Volatile.Read(ref _version);
+    private int _version;
+
     /// <summary>An empty store in memory only (tests, runs without a data folder).</summary>
     public PrefsStore() { }
 
@@ -152,6 +159,7 @@ public sealed class PrefsStore
                     Debug.LogWarning($"Saved key \"{key}\" changes kind from {old.Kind} to {entry.Kind}");
             }
             _entries[key] = entry;
+            Interlocked.Increment(ref _version);
             if (FilePath != null) Save();
         }
     }

@@ -3,7 +3,7 @@ using static Fireline.Game.Content.SoundSynth;
 
 namespace Fireline.Game.Content;
 
-public enum FootstepSurface { Dirt, Concrete }
+public enum FootstepSurface { Dirt, Concrete, Snow, Metal, Wood }
 
 /// <summary>
 /// Every sound of the game, synthesized in code (no sound files ship). Each is made on first use and cached, comes
@@ -19,6 +19,9 @@ public static class Sounds
     public const int FootstepVariants = 4;
     public const float MenuMusicSeconds = 8f;
     public const float AmbienceSeconds = 6f;
+    public const float MissionMusicSeconds = 16f;
+    /// <summary>The loops of the catalogue: play them with loop on.</summary>
+    public static readonly string[] LoopNames = { "MenuMusic", "MissionAmbience", "MissionMusic0", "MissionMusic1", "MissionMusic2" };
 
     private static readonly Dictionary<string, Func<float[]>> Recipes = new()
     {
@@ -41,6 +44,19 @@ public static class Sounds
         ["TauntLaugh"] = TauntLaugh,
         ["TauntYah"] = () => Shout(32, 0.62f, 140f, 190f, 105f, A, A, 0.07f),
         ["TauntOy"] = TauntOy,
+        ["RifleShotFar"] = () => Distant("RifleShot", seed: 61, cutoffHz: 900f, tailTau: 0.55f, length: 1.6f),
+        ["PistolShotFar"] = () => Distant("PistolShot", seed: 62, cutoffHz: 1100f, tailTau: 0.4f, length: 1.2f),
+        ["ShotgunShotFar"] = () => Distant("ShotgunShot", seed: 63, cutoffHz: 800f, tailTau: 0.6f, length: 1.7f),
+        ["SniperShotFar"] = () => Distant("SniperShot", seed: 64, cutoffHz: 750f, tailTau: 0.75f, length: 2.1f),
+        ["SilencedShotFar"] = () => Distant("SilencedShot", seed: 65, cutoffHz: 1400f, tailTau: 0.18f, length: 0.6f),
+        ["ImpactSand"] = () => MakeImpact(SurfaceKind.Sand),
+        ["ImpactConcrete"] = () => MakeImpact(SurfaceKind.Concrete),
+        ["ImpactMetal"] = () => MakeImpact(SurfaceKind.Metal),
+        ["ImpactWood"] = () => MakeImpact(SurfaceKind.Wood),
+        ["ImpactSnow"] = () => MakeImpact(SurfaceKind.Snow),
+        ["MissionMusic0"] = () => MissionMusicLoop(0),
+        ["MissionMusic1"] = () => MissionMusicLoop(1),
+        ["MissionMusic2"] = () => MissionMusicLoop(2),
     };
 
     private static readonly Dictionary<string, AudioClip> Cache = new();
@@ -62,16 +78,54 @@ public static class Sounds
     /// <summary>Wind and distant rumble, <see cref="AmbienceSeconds"/> long; play it with loop on.</summary>
     public static AudioClip MissionAmbience => Get("MissionAmbience");
 
+    /// <summary>
+    /// A map's music: a slow, quiet bed of low strings and a pulse in the map's own key and colour,
+    /// <see cref="MissionMusicSeconds"/> long; play it with loop on, under the fight rather than over it.
+    /// </summary>
+    public static AudioClip MissionMusic(int mode) => Get("MissionMusic" + Math.Clamp(mode, 0, 2));
+
+    /// <summary>
+    /// A gun heard from afar: the crack gone, the boom dull, and the echoes off the surroundings rolling on.
+    /// Played together with the near shot, the two weighted by distance, and softly under the player's own shots.
+    /// </summary>
+    public static AudioClip DistantForGun(string gunSound) => Get(ForGun(gunSound).name + "Far");
+
+    /// <summary>A bullet striking a surface; flesh is <see cref="FleshImpact"/>.</summary>
+    public static AudioClip Impact(SurfaceKind surface) => surface switch
+    {
+        SurfaceKind.Flesh => FleshImpact,
+        _ => Get("Impact" + surface),
+    };
+
+    /// <summary>The footstep set of a surface (the same array every call).</summary>
+    public static AudioClip[] Footsteps(SurfaceKind surface) => Footsteps(StepOf(surface));
+
+    public static FootstepSurface StepOf(SurfaceKind surface) => surface switch
+    {
+        SurfaceKind.Sand => FootstepSurface.Dirt,
+        SurfaceKind.Snow => FootstepSurface.Snow,
+        SurfaceKind.Metal => FootstepSurface.Metal,
+        SurfaceKind.Wood => FootstepSurface.Wood,
+        SurfaceKind.Flesh => FootstepSurface.Dirt,
+        _ => FootstepSurface.Concrete,
+    };
+
     /// <summary>Shouts at the start of an attack (vowel bursts, not words).</summary>
     public static AudioClip[] AlertShouts => new[] { Get("AlertHey"), Get("AlertHo"), Get("AlertThere") };
     public static AudioClip[] Taunts => new[] { Get("TauntLaugh"), Get("TauntYah"), Get("TauntOy") };
 
     public static AudioClip[] Footsteps(FootstepSurface surface)
     {
+        lock (Gate)
+        {
+            if (StepSets.TryGetValue(surface, out var set)) return set;
+        }
         var clips = new AudioClip[FootstepVariants];
         for (int v = 0; v < clips.Length; v++) clips[v] = Get(FootstepName(surface, v));
-        return clips;
+        lock (Gate) return StepSets.TryAdd(surface, clips) ? clips : StepSets[surface];
     }
+
+    private static readonly Dictionary<FootstepSurface, AudioClip[]> StepSets = new();
 
     /// <summary>The shot of a gun by its sound name (<see cref="GunSounds"/>); an unknown name logs once and plays the rifle.</summary>
     public static AudioClip ForGun(string gunSound)
@@ -144,6 +198,31 @@ public static class Sounds
         return Edges(b, 0.0002f, 0.03f);
     }
 
+    /// <summary>
+    /// The far version of a shot: the near one low-passed (air takes the highs), with a slow swell of echoes off
+    /// walls and hills behind it and a long diffuse roll that dies away.
+    /// </summary>
+    private static float[] Distant(string nearName, uint seed, float cutoffHz, float tailTau, float length)
+    {
+        var near = Synthesize(nearName);
+        var b = Seconds(length);
+        var lp = new LowPass(cutoffHz);
+        var lp2 = new LowPass(cutoffHz);
+        for (int i = 0; i < near.Length && i < b.Length; i++) b[i] = lp2.Process(lp.Process(near[i])) * 1.4f;
+        // Echoes: later ones darker and softer, as the sound travels further.
+        ReadOnlySpan<float> delay = [0.13f, 0.29f, 0.47f, 0.72f];
+        ReadOnlySpan<float> level = [0.5f, 0.36f, 0.24f, 0.14f];
+        for (int e = 0; e < delay.Length; e++)
+        {
+            var dark = new LowPass(cutoffHz * (0.7f - e * 0.1f));
+            int at = (int)(delay[e] * Rate);
+            for (int i = 0; i < near.Length && at + i < b.Length; i++) b[at + i] += dark.Process(near[i]) * level[e];
+        }
+        var noise = new Noise(seed);
+        AddRumble(b, (int)(0.02f * Rate), ref noise, cutoffHz * 0.4f, 0.08f, tailTau, 0.9f, length - 0.02f);
+        return Edges(b, 0.002f, 0.1f);
+    }
+
     private static float[] MakeSilencedShot()
     {
         var b = Seconds(0.22f);
@@ -191,11 +270,110 @@ public static class Sounds
         return Edges(b);
     }
 
+    /// <summary>
+    /// A round striking a surface: a sharp tick for the hit, then what the surface does with it. Sand and snow
+    /// swallow it in a soft puff; concrete chips with a hard crack; metal rings; wood knocks hollow.
+    /// </summary>
+    private static float[] MakeImpact(SurfaceKind surface)
+    {
+        var noise = new Noise((uint)(81 + (int)surface * 13));
+        switch (surface)
+        {
+            case SurfaceKind.Sand:
+            {
+                var b = Seconds(0.22f);
+                AddRumble(b, 0, ref noise, 900f, 0.001f, 0.03f, 2f, 0.2f);
+                AddKnock(b, 0, ref noise, 2400f, 1.2f, 0.0003f, 0.006f, 0.7f, 0.05f);
+                Grains(b, ref noise, 2600f, 0.08f, 0.05f, 0.4f);
+                return Edges(b, 0.0005f, 0.02f);
+            }
+            case SurfaceKind.Snow:
+            {
+                var b = Seconds(0.2f);
+                AddRumble(b, 0, ref noise, 600f, 0.002f, 0.035f, 2f, 0.18f);
+                AddKnock(b, 0, ref noise, 1500f, 0.8f, 0.001f, 0.012f, 0.5f, 0.08f);
+                return Edges(b, 0.0005f, 0.02f);
+            }
+            case SurfaceKind.Metal:
+            {
+                var b = Seconds(0.6f);
+                AddKnock(b, 0, ref noise, 4200f, 3f, 0.0002f, 0.004f, 1.4f, 0.04f);
+                // A few inharmonic modes of a steel sheet, each with its own decay.
+                AddThump(b, 0, 1730f, 1700f, 0.02f, 0.0005f, 0.16f, 0.45f, 0.55f);
+                AddThump(b, 0, 2890f, 2850f, 0.02f, 0.0005f, 0.09f, 0.35f, 0.4f);
+                AddThump(b, 0, 4710f, 4690f, 0.02f, 0.0005f, 0.05f, 0.25f, 0.3f);
+                AddThump(b, 0, 610f, 590f, 0.02f, 0.0005f, 0.12f, 0.4f, 0.5f);
+                return Edges(b, 0.0005f, 0.03f);
+            }
+            case SurfaceKind.Wood:
+            {
+                var b = Seconds(0.25f);
+                AddKnock(b, 0, ref noise, 3000f, 2f, 0.0002f, 0.004f, 1.1f, 0.04f);
+                AddKnock(b, 0, ref noise, 520f, 6f, 0.0005f, 0.03f, 1.6f, 0.2f);   // the hollow body
+                AddThump(b, 0, 260f, 180f, 0.02f, 0.001f, 0.03f, 0.6f, 0.15f);
+                return Edges(b, 0.0005f, 0.02f);
+            }
+            default:
+            {
+                var b = Seconds(0.3f);
+                AddKnock(b, 0, ref noise, 3600f, 1.5f, 0.0002f, 0.005f, 1.5f, 0.05f); // the crack
+                AddRumble(b, 0, ref noise, 2200f, 0.001f, 0.02f, 1f, 0.1f);
+                Grains(b, ref noise, 5200f, 0.18f, 0.06f, 0.35f);                    // chips falling
+                return Edges(b, 0.0005f, 0.02f);
+            }
+        }
+    }
+
+    /// <summary>Sparse grains of band-passed noise that thin out over <paramref name="tau"/>: grit, chips, crunch.</summary>
+    private static void Grains(float[] b, ref Noise noise, float centreHz, float seconds, float tau, float gain)
+    {
+        var bp = new BandPass(centreHz, 1.5f);
+        int from = (int)(0.005f * Rate), n = (int)(seconds * Rate);
+        for (int i = 0; i < n && from + i < b.Length; i++)
+        {
+            float grain = noise.Unit() < 0.08f * MathF.Exp(-Time(i) / tau) ? noise.Next() * 3f : 0f;
+            b[from + i] += bp.Process(grain) * gain;
+        }
+    }
+
     private static float[] Footstep(FootstepSurface surface, int variant)
     {
         var noise = new Noise((uint)(101 + variant * 7 + (int)surface * 31));
         // Each variant is a slightly different foot: its tone and timing shift by a few percent.
         float shift = 1f + (noise.Unit() - 0.5f) * 0.16f;
+        if (surface == FootstepSurface.Snow)
+        {
+            // Packed snow squeaks and crunches: dense high grains over a soft, muffled press.
+            var b = Seconds(0.24f);
+            AddRumble(b, 0, ref noise, 300f * shift, 0.012f, 0.04f, 1.6f, 0.2f);
+            var crunch = new BandPass(3200f * shift, 1.2f);
+            for (int i = 0; i < (int)(0.16f * Rate); i++)
+            {
+                float t = Time(i);
+                float grain = noise.Unit() < 0.22f * MathF.Exp(-t / 0.07f) ? noise.Next() * 2.5f : 0f;
+                b[(int)(0.008f * Rate) + i] += crunch.Process(grain) * 0.45f * Gate(t, 0.01f, 0.16f, 0.06f);
+            }
+            return Edges(b, 0.001f, 0.02f);
+        }
+        if (surface == FootstepSurface.Metal)
+        {
+            // A boot on steel plate or a container roof: a dull clank with a short ring.
+            var b = Seconds(0.3f);
+            AddKnock(b, 0, ref noise, 1400f * shift, 4f, 0.0005f, 0.01f, 1.2f, 0.08f);
+            AddThump(b, 0, 820f * shift, 800f * shift, 0.02f, 0.001f, 0.07f, 0.35f, 0.25f);
+            AddThump(b, 0, 1370f * shift, 1350f * shift, 0.02f, 0.001f, 0.05f, 0.22f, 0.2f);
+            AddThump(b, 0, 130f * shift, 90f, 0.01f, 0.001f, 0.025f, 0.6f, 0.1f);
+            return Edges(b, 0.0005f, 0.02f);
+        }
+        if (surface == FootstepSurface.Wood)
+        {
+            // Planks: a hollow knock and a little creak.
+            var b = Seconds(0.22f);
+            AddKnock(b, 0, ref noise, 420f * shift, 5f, 0.001f, 0.025f, 1.8f, 0.15f);
+            AddKnock(b, 0, ref noise, 2200f * shift, 2f, 0.0005f, 0.006f, 0.5f, 0.05f);
+            AddThump(b, 0, 180f * shift, 120f, 0.01f, 0.001f, 0.03f, 0.5f, 0.12f);
+            return Edges(b, 0.0005f, 0.02f);
+        }
         if (surface == FootstepSurface.Dirt)
         {
             var b = Seconds(0.2f);
@@ -363,6 +541,48 @@ public static class Sounds
         var bn = new Noise(72);
         Wrapped(loop, (int)(1.7f * Rate), b => AddRumble(b, 0, ref bn, 160f, 0.03f, 0.5f, 2.2f, 2.2f), 2.2f);
         Wrapped(loop, (int)(4.9f * Rate), b => AddThump(b, 0, 70f, 40f, 0.2f, 0.02f, 0.6f, 0.12f, 2.0f), 2.0f);
+        return loop;
+    }
+
+    /// <summary>
+    /// A map's music: two bars of a slow minor chord pair under a soft heartbeat pulse and a high held note, every
+    /// note written circularly. Desert: D minor with an open fifth drone; harbour: C minor, darker and lower;
+    /// snow: E minor, thin and high, with a glassy bell.
+    /// </summary>
+    private static float[] MissionMusicLoop(int mode)
+    {
+        var loop = Seconds(MissionMusicSeconds);
+        float root = mode switch { 1 => 65.41f, 2 => 82.41f, _ => 73.42f }; // C2, E2, D2
+        float bright = mode switch { 1 => 700f, 2 => 1500f, _ => 1100f };
+        float Semi(int n) => root * MathF.Pow(2f, n / 12f);
+        // Four chords of four seconds: i, VI, iv, v (minor throughout, so nothing resolves).
+        int[][] chords = [[12, 15, 19], [8, 12, 15], [5, 8, 12], [7, 10, 14]];
+        for (int c = 0; c < chords.Length; c++)
+        {
+            int at = (int)(c * 4f * Rate);
+            foreach (int n in chords[c])
+                AddTone(loop, at, Semi(n), 0.12f, 1.2f, 4.8f, 1.6f, bright, 260f, 11f, wrap: true, vibratoHz: 4.6f, vibratoDepth: 0.003f);
+            AddTone(loop, at, Semi(0), 0.22f, 0.6f, 4.4f, 1.2f, 400f, 120f, 4f, wrap: true); // the drone
+        }
+        // A heartbeat pulse, two soft thumps a second.
+        for (int k = 0; k < 16; k++)
+        {
+            int at = (int)(k * 1f * Rate);
+            Wrapped(loop, at, b => AddThump(b, 0, 90f, 45f, 0.04f, 0.004f, 0.12f, 0.5f, 0.45f), 0.45f);
+            Wrapped(loop, at + (int)(0.24f * Rate), b => AddThump(b, 0, 80f, 42f, 0.04f, 0.004f, 0.09f, 0.3f, 0.35f), 0.35f);
+        }
+        if (mode == 2)
+        {
+            // Glassy bell notes over the snow.
+            float[] bells = [Semi(36), Semi(43), Semi(39), Semi(41)];
+            for (int k = 0; k < bells.Length; k++)
+                Wrapped(loop, (int)((k * 4f + 1f) * Rate), b => AddBell(b, 0, bells[k], 0.2f, 1.6f), 1.6f);
+        }
+        else
+        {
+            // A high held note that swells in the second half of the loop.
+            AddTone(loop, (int)(8f * Rate), Semi(mode == 1 ? 31 : 33), 0.06f, 2.5f, 7.5f, 2.5f, 2400f, 800f, 6f, wrap: true, vibratoHz: 5f, vibratoDepth: 0.004f);
+        }
         return loop;
     }
 

@@ -43,6 +43,7 @@ public sealed class PlayerRig
     public GameObject Player = null!;
     public InputControl Input = null!;
     public FPSRigidBodyWalker Walker = null!;
+    public PlayerFootsteps Footsteps = null!;
     public FPSPlayer FpsPlayer = null!;
     public Ironsights Ironsights = null!;
     public CharacterController BodyCollider = null!;
@@ -100,6 +101,11 @@ public sealed class PlayerRig
         rig.FpsPlayer = player.AddComponent<FPSPlayer>();
         rig.Ironsights = player.AddComponent<Ironsights>();
         player.AddComponent<WorldRecenter>();
+        rig.Footsteps = player.AddComponent<PlayerFootsteps>();
+        var steps = rig.Footsteps.source = player.AddComponent<AudioSource>();
+        steps.playOnAwake = false;
+        steps.spatialBlend = 0f;
+        steps.outputAudioMixerGroup = Fireline.Engine.Engine.Current.Audio.Mixer.Sound;
 
         var lean = rig.LeanObject = new GameObject(LeanName) { layer = PlayerLayer };
         lean.transform.SetParent(player.transform, false);
@@ -124,7 +130,7 @@ public sealed class PlayerRig
         var cam = rig.CameraObject = new GameObject(CameraName) { tag = Engine.Camera.MainCameraTag };
         cam.transform.SetParent(pivot.transform, false);
         rig.Camera = cam.AddComponent<Camera>();
-        rig.Camera.fieldOfView = 60f;
+        rig.Camera.fieldOfView = InputOptions.VerticalFov;
         rig.Camera.nearClipPlane = 0.05f;
         cam.AddComponent<AudioListener>();
         rig.Animator = cam.AddComponent<Animator>();
@@ -150,6 +156,7 @@ public sealed class PlayerRig
         var w = go.AddComponent<WeaponBehavior>();
         CopyStats(gun, w);
         w.fireSound = Sounds.ForGun(gun.SoundName);
+        w.fireTailSound = Sounds.DistantForGun(gun.SoundName);
         w.emptySound = Sounds.EmptyClick;
         w.reloadSound = Sounds.ReloadClick;
         w.hipPosition = gun.Model.HipOffset;
@@ -245,6 +252,7 @@ public sealed class PlayerRig
         walker.leanObj = rig.LeanObject;
         walker.leanCol = rig.LeanCollider;
         walker.mainObj = rig.Root;
+        rig.Footsteps.walker = walker;
 
         rig.FpsPlayer.input = rig.Input;
         rig.FpsPlayer.walker = walker;
@@ -255,6 +263,7 @@ public sealed class PlayerRig
         rig.Ironsights.mouseLook = rig.MouseLook;
         rig.Ironsights.playerCamera = rig.Camera;
         rig.Ironsights.defaultFov = rig.Camera.fieldOfView;
+        rig.Ironsights.followFovSetting = true;
 
         rig.MouseLook.input = rig.Input;
         rig.MouseLook.fpsPlayer = rig.FpsPlayer;

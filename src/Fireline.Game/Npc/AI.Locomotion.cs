@@ -143,6 +143,14 @@ public sealed partial class AI
         return list[Math.Max(index - 1, 0)];
     }
 
+    /// <summary>The footstep set of the surface under the soldier (the map's own where nothing marked is found).</summary>
+    private AudioClip[] StepsUnderFoot()
+    {
+        if (!stepsBySurface || myTransform == null || !Effects.SurfaceMaterial.TryUnder(myTransform.position, out var surface)) return footSteps;
+        var set = Content.Sounds.Footsteps(surface);
+        return set.Length > 0 ? set : footSteps;
+    }
+
     /// <summary>Footsteps at the current rhythm while the soldier moves.</summary>
     public IEnumerator PlayFootSteps()
     {
@@ -152,7 +160,8 @@ public sealed partial class AI
             {
                 footstepsFx.pitch = 1f;
                 footstepsFx.volume = footStepVol;
-                footstepsFx.PlayOneShot(footSteps[Fireline.Engine.Random.Range(0, footSteps.Length)]);
+                var steps = StepsUnderFoot();
+                footstepsFx.PlayOneShot(steps[Fireline.Engine.Random.Range(0, steps.Length)]);
             }
             if (stepInterval > 0f)
             {

@@ -109,12 +109,16 @@ public sealed partial class AI : Behaviour, INpcMind, INpcDamageHandler
     public float alertVol = 0.7f;
     private bool alertTaunt;
     public AudioClip[] footSteps = Array.Empty<AudioClip>();
+    /// <summary>Each step sounds of the surface under the boot (a crate, a container roof) rather than always <see cref="footSteps"/>.</summary>
+    public bool stepsBySurface;
     public float footStepVol = 0.5f;
     public float walkStepTime = 1f;
     public float runStepTime = 1f;
     private float stepInterval;
     /// <summary>Voice and footsteps fade out linearly to silence at this distance.</summary>
     public float soundMaxDistance = 10f;
+    /// <summary>Shouts carry further than footsteps; 0 keeps them at <see cref="soundMaxDistance"/>.</summary>
+    public float voiceMaxDistance;
 
     // ---- perception and attack ----
     public float shootRange = 15f;
@@ -226,6 +230,7 @@ public sealed partial class AI : Behaviour, INpcMind, INpcDamageHandler
 
         footstepsFx = MakeSource(footstepsFx, footStepVol);
         vocalFx = MakeSource(vocalFx, vocalVol);
+        if (voiceMaxDistance > 0f) vocalFx.maxDistance = voiceMaxDistance;
 
         searchMask = SightMask;
 

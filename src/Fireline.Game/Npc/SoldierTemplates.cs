@@ -60,8 +60,14 @@ public sealed class SoldierTemplateOptions
     public float RunStepTime = 0.33f;
     /// <summary>Damage of one of the soldiers' rounds to the player.</summary>
     public float ShotDamage = 4f;
-    /// <summary>Voice and footsteps carry this far (linear fade).</summary>
+    /// <summary>Footsteps carry this far (linear fade).</summary>
     public float SoundMaxDistance = 10f;
+    /// <summary>A soldier's boots, under the gunfire and the shouts.</summary>
+    public float FootstepVolume = 0.3f;
+    /// <summary>Shouts: clear over the steps, under the rifles.</summary>
+    public float VoiceVolume = 0.45f;
+    /// <summary>Shouts carry this far (linear fade).</summary>
+    public float VoiceMaxDistance = 28f;
     public float ShotSoundMaxDistance = 60f;
     /// <summary>Seconds a dead body stays before it is cleared away (0: for good).</summary>
     public float DeadBodySeconds = 30f;
@@ -137,10 +143,11 @@ public static class SoldierTemplates
             Debug.LogWarning($"SoldierTemplates: building into '{SceneManager.GetActiveScene().name}', not '{scene.name}'");
 
         var set = new SoldierTemplateSet { Root = new GameObject(RootName) };
-        var footsteps = Sounds.Footsteps(mode == 1 ? FootstepSurface.Concrete : FootstepSurface.Dirt);
+        var footsteps = Sounds.Footsteps(Surfaces.GroundOf(mode));
         var alerts = Sounds.AlertShouts;
         var taunts = Sounds.Taunts;
         var shot = Sounds.RifleShot;
+        var farShot = Sounds.DistantForGun(GunSounds.Rifle);
         var groups = markers?.WaypointGroups ?? Array.Empty<WaypointGroup>();
 
         var templates = new List<GameObject>();
@@ -161,7 +168,10 @@ public static class SoldierTemplates
                 ai.footSteps = footsteps;
                 ai.alertSnds = alerts;
                 ai.tauntSnds = taunts;
-                s.GetComponent<NPCAttack>()!.fireSnd = shot;
+                var attack = s.GetComponent<NPCAttack>()!;
+                attack.fireSnd = shot;
+                attack.fireSndFar = farShot;
+                ai.stepsBySurface = true;
                 s.GetComponent<CharacterDamage>()!.deadBodyTemplate = dead;
                 if (hunter)
                 {
@@ -245,6 +255,9 @@ public static class SoldierTemplates
         ai.walkStepTime = options.WalkStepTime;
         ai.runStepTime = options.RunStepTime;
         ai.soundMaxDistance = options.SoundMaxDistance;
+        ai.voiceMaxDistance = options.VoiceMaxDistance;
+        ai.footStepVol = options.FootstepVolume;
+        ai.vocalVol = ai.alertVol = ai.tauntVol = options.VoiceVolume;
         ai.shotDuration = 0.2f;
         return s;
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Fireline.Engine;
 using Fireline.Game.Content;
+using Fireline.Game.Effects;
 using Fireline.Game.Npc;
 using Fireline.Kit;
 using ContentShape = Fireline.Game.Content.PrimitiveShape;
@@ -36,7 +37,8 @@ public static partial class MissionScene
         for (int i = 0; i < map.Solids.Count; i++)
         {
             var solid = map.Solids[i];
-            AddSolid(root.transform, solid, i);
+            var solidObject = AddSolid(root.transform, solid, i);
+            if (solid.StaticCollision) solidObject.AddComponent<SurfaceMaterial>().kind = Surfaces.Of(solid, map.Mode);
             if (solid.StaticCollision) navSources.Add(NavSourceOf(solid));
         }
 
@@ -79,7 +81,7 @@ public static partial class MissionScene
     /// Ground on "Ground", everything standing on "Wall" so the soldiers' sight and the player's shots see it.
     /// Foliage (spheres of props) carries "NoHitMark": leaves should not shove the third-person camera about.
     /// </summary>
-    private static void AddSolid(Transform parent, Solid solid, int index)
+    private static GameObject AddSolid(Transform parent, Solid solid, int index)
     {
         var go = new GameObject(solid.Kind + " " + index)
         {
@@ -99,7 +101,7 @@ public static partial class MissionScene
             ContentShape.Sphere => EngineShape.Sphere,
             _ => EngineShape.Box,
         };
-        if (!solid.StaticCollision) return;
+        if (!solid.StaticCollision) return go;
 
         // Colliders are sized in the unit space of the scaled object.
         switch (solid.Shape)
@@ -116,6 +118,7 @@ public static partial class MissionScene
                 break;
         }
         go.GetComponent<Collider>()!.isStatic = true;
+        return go;
     }
 
     private static NavSourceBox NavSourceOf(Solid solid)

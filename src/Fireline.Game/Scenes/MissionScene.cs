@@ -35,6 +35,8 @@ public sealed class MissionSceneParts
     public Button AutoFireButton = null!;
     public StarsAnimation Stars = null!;
     public CompleteAnimator Results = null!;
+    public AudioSource Music = null!;
+    public AudioSource Ambience = null!;
 }
 
 /// <summary>
@@ -78,7 +80,34 @@ public static partial class MissionScene
         parts.Detector.pickButton = parts.PickButton;
         BuildPanels(parts, controller, parts.Level);
         BuildSpawner(parts, scene, controller);
+        BuildAudio(parts, map.Mode);
         return parts;
+    }
+
+    public const string MusicName = "Mission Music";
+    public const string AmbienceName = "Mission Ambience";
+    /// <summary>The map's music sits well under the fight; the music slider scales it from there.</summary>
+    public const float MusicVolume = 0.22f;
+    public const float AmbienceVolume = 0.2f;
+
+    /// <summary>The map's quiet music loop on the music group (with the saved music volume) and its wind bed on the sound group.</summary>
+    private static void BuildAudio(MissionSceneParts parts, int mode)
+    {
+        var mixer = Fireline.Engine.Engine.Current.Audio.Mixer;
+        var music = new GameObject(MusicName);
+        var source = parts.Music = music.AddComponent<AudioSource>();
+        source.clip = Sounds.MissionMusic(mode);
+        source.loop = true;
+        source.volume = MusicVolume;
+        source.outputAudioMixerGroup = mixer.Music;
+        music.AddComponent<Menus.PreloadMusicSetup>().audioMixer = mixer;
+
+        var wind = new GameObject(AmbienceName);
+        var bed = parts.Ambience = wind.AddComponent<AudioSource>();
+        bed.clip = Sounds.MissionAmbience;
+        bed.loop = true;
+        bed.volume = AmbienceVolume;
+        bed.outputAudioMixerGroup = mixer.Sound;
     }
 
     /// <summary>

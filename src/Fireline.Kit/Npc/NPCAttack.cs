@@ -33,11 +33,20 @@ public sealed class NPCAttack : Behaviour
     /// <summary>Seconds the muzzle flash stays lit after a round.</summary>
     public float muzzleFlashTime = 0.05f;
     public AudioClip? fireSnd;
+    /// <summary>The same shot heard from afar (dull, with its echoes); blended in with distance from the listener.</summary>
+    public AudioClip? fireSndFar;
     public AudioClip? reloadSnd;
     public float fireVol = 0.9f;
-    /// <summary>Gunfire carries much farther than voices and footsteps.</summary>
+    /// <summary>Gunfire carries much farther than voices and footsteps; past this it fades no further.</summary>
     public float soundMaxDistance = 60f;
+    /// <summary>Up to this distance a shot is at full volume; beyond, it falls off as 1/distance (6 dB per doubling).</summary>
+    public float soundMinDistance = 4f;
+    /// <summary>The distant version's echoes carry further still.</summary>
+    public float farSoundMaxDistance = 150f;
+    /// <summary>Listener distances over which a shot turns from all near to all distant.</summary>
+    public float farShotFrom = 6f, farShotTo = 40f;
     public AudioSource? weaponFx;
+    public AudioSource? weaponFarFx;
 
     // ---- state ----
     public int bulletsLeft = -1;
@@ -63,17 +72,34 @@ public sealed class NPCAttack : Behaviour
 
     protected override void Start()
     {
-        if (weaponFx == null)
-        {
-            weaponFx = gameObject.AddComponent<AudioSource>();
-            weaponFx.playOnAwake = false;
-            weaponFx.spatialBlend = 1f;
-            weaponFx.rolloffMode = AudioRolloffMode.Linear;
-            weaponFx.minDistance = 1f;
-            weaponFx.maxDistance = soundMaxDistance;
-            weaponFx.dopplerLevel = 0f;
-        }
-        weaponFx.outputAudioMixerGroup = MissionHost.Find()?.SoundGroup;
+        weaponFx ??= MakeSource(soundMaxDistance);
+        if (fireSndFar != null) weaponFarFx ??= MakeSource(farSoundMaxDistance);
+        var group = MissionHost.Find()?.SoundGroup;
+        weaponFx.outputAudioMixerGroup = group;
+        if (weaponFarFx != null) weaponFarFx.outputAudioMixerGroup = group;
+    }
+
+    private AudioSource MakeSource(float maxDistance)
+    {
+        var source = gameObject.AddComponent<AudioSource>();
+        source.playOnAwake = false;
+        source.spatialBlend = 1f;
+        source.rolloffMode = AudioRolloffMode.Logarithmic;
+        source.minDistance = soundMinDistance;
+        source.maxDistance = maxDistance;
+        source.dopplerLevel = 0f;
+        return source;
+    }
+
+    /// <summary>
+    /// Share of a shot heard <paramref name="distance"/> metres away that is its distant version: none up close,
+    /// all of it from <paramref name="to"/> on, a smooth turn between. The near version takes the rest.
+    /// </summary>
+    public static float DistantShare(float distance, float from, float to)
+    {
+        if (!(to > from)) return distance >= to ? 1f : 0f;
+        float t = Math.Clamp((distance - from) / (to - from), 0f, 1f);
+        return t * t * (3f - 2f * t);
     }
 
     /// <summary>Fires one round now and starts a burst; does nothing while reloading or mid-burst.</summary>
@@ -153,11 +179,7 @@ public sealed class NPCAttack : Behaviour
             muzzleFlash.SetActive(true);
             _flashOffTime = now + muzzleFlashTime;
         }
-        if (fireSnd != null && weaponFx != null)
-        {
-            weaponFx.pitch = Fireline.Engine.Random.Range(0.95f, 1.05f);
-            weaponFx.PlayOneShot(fireSnd, fireVol);
-        }
+        PlayShot();
 
         var self = transform;
         Vector3 origin = self.position + VectorMath.Up * mind.EyeHeight;
@@ -166,6 +188,23 @@ public sealed class NPCAttack : Behaviour
         if (!NearestHit(origin, dir, self, out var hit)) return;
         DamageHit(hit, self);
         if (bulletsLeft <= 0) StartReload();
+    }
+
+    /// <summary>The sound of one round as the listener hears it from here: near and distant versions by distance.</summary>
+    public void PlayShot()
+    {
+        if (fireSnd == null || weaponFx == null) return;
+        float pitch = Fireline.Engine.Random.Range(0.95f, 1.05f);
+        float far = 0f;
+        if (fireSndFar != null && weaponFarFx != null)
+        {
+            var ears = Fireline.Engine.Engine.Current.Audio.ActiveListener;
+            if (ears != null) far = DistantShare(Vector3.Distance(ears.transform.position, transform.position), farShotFrom, farShotTo);
+            weaponFarFx.pitch = pitch;
+            if (far > 0.01f) weaponFarFx.PlayOneShot(fireSndFar, fireVol * far);
+        }
+        weaponFx!.pitch = pitch;
+        if (far < 0.99f) weaponFx.PlayOneShot(fireSnd, fireVol * (1f - far));
     }
 
     /// <summary>Nearest hit along the ray that is not part of this soldier.</summary>

@@ -5,7 +5,7 @@ namespace Fireline.Kit;
 
 /// <summary>
 /// The player's input state for this frame, read by the walker, weapons, camera and auto-fire.
-/// Filled from the engine's input every frame; while auto-fire is switched on, <see cref="fireHold"/> is left
+/// Filled every frame from the input layer of named actions (<see cref="PlayerInput"/>); while auto-fire is switched on, <see cref="fireHold"/> is left
 /// to the auto-fire component. The player's own fire control goes to <see cref="fireControlHold"/> in any case,
 /// and the current weapon fires while either is set, so auto-fire is an assist on top of firing at will.
 /// <para>
@@ -18,12 +18,6 @@ public sealed class InputControl : Behaviour
 {
     /// <summary>Set by the mission's auto-fire switch; while true the kit does not write <see cref="fireHold"/>.</summary>
     public static bool FireHeldByAutoFire;
-
-    /// <summary>Degrees of look per pixel of mouse travel before the look sensitivity.</summary>
-    public const float MouseDegreesPerPixel = 0.15f;
-    /// <summary>Degrees per second of a fully pushed look stick before the look sensitivity.</summary>
-    public const float StickDegreesPerSecond = 140f;
-    private const int LeftButton = 0, RightButton = 1;
 
     /// <summary>Devices are not read; whoever drives the player writes the fields (tests, the autopilot).</summary>
     public bool ScriptedInput;
@@ -59,6 +53,9 @@ public sealed class InputControl : Behaviour
     /// <summary>Look input this frame, in degrees before sensitivity (x turns right, y looks up).</summary>
     public float lookX;
     public float lookY;
+    /// <summary>A turn of the view this frame in degrees, taken as it stands (no sensitivity): the autopilot's aim.</summary>
+    public float turnX;
+    public float turnY;
     /// <summary>The "Mouse Scroll Wheel" axis.</summary>
     public float scrollAxis;
 
@@ -71,48 +68,43 @@ public sealed class InputControl : Behaviour
         ReadDevices(Fireline.Engine.Engine.Current.Input);
     }
 
-    /// <summary>One frame of keyboard, mouse and gamepad into the fields.</summary>
+    /// <summary>One frame of the input layer (keyboard, mouse, gamepad and scripted drivers) into the fields.</summary>
     public void ReadDevices(InputState input)
     {
-        fireControlHold = input.GetMouseButton(LeftButton);
+        fireControlHold = PlayerInput.Held(input, PlayerAction.Fire);
         if (!FireHeldByAutoFire) fireHold = fireControlHold;
-        firePress = input.GetMouseButtonDown(LeftButton);
-        zoomHold = input.GetMouseButton(RightButton);
-        zoomPress = input.GetMouseButtonDown(RightButton);
-        reloadPress = input.GetKeyDown(Key.R);
-        jumpPress = input.GetKeyDown(Key.Space);
-        jumpHold = input.GetKey(Key.Space);
-        crouchPress = input.GetKeyDown(Key.C);
-        crouchHold = input.GetKey(Key.C);
-        pronePress = input.GetKeyDown(Key.Z);
-        sprintHold = input.GetKey(Key.LeftShift);
-        leanLeftHold = input.GetKey(Key.Q);
-        leanRightHold = input.GetKey(Key.E);
-        usePress = input.GetKeyDown(Key.F);
+        firePress = PlayerInput.Pressed(input, PlayerAction.Fire);
+        zoomHold = PlayerInput.Held(input, PlayerAction.Aim);
+        zoomPress = PlayerInput.Pressed(input, PlayerAction.Aim);
+        reloadPress = PlayerInput.Pressed(input, PlayerAction.Reload);
+        jumpPress = PlayerInput.Pressed(input, PlayerAction.Jump);
+        jumpHold = PlayerInput.Held(input, PlayerAction.Jump);
+        crouchPress = PlayerInput.Pressed(input, PlayerAction.Crouch);
+        crouchHold = PlayerInput.Held(input, PlayerAction.Crouch);
+        pronePress = PlayerInput.Pressed(input, PlayerAction.Prone);
+        sprintHold = PlayerInput.Held(input, PlayerAction.Sprint);
+        leanLeftHold = PlayerInput.Held(input, PlayerAction.LeanLeft);
+        leanRightHold = PlayerInput.Held(input, PlayerAction.LeanRight);
+        usePress = PlayerInput.Pressed(input, PlayerAction.Use);
         grenadeHold = false;
         meleePress = false;
-        toggleCameraDown = input.GetKeyDown(Key.V);
-        toggleCameraHold = input.GetKey(Key.V);
+        toggleCameraDown = PlayerInput.Pressed(input, PlayerAction.SwitchView);
+        toggleCameraHold = PlayerInput.Held(input, PlayerAction.SwitchView);
 
         selectWeaponNumber = 0;
         for (int k = 0; k < 9; k++)
-            if (input.GetKeyDown(Key.Alpha1 + k)) { selectWeaponNumber = k + 1; break; }
+            if (PlayerInput.Pressed(input, PlayerAction.Weapon1 + k)) { selectWeaponNumber = k + 1; break; }
         scrollAxis = input.MouseWheel;
-        selectNextPress = scrollAxis < 0f;
-        selectPrevPress = scrollAxis > 0f;
+        selectNextPress = PlayerInput.Pressed(input, PlayerAction.NextWeapon);
+        selectPrevPress = PlayerInput.Pressed(input, PlayerAction.PreviousWeapon);
 
-        float x = (input.GetKey(Key.D) ? 1f : 0f) - (input.GetKey(Key.A) ? 1f : 0f);
-        float y = (input.GetKey(Key.W) ? 1f : 0f) - (input.GetKey(Key.S) ? 1f : 0f);
-        Vector2 stick = input.MoveStick;
-        if (MathF.Abs(stick.X) > MathF.Abs(x)) x = stick.X;
-        if (MathF.Abs(stick.Y) > MathF.Abs(y)) y = stick.Y;
-        moveX = Mathf.Clamp(x, -1f, 1f);
-        moveY = Mathf.Clamp(y, -1f, 1f);
-
-        // Screen Y grows downwards, so moving the mouse up looks up. The stick turns at a rate in real time,
-        // so looking around still works while the game runs slowed.
-        float dt = Time.unscaledDeltaTime;
-        lookX = input.MouseDelta.X * MouseDegreesPerPixel + input.LookStick.X * StickDegreesPerSecond * dt;
-        lookY = -input.MouseDelta.Y * MouseDegreesPerPixel + input.LookStick.Y * StickDegreesPerSecond * dt;
+        var move = PlayerInput.Move(input);
+        moveX = move.X;
+        moveY = move.Y;
+        var look = PlayerInput.Look(input, Time.unscaledDeltaTime);
+        lookX = look.X;
+        lookY = look.Y;
+        turnX = input.ScriptedTurn.X;
+        turnY = input.ScriptedTurn.Y;
     }
 }

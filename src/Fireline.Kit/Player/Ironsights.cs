@@ -11,6 +11,8 @@ namespace Fireline.Kit;
 public sealed class Ironsights : Behaviour
 {
     public float defaultFov = 60f;
+    /// <summary>The hip view follows the stored field of view setting, read again when it changes.</summary>
+    public bool followFovSetting;
     public float zoomFov = 42f;
     /// <summary>Rate at which the field of view and the weapon position follow aiming, per second.</summary>
     public float zoomSpeed = 10f;
@@ -40,6 +42,18 @@ public sealed class Ironsights : Behaviour
     public SmoothMouseLook? mouseLook;
     public Camera? playerCamera;
 
+    /// <summary>
+    /// Look factor for a view of <paramref name="fov"/> degrees (vertical) against the hip view's: a degree of
+    /// turn moves the middle of the picture by 1/tan(fov/2) of half the screen, so scaling the turn by the ratio
+    /// of the tangents keeps the picture's speed per pixel. Down the sights (<paramref name="aimBlend"/> 1) the
+    /// player's own ratio goes on top.
+    /// </summary>
+    public static float AimScale(float fov, float hipFov, float aimBlend, float ratio)
+    {
+        float zoom = MathF.Tan(Mathf.Clamp(fov, 1f, 179f) * Mathf.Deg2Rad * 0.5f) / MathF.Tan(Mathf.Clamp(hipFov, 1f, 179f) * Mathf.Deg2Rad * 0.5f);
+        return zoom * Mathf.Lerp(1f, ratio, Mathf.Clamp01(aimBlend));
+    }
+
     protected override void Update()
     {
         float dt = Time.deltaTime;
@@ -53,11 +67,13 @@ public sealed class Ironsights : Behaviour
             raise = Mathf.Lerp(raise, Mathf.Clamp(mouseLook.verticalDelta * 0.05f, -1f, 1f), 8f * dt);
         }
 
+        if (followFovSetting) defaultFov = InputOptions.VerticalFov;
         if (playerCamera != null)
         {
             var weapon = playerWeapons?.CurrentWeapon;
             float fov = aiming && weapon != null ? weapon.zoomFov : defaultFov;
             playerCamera.fieldOfView = Mathf.Lerp(playerCamera.fieldOfView, fov, zoomSpeed * dt);
+            if (mouseLook != null) mouseLook.aimScale = AimScale(playerCamera.fieldOfView, defaultFov, aimBlend, InputOptions.AimSensitivityRatio);
         }
 
         var current = playerWeapons?.CurrentWeapon;

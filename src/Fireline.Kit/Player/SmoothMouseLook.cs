@@ -12,6 +12,11 @@ public sealed class SmoothMouseLook : Behaviour
 {
     /// <summary>Look speed factor; 1 is the default feel (the mission sets it from the saved "sensitivity").</summary>
     public float sensitivity = 1f;
+    /// <summary>
+    /// Factor on the look input for the zoom, set each frame by the iron sights: the narrower the view, the
+    /// slower it turns, so the picture moves at the same speed per pixel of mouse travel.
+    /// </summary>
+    public float aimScale = 1f;
     public float minimumY = -85f;
     public float maximumY = 85f;
     /// <summary>Fraction of the recoil left after one second.</summary>
@@ -38,6 +43,9 @@ public sealed class SmoothMouseLook : Behaviour
     public bool tpIdleCamRotate;
     public float playerMovedTime;
 
+    /// <summary>Degrees of view turned per degree of look input: the sensitivity with the zoom allowed for.</summary>
+    public float LookScale => sensitivity * aimScale;
+
     /// <summary>The view starts where the rig was turned when the player was placed.</summary>
     protected override void Start()
     {
@@ -53,8 +61,9 @@ public sealed class SmoothMouseLook : Behaviour
         float dt = Time.deltaTime;
         if (Time.timeScale <= 0f || dt <= 0f || (fpsPlayer != null && (fpsPlayer.paused || fpsPlayer.IsDead))) return;
 
-        float lx = (input?.lookX ?? 0f) * sensitivity;
-        float ly = (input?.lookY ?? 0f) * sensitivity;
+        float scale = LookScale;
+        float lx = (input?.lookX ?? 0f) * scale + (input?.turnX ?? 0f);
+        float ly = (input?.lookY ?? 0f) * scale + (input?.turnY ?? 0f);
         rotationX = Mathf.Repeat(rotationX + lx + 180f, 360f) - 180f;
         rotationY = Mathf.Clamp(rotationY + ly, minimumY, maximumY);
         horizontalDelta = lx;

@@ -160,9 +160,9 @@ public sealed class PlayerWeapons : Behaviour
         lastWeaponSwitchTime = Time.time;
     }
 
-    internal void PlaySound(AudioClip? clip)
+    internal void PlaySound(AudioClip? clip, float volume = 1f)
     {
-        if (clip != null && weaponAudio != null) weaponAudio.PlayOneShot(clip);
+        if (clip != null && weaponAudio != null) weaponAudio.PlayOneShot(clip, volume);
     }
 
     /// <summary>Damage of one ray: a soldier's damage component on the hit's root (twice on a "Head"), or the player.</summary>

@@ -56,6 +56,9 @@ public sealed class WeaponBehavior : Behaviour
     public Vector3 hipPosition;
     public Vector3 sightsPosition;
     public AudioClip? fireSound;
+    /// <summary>The shot's echo off the surroundings, played softly under every shot.</summary>
+    public AudioClip? fireTailSound;
+    public float fireTailVolume = 0.3f;
     public AudioClip? emptySound;
     public AudioClip? reloadSound;
 
@@ -160,6 +163,7 @@ public sealed class WeaponBehavior : Behaviour
             _flashFramesLeft = Math.Max(1, muzzleFlashFrames);
         }
         owner.PlaySound(fireSound);
+        owner.PlaySound(fireTailSound, fireTailVolume);
         owner.mouseLook?.AddRecoil(Random.Range(-recoilYaw, recoilYaw), recoilPitch * (aiming ? 0.5f : 1f));
         owner.camAnims?.FireKick(fireKick);
     }

@@ -12,7 +12,7 @@ public class SoundsTests
         return data;
     }
 
-    private static readonly string[] Loops = { "MenuMusic", "MissionAmbience" };
+    private static readonly string[] Loops = Sounds.LoopNames;
 
     [Theory]
     [MemberData(nameof(AllNames))]
@@ -37,7 +37,7 @@ public class SoundsTests
 
         if (Array.IndexOf(Loops, name) >= 0)
         {
-            Assert.InRange(clip.length, 3f, 10f);
+            Assert.InRange(clip.length, 3f, 20f);
             return;
         }
         Assert.InRange(clip.length, 0.03f, 2.5f);
@@ -87,7 +87,9 @@ public class SoundsTests
     [Fact]
     public void VariantsDifferFromEachOther()
     {
-        foreach (var set in new[] { Sounds.Footsteps(FootstepSurface.Dirt), Sounds.Footsteps(FootstepSurface.Concrete), Sounds.AlertShouts, Sounds.Taunts })
+        var sets = new List<AudioClip[]> { Sounds.AlertShouts, Sounds.Taunts };
+        foreach (var surface in Enum.GetValues<FootstepSurface>()) sets.Add(Sounds.Footsteps(surface));
+        foreach (var set in sets)
             for (int a = 0; a < set.Length; a++)
                 for (int b = a + 1; b < set.Length; b++)
                     Assert.False(set[a].Data.SequenceEqual(set[b].Data), $"{set[a].name} equals {set[b].name}");
@@ -114,6 +116,9 @@ public class SoundsTests
     [Theory]
     [InlineData("MenuMusic")]
     [InlineData("MissionAmbience")]
+    [InlineData("MissionMusic0")]
+    [InlineData("MissionMusic1")]
+    [InlineData("MissionMusic2")]
     public void LoopsJoinWithoutAClick(string name)
     {
         var d = Sounds.Get(name).Data;

@@ -153,6 +153,24 @@ public abstract class MissionTest : GameTest
 
     protected double RealNow => Engine.Clock.UnscaledTime;
 
+    /// <summary>Loads the real mission scene of a mode and level through its builder, as the game does.</summary>
+    protected Fireline.Game.Scenes.MissionSceneParts LoadMissionScene(int mode, int level)
+    {
+        LevelSystemHandler.modeSelected = mode;
+        LevelSystemHandler.levelSelected = level;
+        Fireline.Game.Scenes.MissionSceneParts? parts = null;
+        SceneBuilder builder = mode switch
+        {
+            0 => s => parts = Fireline.Game.Scenes.DesertOutpostScene.Build(s),
+            1 => s => parts = Fireline.Game.Scenes.HarborYardScene.Build(s),
+            _ => s => parts = Fireline.Game.Scenes.SnowBaseScene.Build(s),
+        };
+        int index = Fireline.Game.Scenes.SceneCatalog.MissionScene(mode);
+        Engine.Scenes.Register(index, "Mission_Mode" + mode, builder);
+        Engine.Scenes.LoadSceneImmediate(index);
+        return parts!;
+    }
+
     /// <summary>Steps until the real clock reaches <paramref name="realTime"/>.</summary>
     protected void RunUntil(double realTime)
     {

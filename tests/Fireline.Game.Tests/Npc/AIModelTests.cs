@@ -44,7 +44,9 @@ public sealed class AIModelTests : NpcTest
         var voice = ai.vocalFx!;
         Assert.Equal(1f, voice.spatialBlend);
         Assert.Equal(AudioRolloffMode.Linear, voice.rolloffMode);
-        Assert.Equal(10f, voice.maxDistance);
+        // Shouts carry further than boots.
+        Assert.Equal(new SoldierTemplateOptions().VoiceMaxDistance, voice.maxDistance);
+        Assert.Equal(new SoldierTemplateOptions().SoundMaxDistance, ai.FootstepsSource!.maxDistance);
         Assert.Equal(0f, voice.dopplerLevel);
         Assert.False(voice.playOnAwake);
         Assert.Equal(ai.footStepVol, ai.FootstepsSource!.volume);

@@ -13,22 +13,7 @@ namespace Fireline.Game.Tests.Scenes;
 
 public sealed class MissionSceneTests : MissionTest
 {
-    private MissionSceneParts Load(int mode, int level)
-    {
-        LevelSystemHandler.modeSelected = mode;
-        LevelSystemHandler.levelSelected = level;
-        MissionSceneParts? parts = null;
-        SceneBuilder builder = mode switch
-        {
-            0 => s => parts = DesertOutpostScene.Build(s),
-            1 => s => parts = HarborYardScene.Build(s),
-            _ => s => parts = SnowBaseScene.Build(s),
-        };
-        int index = SceneCatalog.MissionScene(mode);
-        Engine.Scenes.Register(index, "Mission_Mode" + mode, builder);
-        Engine.Scenes.LoadSceneImmediate(index);
-        return parts!;
-    }
+    private MissionSceneParts Load(int mode, int level) => LoadMissionScene(mode, level);
 
     [Theory]
     [InlineData(0)]

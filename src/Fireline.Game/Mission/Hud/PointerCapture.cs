@@ -1,10 +1,11 @@
 using Fireline.Engine;
+using Fireline.Kit;
 
 namespace Fireline.Game.Mission.Hud;
 
 /// <summary>
 /// Desktop play: the mouse looks around while the level runs and points at buttons whenever a panel is up;
-/// Escape pauses and resumes, and T switches auto-fire while playing, as players expect of a desktop shooter
+/// the pause action (Escape) pauses and resumes, and the auto-fire action (T) switches auto-fire while playing, as players expect of a desktop shooter
 /// (the captured pointer cannot reach the auto-fire button).
 /// </summary>
 public sealed class PointerCapture : Behaviour
@@ -17,13 +18,13 @@ public sealed class PointerCapture : Behaviour
         if (c == null) return;
         bool playing = c.gameState == UIHandle.GameState.Playing && !c.HasLevelEnded
                        && c.fpsPlayer is { IsDead: false } && !(c.loadingPanel?.activeSelf ?? false);
-        if (Input.GetKeyDown(Key.Escape))
+        if (PlayerInput.Pressed(PlayerAction.Pause))
         {
             if (playing) c.PauseButton();
             else if (c.gameState == UIHandle.GameState.Pause) c.Resume();
             playing = c.gameState == UIHandle.GameState.Playing && !c.HasLevelEnded;
         }
-        else if (playing && Input.GetKeyDown(Key.T)) c.autoFireToggle();
+        else if (playing && PlayerInput.Pressed(PlayerAction.AutoFireToggle)) c.autoFireToggle();
         CursorLock.locked = playing;
     }
 

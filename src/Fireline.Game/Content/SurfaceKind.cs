@@ -1,0 +1,34 @@
+namespace Fireline.Game.Content;
+
+/// <summary>What a surface is made of, for the sound and the mark a round or a boot leaves on it.</summary>
+public enum SurfaceKind { Concrete, Sand, Metal, Wood, Snow, Flesh }
+
+/// <summary>Which surface each solid of a map is.</summary>
+public static class Surfaces
+{
+    /// <summary>
+    /// A map solid's surface: the ground is the map's own (sand, quay concrete, snow); crates and foliage are wood;
+    /// barrels, tanks and bollards metal; the harbour's containers and sheds are steel; every other wall is
+    /// masonry.
+    /// </summary>
+    public static SurfaceKind Of(Solid solid, int mode) => solid.Kind switch
+    {
+        SolidKind.Ground => GroundOf(mode),
+        SolidKind.Cover => solid.Shape == PrimitiveShape.Cylinder ? SurfaceKind.Metal : SurfaceKind.Wood,
+        SolidKind.Prop => solid.Shape switch
+        {
+            PrimitiveShape.Cylinder => SurfaceKind.Metal,
+            PrimitiveShape.Sphere => SurfaceKind.Wood,
+            _ => mode == 2 ? SurfaceKind.Wood : mode == 1 ? SurfaceKind.Metal : SurfaceKind.Wood,
+        },
+        SolidKind.Wall or SolidKind.Building when mode == 1 => SurfaceKind.Metal,
+        _ => SurfaceKind.Concrete,
+    };
+
+    public static SurfaceKind GroundOf(int mode) => mode switch
+    {
+        1 => SurfaceKind.Concrete,
+        2 => SurfaceKind.Snow,
+        _ => SurfaceKind.Sand,
+    };
+}

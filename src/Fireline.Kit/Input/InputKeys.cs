@@ -1,0 +1,28 @@
+namespace Fireline.Kit;
+
+/// <summary>The kit's own saved keys for controls; none is a key of the game's progress.</summary>
+public static class InputKeys
+{
+    public const string KeyBindingPrefix = "KeyBinding_";
+    public const string PadBindingPrefix = "PadBinding_";
+    public const string InvertMouseY = "InvertMouseY";
+    public const string InvertPadY = "InvertPadY";
+    public const string PadLookSensitivity = "PadLookSensitivity";
+    public const string PadDeadZone = "PadDeadZone";
+    public const string AimSensitivityRatio = "AimSensitivityRatio";
+    /// <summary>Horizontal field of view at 16:9, degrees.</summary>
+    public const string FieldOfView = "FieldOfView";
+
+    private static readonly string[] KeyNames = Names(KeyBindingPrefix);
+    private static readonly string[] PadNames = Names(PadBindingPrefix);
+
+    public static string Binding(PlayerAction action, BindingSlot slot) =>
+        (slot == BindingSlot.Pad ? PadNames : KeyNames)[(int)action];
+
+    private static string[] Names(string prefix)
+    {
+        var names = new string[(int)PlayerAction.Count];
+        for (int i = 0; i < names.Length; i++) names[i] = prefix + (PlayerAction)i;
+        return names;
+    }
+}

@@ -1,0 +1,91 @@
+using System.Numerics;
+using Fireline.Desktop.Input;
+using Fireline.Engine;
+using Fireline.Kit;
+
+namespace Fireline.Desktop.Tests.Input;
+
+public class InputScriptTests
+{
+    private static InputScript Parse(params string[] lines)
+    {
+        var script = InputScript.Parse(lines, "s.txt", out var error);
+        Assert.Null(error);
+        return script!;
+    }
+
+    [Theory]
+    [InlineData("60 down Fier", "'Fier' is not an action")]
+    [InlineData("x down Fire", "the frame must be a whole number")]
+    [InlineData("-3 down Fire", "the frame must be a whole number")]
+    [InlineData("10 press Fire", "'press' is not a verb")]
+    [InlineData("10 mouse 5", "mouse takes two numbers")]
+    [InlineData("10 mouse 5 up", "mouse takes two numbers")]
+    [InlineData("10 click 2000 10", "click takes a point of the 1280x720 canvas")]
+    [InlineData("10 key Banana", "'Banana' is not a key name")]
+    [InlineData("10 key 5", "'5' is not a key name")]
+    [InlineData("10", "a line is FRAME VERB ARGS")]
+    [InlineData("10 tap", "tap takes one action")]
+    [InlineData("10 tap Fire Aim", "tap takes one action")]
+    public void ABadLineIsOneErrorNamingItsLine(string bad, string message)
+    {
+        var script = InputScript.Parse(new[] { "# a comment", "", "0 down Aim", bad }, "s.txt", out var error);
+        Assert.Null(script);
+        Assert.StartsWith("--input-script s.txt line 4: ", error);
+        Assert.Contains(message, error);
+        Assert.EndsWith($"in '{bad}'", error);
+    }
+
+    [Fact]
+    public void CommandsRunInFrameOrderAndDriveTheActionLayer()
+    {
+        PlayerPrefs.UseMemory();
+        using var engine = new Fireline.Engine.Engine(1);
+        var script = Parse("5 up Fire", "2 down Fire", "3 tap autofiretoggle", "3 mouse 4 -2", "3 key F11");
+        Assert.Equal(new[] { 2, 3, 3, 3, 5 }, script.Commands.Select(c => c.Frame));
+
+        var held = new List<bool>();
+        var toggled = new List<bool>();
+        for (int frame = 0; frame < 7; frame++)
+        {
+            script.BeforeTick(engine.Input, frame);
+            if (frame == 3) Assert.Equal(new Vector2(4, -2), engine.Input.MouseDelta);
+            engine.Tick(1f / 60f);
+            held.Add(PlayerInput.Held(PlayerAction.Fire));
+            toggled.Add(PlayerInput.Pressed(PlayerAction.AutoFireToggle));
+            if (frame == 3) Assert.True(engine.Input.GetKeyDown(Key.F11));
+            if (frame == 4) Assert.False(engine.Input.GetKey(Key.F11));
+            engine.Input.EndFrame();
+        }
+        Assert.Equal(new[] { false, false, true, true, true, false, false }, held);
+        Assert.Equal(new[] { false, false, false, true, false, false, false }, toggled);
+    }
+
+    [Fact]
+    public void AClickPressesAtTheReferencePointAndLetsGoTheNextFrame()
+    {
+        PlayerPrefs.UseMemory();
+        using var engine = new Fireline.Engine.Engine(1);
+        Screen.width = 1920;
+        Screen.height = 1080;
+        try
+        {
+            var script = Parse("1 click 640 360");
+            script.BeforeTick(engine.Input, 0);
+            engine.Tick(1f / 60f);
+            Assert.False(engine.Input.GetMouseButton(0));
+            script.BeforeTick(engine.Input, 1);
+            engine.Tick(1f / 60f);
+            Assert.True(engine.Input.GetMouseButtonDown(0));
+            Assert.Equal(new Vector2(960, 540), engine.Input.MousePosition);
+            script.BeforeTick(engine.Input, 2);
+            engine.Tick(1f / 60f);
+            Assert.True(engine.Input.GetMouseButtonUp(0));
+        }
+        finally
+        {
+            Screen.width = 1280;
+            Screen.height = 720;
+        }
+    }
+}
