@@ -37,10 +37,13 @@ public sealed class AudioHostTests : IDisposable
     // A file per case: ALSA keeps the configuration it read until the file list or a file's time changes.
     private readonly string _alsaConfig = Path.Combine(Path.GetTempPath(), $"fireline-alsa-{Guid.NewGuid():N}.conf");
 
+    private readonly List<string> _warnings = new();
+
     public AudioHostTests()
     {
         Debug.EchoToConsole = false;
         Debug.ClearHooks();
+        Debug.MessageReceived += (m, _, t) => { if (t == LogType.Warning) _warnings.Add(m); };
     }
 
     public void Dispose()
@@ -73,12 +76,10 @@ public sealed class AudioHostTests : IDisposable
     public void NullDeviceStreamsTheEngineMix()
     {
         UseAlsaConfiguration("pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
-        var warnings = new List<string>();
-        Debug.MessageReceived += (m, _, t) => { if (t == LogType.Warning) warnings.Add(m); };
 
         using var engine = new Fireline.Engine.Engine(1);
         AudioHost.Start(engine, headless: false);
-        Assert.True(AudioHost.IsRunning, "the null device did not open: " + string.Join(" | ", warnings));
+        Assert.True(AudioHost.IsRunning, "the null device did not open: " + string.Join(" | ", _warnings));
         Assert.IsType<SoftwareMixer>(engine.Audio.Backend);
 
         var tone = new float[AudioHost.SampleRate];
@@ -103,21 +104,19 @@ public sealed class AudioHostTests : IDisposable
         AudioHost.Stop();
         Assert.False(AudioHost.IsRunning);
         Assert.Null(engine.Audio.Backend);
-        Assert.Empty(warnings);
+        Assert.Empty(_warnings);
     }
 
     [AlsaFact]
     public void ADeviceThatWillNotOpenIsOneLineThenSilence()
     {
         UseAlsaConfiguration("pcm.!default { type hw card 99 }\nctl.!default { type hw card 99 }\n");
-        var warnings = new List<string>();
-        Debug.MessageReceived += (m, _, t) => { if (t == LogType.Warning) warnings.Add(m); };
 
         using var engine = new Fireline.Engine.Engine(1);
         AudioHost.Start(engine, headless: false);
         Assert.False(AudioHost.IsRunning);
         Assert.Null(engine.Audio.Backend);
-        Assert.Contains("no sound device", Assert.Single(warnings));
+        Assert.Contains("no sound device", Assert.Single(_warnings));
 
         // The game goes on: frames tick and the host's per-frame call stays quiet.
         var source = new GameObject("speaker").AddComponent<AudioSource>();
@@ -128,6 +127,6 @@ public sealed class AudioHostTests : IDisposable
             AudioHost.Update(engine);
         }
         Assert.Null(AudioHost.Mixer);
-        Assert.Single(warnings);
+        Assert.Single(_warnings);
     }
 }
