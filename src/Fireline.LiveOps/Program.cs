@@ -31,17 +31,17 @@ public static class LiveOpsProgram
             }
         }
 
+        // From before the first answer on: SIGINT and SIGTERM stop the server cleanly (open requests get the host's
+        // shut-down time, the database is closed); a second SIGINT while that runs ends the process at once.
+        var stopped = new TaskCompletionSource<PosixSignal>(TaskCreationOptions.RunContinuationsAsynchronously);
+        void OnSignal(PosixSignalContext c) => c.Cancel = stopped.TrySetResult(c.Signal) || c.Signal != PosixSignal.SIGINT;
+        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        using var sigterm = OperatingSystem.IsWindows() ? null : PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         await using var server = await LiveOpsServer.StartAsync(options);
         Console.WriteLine($"Fireline live ops on {server.BaseAddress} (database {options.ResolveDatabasePath()})");
         if (options.OperatorToken == null)
             Console.WriteLine($"{LiveOpsOptions.OperatorTokenVariable} is not set: operator calls are refused");
 
-        // SIGINT and SIGTERM stop the server cleanly (open requests get the host's shut-down time, the database is
-        // closed); a second SIGINT while that runs ends the process at once.
-        var stopped = new TaskCompletionSource<PosixSignal>(TaskCreationOptions.RunContinuationsAsynchronously);
-        void OnSignal(PosixSignalContext c) => c.Cancel = stopped.TrySetResult(c.Signal) || c.Signal != PosixSignal.SIGINT;
-        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
-        using var sigterm = OperatingSystem.IsWindows() ? null : PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         var signal = await stopped.Task;
         Console.WriteLine($"Fireline live ops: {signal} received; stopping");
         await server.DisposeAsync();
