@@ -10,11 +10,20 @@ public sealed partial class AI
 {
     public const float ModelYawDegreesPerSecond = 180f;
 
-    /// <summary>Heads for the point at <see cref="speedAmt"/>; does nothing while a shot is under way.</summary>
+    /// <summary>A new destination this close to the one the agent already walks to keeps the path it has.</summary>
+    public const float SameDestinationDistance = 1.5f;
+
+    /// <summary>
+    /// Heads for the point at <see cref="speedAmt"/>; does nothing while a shot is under way. A point next to the
+    /// destination already walked to keeps the current path: planned afresh from every step, a route can flip between
+    /// two of about equal length around a building and leave the soldier pacing on the spot.
+    /// </summary>
     public void TravelToPoint(Vector3 position)
     {
         if (!attackFinished || agent == null || !agent.isActiveAndEnabled) return;
-        agent.destination = position;
+        bool sameWay = (agent.hasPath || agent.pathPending)
+            && Vector3.DistanceSquared(agent.destination, position) < SameDestinationDistance * SameDestinationDistance;
+        if (!sameWay) agent.destination = position;
         agent.isStopped = false;
         agent.speed = speedAmt;
         SetSpeed(speedAmt);

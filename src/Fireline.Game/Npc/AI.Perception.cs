@@ -169,6 +169,32 @@ public sealed partial class AI
         targetVisible = false;
     }
 
+    /// <summary>
+    /// Whether the player is in this soldier's sight: it saw the player on its latest pass, or nothing solid stands
+    /// between its eyes and the player's aim point (whichever way either of them faces).
+    /// </summary>
+    public bool SeesPlayer()
+    {
+        var player = playerTransform;
+        if (player == null || myTransform == null) return false;
+        var lean = LeanTransform;
+        if (targetVisible && (target == player || (lean != null && target == lean))) return true;
+        Vector3 eye = myTransform.position + upVec * eyeHeight;
+        Vector3 aim = player.position + upVec * PlayerAimHeight;
+        Vector3 delta = aim - eye;
+        float distance = delta.Length();
+        if (distance < 1e-3f) return true;
+        int count = Physics.RaycastNonAlloc(eye, delta / distance, hits, distance, searchMask);
+        var self = myTransform;
+        for (int i = 0; i < count; i++)
+        {
+            var t = hits[i].transform;
+            if (t.IsChildOf(player) || t.IsChildOf(self)) continue;
+            return false;
+        }
+        return true;
+    }
+
     /// <summary>Runs towards the current target (the argument is not used); nothing while a shot is under way.</summary>
     public void SearchTarget(Vector3 position)
     {

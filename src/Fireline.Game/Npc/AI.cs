@@ -391,6 +391,16 @@ public sealed partial class AI : Behaviour, INpcMind, INpcDamageHandler
         }
     }
 
+    /// <summary>
+    /// Turns this soldier into a hunter: it seeks the player across the whole map from its next pass on, as a
+    /// hunter template does from its spawn.
+    /// </summary>
+    public void StartHunting()
+    {
+        huntPlayer = true;
+        attackRange = HunterRange;
+    }
+
     public void ChangeFaction(int factionChange)
     {
         target = null;

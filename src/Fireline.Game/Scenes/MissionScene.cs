@@ -21,6 +21,7 @@ public sealed class MissionSceneParts
     public NpcMapMarkers Markers = null!;
     public GameObject NpcManager = null!;
     public NPCRegistry Registry = null!;
+    public StallWatch StallWatch = null!;
     public PlayerRig Rig = null!;
     public AutoFire AutoFire = null!;
     public animalDetector Detector = null!;
@@ -30,6 +31,8 @@ public sealed class MissionSceneParts
     public HudReadout Hud = null!;
     public MiniMapDisplay MiniMap = null!;
     public Image CrossHair = null!;
+    public HitMarker HitMarker = null!;
+    public DamageDirection DamageDirection = null!;
     public GameObject PickButton = null!;
     public Button PauseButton = null!;
     public Button AutoFireButton = null!;
@@ -61,6 +64,8 @@ public static partial class MissionScene
         BuildMap(parts, map);
         parts.NpcManager = new GameObject(NpcManagerName);
         parts.Registry = parts.NpcManager.AddComponent<NPCRegistry>();
+        parts.StallWatch = parts.NpcManager.AddComponent<StallWatch>();
+        parts.StallWatch.registry = parts.Registry;
         BuildPlayer(parts, scene, map);
 
         var controllerObject = new GameObject(ControllerName);

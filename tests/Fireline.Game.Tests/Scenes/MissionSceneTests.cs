@@ -1,9 +1,11 @@
+using System.Numerics;
 using System.Collections;
 using System.Reflection;
 using Fireline.Engine;
 using Fireline.Game.Diagnostics;
 using Fireline.Game.Menus;
 using Fireline.Game.Mission;
+using Fireline.Game.Npc;
 using Fireline.Game.Progress;
 using Fireline.Game.Scenes;
 using Fireline.Game.Tests.Mission;
@@ -151,6 +153,36 @@ public sealed class MissionSceneTests : MissionTest
         Assert.Equal(quota, parts.Results.statsVal);
         Assert.True(parts.Results.statsVal2 > 0f);
         foreach (var button in parts.Results.gamePlayButtons) Assert.True(button.activeSelf);
+    }
+
+    /// <summary>
+    /// On the snow base two routes round a building are about equally long from this spot; a hunter that planned
+    /// afresh at every pass flipped between them and paced there for good. It must reach the player's side.
+    /// </summary>
+    [Fact]
+    public void AHunterFromWhereTwoRoutesAreEquallyLongReachesThePlayer()
+    {
+        var parts = Load(2, 1);
+        StepSeconds(1f);
+        if (parts.Controller.isAutoFireEnabled) parts.Controller.autoFireToggle();
+        var player = parts.Rig.FpsPlayer;
+        player.hitPoints = player.maximumHitPoints = 1e9f;
+        var body = parts.Rig.Player.transform;
+        body.position = new Vector3(-52f, 1.1f, 44f);
+
+        AI? hunter = null;
+        foreach (var soldier in parts.Spawner.GetAllAis)
+        {
+            var ai = soldier.GetComponent<AI>();
+            if (ai == null) continue;
+            if (hunter == null) hunter = ai;
+            else soldier.SetActive(false);
+        }
+        hunter!.agent!.Warp(new Vector3(17.4f, 0f, -36.7f));
+        hunter.StartHunting();
+        StepSeconds(40f);
+        float left = Vector3.Distance(hunter.transform.position, new Vector3(-52f, 0f, 44f));
+        Assert.True(left < 20f, $"the hunter is still {left:0} m away, at {hunter.transform.position}");
     }
 
     /// <summary>
