@@ -49,6 +49,7 @@ public static class LiveOpsProgram
             if (!string.IsNullOrEmpty(fromEnvironment)) pg = fromEnvironment;
         }
         options.PostgresConnection = pg;
+        options.Report = line => Console.Error.WriteLine(line);
 
         // From before the first answer on: SIGINT and SIGTERM stop the server cleanly (open requests get the host's
         // shut-down time, the database is closed); a second SIGINT while that runs ends the process at once.
