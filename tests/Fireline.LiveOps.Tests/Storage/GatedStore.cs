@@ -11,7 +11,7 @@ internal sealed class GatedStore(ILiveOpsStore inner) : ILiveOpsStore
     private readonly ManualResetEventSlim _open = new(false);
     public readonly SemaphoreSlim Entered = new(0);
 
-    public volatile bool FailWrites;
+    public bool FailWrites { get; set; }
 
     public void Open() => _open.Set();
 
