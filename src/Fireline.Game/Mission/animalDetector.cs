@@ -4,8 +4,10 @@ using Fireline.Kit;
 namespace Fireline.Game.Mission;
 
 /// <summary>
-/// Tints the crosshair red over a living enemy and white over a dead one, and shows the pick-up button while the
-/// aim ray rests on something usable. Unlike auto-fire it tests the tag of the hit collider's own object.
+/// Tints the crosshair red over a living enemy, and shows the pick-up button while the aim ray rests on something
+/// usable. Unlike auto-fire it tests the tag of the hit collider's own object. Over anything else (a dead body,
+/// a wall, open sky) the crosshair takes its idle colour again: the dead leave no "Flesh" body behind, so the
+/// colour used to stay red from the last living enemy on.
 /// </summary>
 public sealed class animalDetector : Behaviour
 {
@@ -17,6 +19,8 @@ public sealed class animalDetector : Behaviour
     /// <summary>The crosshair; carries the image whose colour is set.</summary>
     public GameObject? crossHair;
     public GameObject? pickButton;
+    /// <summary>The crosshair's colour away from a living enemy (the player's crosshair colour setting).</summary>
+    public Color idleColor = DeadColor;
 
     private RaycastHit myRay;
     [NoClone] private Image? _crossHairImage;
@@ -24,15 +28,20 @@ public sealed class animalDetector : Behaviour
     protected override void Update()
     {
         var origin = rayCastPos!;
-        if (!Physics.Raycast(origin.position, origin.forward, out myRay, AutoFire.RayLength, Physics.DefaultRaycastLayers)) return;
+        var image = _crossHairImage ??= crossHair!.GetComponent<Image>();
+        if (!Physics.Raycast(origin.position, origin.forward, out myRay, AutoFire.RayLength, Physics.DefaultRaycastLayers))
+        {
+            if (image != null) image.color = idleColor;
+            return;
+        }
         var hitObject = myRay.collider.gameObject;
+        bool living = false;
         if (hitObject.CompareTag(MissionTexts.FleshTag))
         {
             var damage = hitObject.transform.root.gameObject.GetComponent<CharacterDamage>();
-            float hitPoints = damage != null ? damage.hitPoints : 0f;
-            var image = _crossHairImage ??= crossHair!.GetComponent<Image>();
-            if (image != null) image.color = hitPoints > 0f ? LivingColor : DeadColor;
+            living = damage != null && damage.hitPoints > 0f;
         }
+        if (image != null) image.color = living ? LivingColor : idleColor;
         bool usable = hitObject.CompareTag(MissionTexts.UsableTag);
         if (pickButton!.activeSelf != usable) pickButton.SetActive(usable);
     }
