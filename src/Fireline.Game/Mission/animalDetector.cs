@@ -5,7 +5,8 @@ namespace Fireline.Game.Mission;
 
 /// <summary>
 /// Tints the crosshair red over a living enemy and white over a dead one, and shows the pick-up button while the
-/// aim ray rests on something usable. Unlike auto-fire it tests the tag of the hit collider's own object.
+/// aim ray rests on something usable, or while a supply pack the player could take lies within reach. Unlike
+/// auto-fire it tests the tag of the hit collider's own object.
 /// </summary>
 public sealed class animalDetector : Behaviour
 {
@@ -17,14 +18,24 @@ public sealed class animalDetector : Behaviour
     /// <summary>The crosshair; carries the image whose colour is set.</summary>
     public GameObject? crossHair;
     public GameObject? pickButton;
+    /// <summary>The player's pick-up reach; a useful pack in it shows the button whatever the ray meets.</summary>
+    public Supplies.SupplyCollector? supplies;
 
     private RaycastHit myRay;
     [NoClone] private Image? _crossHairImage;
+    /// <summary>The button shows because of a pack in reach (not because of the ray).</summary>
+    [NoClone] private bool _shownForPack;
 
     protected override void Update()
     {
         var origin = rayCastPos!;
-        if (!Physics.Raycast(origin.position, origin.forward, out myRay, AutoFire.RayLength, Physics.DefaultRaycastLayers)) return;
+        bool packInReach = supplies != null && supplies.PackInReach != null;
+        if (!Physics.Raycast(origin.position, origin.forward, out myRay, AutoFire.RayLength, Physics.DefaultRaycastLayers))
+        {
+            // Nothing under the ray changes nothing, except what a pack's reach showed.
+            if (packInReach || _shownForPack) ShowPickButton(packInReach, packInReach);
+            return;
+        }
         var hitObject = myRay.collider.gameObject;
         if (hitObject.CompareTag(MissionTexts.FleshTag))
         {
@@ -34,6 +45,12 @@ public sealed class animalDetector : Behaviour
             if (image != null) image.color = hitPoints > 0f ? LivingColor : DeadColor;
         }
         bool usable = hitObject.CompareTag(MissionTexts.UsableTag);
-        if (pickButton!.activeSelf != usable) pickButton.SetActive(usable);
+        ShowPickButton(usable || packInReach, !usable && packInReach);
+    }
+
+    private void ShowPickButton(bool show, bool forPack)
+    {
+        _shownForPack = forPack;
+        if (pickButton!.activeSelf != show) pickButton.SetActive(show);
     }
 }

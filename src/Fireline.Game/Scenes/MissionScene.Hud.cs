@@ -56,9 +56,9 @@ public static partial class MissionScene
         var cross = Icon(canvas, UiIcons.Crosshair, Color.White, Center, Vector2.Zero, 46f);
         cross.gameObject.name = "CrossHair";
         parts.CrossHair = cross;
-        var input = rig.Input;
+        var collector = parts.Collector;
         var pick = Button(canvas, "PickButton", "PICK UP", UiIcons.Check, Center, new Vector2(0f, -96f), new Vector2(190f, 56f),
-            () => input.usePress = true, primary: true);
+            collector.TakeInReach, primary: true);
         pick.gameObject.SetActive(false);
         parts.PickButton = pick.gameObject;
 
