@@ -13,7 +13,9 @@ namespace Fireline.Desktop.Autopilot;
 /// <c>--frames</c> enough for about 13 seconds more). All act at frame <c>--shot-at N</c> (default 120).
 /// <c>--shot-near-soldier D</c> puts the player D metres from the nearest living soldier and holds the view on
 /// it from then on (<c>--shot-side</c>: from the soldier's right side), <c>--shot-kill N</c> kills the N soldiers nearest the player, and <c>--shot-no-fire</c> turns
-/// auto-fire off so a staged soldier is not shot before the picture.
+/// auto-fire off so a staged soldier is not shot before the picture. <c>--shot-ammo N</c> leaves every gun N reserve
+/// rounds and <c>--shot-hp N</c> the player N hit points (so a pack in reach is one worth taking), and
+/// <c>--shot-health-pack D</c> puts the player D metres from the nearest health pack, looking at it.
 /// They are taken off the command line before the ordinary options are read.
 /// </summary>
 public static class ShotStaging
@@ -25,6 +27,9 @@ public static class ShotStaging
     private static int _kills;
     private static bool _noFire, _side;
     private static GameObject? _watched;
+    private static int _ammo = -1;
+    private static float _hitPoints = -1f, _healthDistance;
+    private static Vector3? _watchedPoint;
 
     public static string[] Take(string[] args)
     {
@@ -35,6 +40,10 @@ public static class ShotStaging
         _kills = 0;
         _noFire = _side = false;
         _watched = null;
+        _ammo = -1;
+        _hitPoints = -1f;
+        _healthDistance = 0f;
+        _watchedPoint = null;
         var rest = new List<string>(args.Length);
         for (int i = 0; i < args.Length; i++)
         {
@@ -60,6 +69,21 @@ public static class ShotStaging
                     _kills = kills;
                     i++;
                     break;
+                case "--shot-ammo" when i + 1 < args.Length
+                    && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int ammo):
+                    _ammo = ammo;
+                    i++;
+                    break;
+                case "--shot-hp" when i + 1 < args.Length
+                    && float.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out float hp):
+                    _hitPoints = hp;
+                    i++;
+                    break;
+                case "--shot-health-pack" when i + 1 < args.Length
+                    && float.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out float packDistance):
+                    _healthDistance = packDistance;
+                    i++;
+                    break;
                 default: rest.Add(args[i]); break;
             }
         }
@@ -76,12 +100,15 @@ public static class ShotStaging
             _tapped = null;
         }
         if (_watched != null && frame > _at) Watch();
+        if (_watchedPoint is Vector3 point && frame > _at) LookAt(point);
         if (frame != _at) return;
         var controller = UIHandle.instance;
         // Through the button's handler, so the HUD shows auto-fire off too.
         if (_noFire && controller is { isAutoFireEnabled: true }) controller.autoFireToggle();
         if (_nearDistance > 0f) Approach();
         if (_kills > 0) Kill();
+        if (_ammo >= 0 || _hitPoints >= 0f) Spend();
+        if (_healthDistance > 0f) ApproachHealthPack();
         if (_thirdPerson && GameObject.FindObjectOfType<InputControl>() is { } input)
         {
             input.ScriptedInput = true;
@@ -149,6 +176,54 @@ public static class ShotStaging
         Vector3 target = damage is { IsDead: true, deadBody: { } body } && body.IsAlive()
             ? body.transform.position + new Vector3(0f, 0.3f, 0f)
             : _watched.transform.position + new Vector3(0f, 1.25f, 0f);
+        Vector3 d = target - look.transform.position;
+        float flat = d.Flat().Length();
+        if (flat < 1e-3f) return;
+        look.SetView(MathF.Atan2(d.X, d.Z) * Mathf.Rad2Deg, MathF.Atan2(d.Y, flat) * Mathf.Rad2Deg);
+    }
+
+    private static void Spend()
+    {
+        var player = UIHandle.instance?.player;
+        if (player == null) return;
+        if (_ammo >= 0)
+            foreach (var gun in player.GetComponentsInChildren<WeaponBehavior>(includeInactive: true))
+                gun.ammo = Math.Min(gun.maxAmmo, _ammo);
+        if (_hitPoints >= 0f && player.GetComponentInChildren<FPSPlayer>() is { } body) body.hitPoints = _hitPoints;
+    }
+
+    private static void ApproachHealthPack()
+    {
+        var body = PlayerBody();
+        var depot = GameObject.FindObjectOfType<Fireline.Game.Mission.Supplies.SupplyDepot>();
+        if (body == null || depot == null) return;
+        Fireline.Game.Mission.Supplies.SupplyPack? nearest = null;
+        float best = float.PositiveInfinity;
+        foreach (var pack in depot.Packs)
+        {
+            if (pack.kind != Fireline.Game.Mission.Supplies.SupplyKind.Health) continue;
+            float d = Vector3.DistanceSquared(pack.transform.position, body.position);
+            if (d < best) { best = d; nearest = pack; }
+        }
+        if (nearest == null) return;
+        Vector3 spot = nearest.transform.position;
+        var nav = Fireline.Engine.Engine.Current.Navigation;
+        for (int i = 0; i < 16; i++)
+        {
+            float a = i * MathF.PI / 8f;
+            var probe = spot + new Vector3(MathF.Sin(a), 0f, MathF.Cos(a)) * _healthDistance;
+            if (!nav.SamplePosition(probe, out var hit, 0.5f)) continue;
+            body.position = hit.position + new Vector3(0f, 1.1f, 0f);
+            break;
+        }
+        _watchedPoint = spot + new Vector3(0f, 0.2f, 0f);
+        LookAt(spot);
+    }
+
+    private static void LookAt(Vector3 target)
+    {
+        var look = UIHandle.instance?.player?.GetComponentInChildren<SmoothMouseLook>();
+        if (look == null) return;
         Vector3 d = target - look.transform.position;
         float flat = d.Flat().Length();
         if (flat < 1e-3f) return;
