@@ -111,6 +111,7 @@ public static class Program
         RunStats.Reset();
         LevelSystemHandler.modeSelected = LevelSystemHandler.levelSelected = UIManager.weaponSelected = 0;
         UIManager.weaponLent = -1;
+        GameLinks.Reset();
         RenderSettings.Reset();
         CursorLock.locked = false;
         RenderQuality.level = options.Quality ?? RenderQuality.High;
@@ -296,6 +297,8 @@ public static class Program
         int frameRate = -1;
         bool paused = false;
         InputMapper.Reset();
+        // Links and the clipboard reach the desktop only with the window; a headless run opens and copies nothing.
+        engine.App.Host = new DesktopPlatformHost(engine.Dispatch, Environment.GetEnvironmentVariable, hasWindow: true);
         UiRenderer.Load(Path.Combine(AppContext.BaseDirectory, "assets"));
         SceneRenderer.Load();
 
@@ -336,6 +339,7 @@ public static class Program
 
         // ---------------- unload ----------------
         if (options.Screenshot != null && !WriteScreenshot(engine, options.Screenshot)) outputFailed = true;
+        engine.App.Host = null;
         SceneRenderer.Unload();
         UiRenderer.Unload();
         Raylib.CloseWindow();

@@ -5,12 +5,28 @@ public sealed class LiveOpsOptions
 {
     public const string OperatorTokenVariable = "FIRELINE_OPERATOR_TOKEN";
     public const string DatabaseFileName = "liveops.db";
+    public const string PostgresVariable = "FIRELINE_PG";
 
     /// <summary>Folder that holds the SQLite file when <see cref="DatabasePath"/> is not given.</summary>
     public string? DataFolder { get; set; }
 
     /// <summary>The SQLite file; defaults to <see cref="DatabaseFileName"/> in <see cref="DataFolder"/>.</summary>
     public string? DatabasePath { get; set; }
+
+    /// <summary>
+    /// A PostgreSQL connection string (Npgsql's form). When set, the server keeps everything in that database, which
+    /// several servers may share, and ignores the SQLite file.
+    /// </summary>
+    public string? PostgresConnection { get; set; }
+
+    /// <summary>How many analytics events may wait for the database before a batch is answered 503.</summary>
+    public int EventQueueCapacity { get; set; } = 50_000;
+
+    /// <summary>Most events stored in one transaction.</summary>
+    public int EventsPerWrite { get; set; } = 5_000;
+
+    /// <summary>Threads that store queued events; SQLite has one writer whatever this says.</summary>
+    public int EventWriters { get; set; } = 4;
 
     /// <summary>Where to listen. Port 0 picks a free port; the default stays on loopback.</summary>
     public string Url { get; set; } = "http://127.0.0.1:0";
@@ -36,6 +52,21 @@ public sealed class LiveOpsOptions
             DataFolder = dataFolder,
             OperatorToken = string.IsNullOrEmpty(token) ? null : token,
         };
+    }
+
+    /// <summary>The database in words, for a log line: the file, or the connection string with its password masked.</summary>
+    public string DescribeDatabase() =>
+        !string.IsNullOrEmpty(PostgresConnection) ? Storage.PostgresLiveOpsStore.Describe(PostgresConnection) : ResolveDatabasePath();
+
+    /// <summary>Tests wrap the store to hold writes back or count calls.</summary>
+    internal Func<Storage.ILiveOpsStore, Storage.ILiveOpsStore>? WrapStore { get; set; }
+
+    internal Storage.ILiveOpsStore OpenStore()
+    {
+        Storage.ILiveOpsStore store = !string.IsNullOrEmpty(PostgresConnection)
+            ? new Storage.PostgresLiveOpsStore(PostgresConnection)
+            : new Storage.SqliteLiveOpsStore(ResolveDatabasePath());
+        return WrapStore != null ? WrapStore(store) : store;
     }
 
     internal string ResolveDatabasePath()

@@ -7,22 +7,28 @@ namespace Fireline.LiveOps;
 
 /// <summary>
 /// The live-ops server: remote configuration, analytics ingestion, house-ad fill, push messaging, the connectivity
-/// probe and the operator page, over one SQLite file. The game starts it in-process on a free loopback port; it runs
-/// as well on its own (see <c>LiveOpsProgram</c>).
+/// probe and the operator page, over one SQLite file or a PostgreSQL database that several servers may share. The game
+/// starts it in-process on a free loopback port; it runs as well on its own (see <c>LiveOpsProgram</c>).
 /// </summary>
 public sealed class LiveOpsServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
     private int _disposed;
 
+    private readonly EventIngest _ingest;
+
     internal ILiveOpsStore Store { get; }
+
+    /// <summary>Event batches answered 503 because the write queue was full.</summary>
+    internal long RefusedEventBatches => _ingest.Refused;
 
     /// <summary>The address the server answers on, with the port it actually bound.</summary>
     public Uri BaseAddress { get; }
 
-    private LiveOpsServer(WebApplication app, ILiveOpsStore store, Uri baseAddress)
+    private LiveOpsServer(WebApplication app, ILiveOpsStore store, EventIngest ingest, Uri baseAddress)
     {
         _app = app;
+        _ingest = ingest;
         Store = store;
         BaseAddress = baseAddress;
     }
@@ -30,7 +36,10 @@ public sealed class LiveOpsServer : IAsyncDisposable
     public static async Task<LiveOpsServer> StartAsync(LiveOpsOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
-        ILiveOpsStore store = new SqliteLiveOpsStore(options.ResolveDatabasePath());
+        ILiveOpsStore store = options.OpenStore();
+        // SQLite takes one writer at a time: more threads would only queue on its lock.
+        int writers = string.IsNullOrEmpty(options.PostgresConnection) ? 1 : options.EventWriters;
+        var ingest = new EventIngest(store, options.EventQueueCapacity, writers, options.EventsPerWrite);
         WebApplication? app = null;
         try
         {
@@ -53,7 +62,7 @@ public sealed class LiveOpsServer : IAsyncDisposable
             app = builder.Build();
             app.UseRouting();
 
-            var ctx = new ServerContext(store, new OperatorAuth(options.OperatorToken), options);
+            var ctx = new ServerContext(store, new OperatorAuth(options.OperatorToken), options, ingest);
             RemoteConfigEndpoints.Map(app, ctx);
             EventsEndpoints.Map(app, ctx);
             AdsEndpoints.Map(app, ctx);
@@ -68,11 +77,12 @@ public sealed class LiveOpsServer : IAsyncDisposable
             await app.StartAsync();
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;
             string address = addresses?.FirstOrDefault() ?? throw new InvalidOperationException("the server bound no address");
-            return new LiveOpsServer(app, store, new Uri(address.TrimEnd('/') + "/"));
+            return new LiveOpsServer(app, store, ingest, new Uri(address.TrimEnd('/') + "/"));
         }
         catch
         {
             if (app != null) await app.DisposeAsync();
+            ingest.Dispose();
             store.Dispose();
             throw;
         }
@@ -89,6 +99,7 @@ public sealed class LiveOpsServer : IAsyncDisposable
         finally
         {
             await _app.DisposeAsync();
+            _ingest.Dispose();
             Store.Dispose();
         }
     }

@@ -14,16 +14,48 @@ public class ServerFixture : IAsyncLifetime
 
     protected virtual string? OperatorToken => Token;
 
-    public async Task InitializeAsync()
+    /// <summary>Why this fixture's tests cannot run here, or null when they can.</summary>
+    public virtual string? SkipReason => null;
+
+    /// <summary>The kind of database, for messages.</summary>
+    public virtual string Engine => "SQLite";
+
+    /// <summary>Options for a server on a new, empty database of this fixture's kind.</summary>
+    public virtual LiveOpsOptions NewDatabase() =>
+        new() { DatabasePath = Path.Combine(Folder, "db-" + Guid.NewGuid().ToString("N") + ".db"), OperatorToken = Token };
+
+    /// <summary>Runs one statement on the database of <paramref name="options"/>, outside any server.</summary>
+    public virtual void Execute(LiveOpsOptions options, string sql)
     {
-        Server = await LiveOpsServer.StartAsync(new LiveOpsOptions { DataFolder = Folder, OperatorToken = OperatorToken });
+        using var c = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + options.DatabasePath);
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearPool(c);
+    }
+
+    /// <summary>The command-line option that names the database of <paramref name="options"/> to a server process.</summary>
+    public virtual (string Option, string Value) DatabaseArgument(LiveOpsOptions options) => ("--db", options.DatabasePath!);
+
+    public virtual async Task InitializeAsync()
+    {
+        if (SkipReason != null) return;
+        var options = NewDatabase();
+        options.OperatorToken = OperatorToken;
+        if (DataFolderDefault) { options.DatabasePath = null; options.DataFolder = Folder; }
+        Server = await LiveOpsServer.StartAsync(options);
         Http = new HttpClient { BaseAddress = Server.BaseAddress, Timeout = TimeSpan.FromSeconds(20) };
     }
 
-    public async Task DisposeAsync()
+    /// <summary>The SQLite fixture keeps its file where a game's data folder would have it.</summary>
+    protected virtual bool DataFolderDefault => true;
+
+    public virtual async Task DisposeAsync()
     {
-        Http.Dispose();
-        await Server.DisposeAsync();
+        // A fixture used only for NewDatabase has started no server.
+        Http?.Dispose();
+        if (Server != null) await Server.DisposeAsync();
         try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }
     }
 

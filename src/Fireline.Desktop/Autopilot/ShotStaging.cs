@@ -12,10 +12,13 @@ namespace Fireline.Desktop.Autopilot;
 /// <c>--shot-results</c> reports the level's quota of kills so the stars and results panels play (give
 /// <c>--frames</c> enough for about 13 seconds more). All act at frame <c>--shot-at N</c> (default 120).
 /// <c>--shot-near-soldier D</c> puts the player D metres from the nearest living soldier and holds the view on
-/// it from then on (<c>--shot-side</c>: from the soldier's right side), <c>--shot-kill N</c> kills the N soldiers nearest the player, and <c>--shot-no-fire</c> turns
-/// auto-fire off so a staged soldier is not shot before the picture. <c>--shot-ammo N</c> leaves every gun N reserve
-/// rounds and <c>--shot-hp N</c> the player N hit points (so a pack in reach is one worth taking), and
-/// <c>--shot-health-pack D</c> puts the player D metres from the nearest health pack, looking at it.
+/// it from then on (<c>--shot-side</c>: from the soldier's right side; <c>--shot-head</c>: on its head;
+/// <c>--shot-turn DEG</c>: turned that many degrees to the right of it), <c>--shot-kill N</c> kills the N soldiers nearest the player, and <c>--shot-no-fire</c> turns
+/// auto-fire off so a staged soldier is not shot before the picture. <c>--shot-click NAME</c> clicks the active control
+/// of that name as the pointer would (press on one frame, release on the next, at its middle), whichever scene it is in.
+/// <c>--shot-ammo N</c> leaves every gun N reserve rounds and <c>--shot-hp N</c> the player N hit points (so a pack
+/// in reach is one worth taking), and <c>--shot-health-pack D</c> puts the player D metres from the nearest health
+/// pack, looking at it.
 /// They are taken off the command line before the ordinary options are read.
 /// </summary>
 public static class ShotStaging
@@ -23,27 +26,30 @@ public static class ShotStaging
     private static bool _thirdPerson, _pause, _results;
     private static int _at = 120;
     private static InputControl? _tapped;
-    private static float _nearDistance;
+    private static float _nearDistance, _turn;
     private static int _kills;
-    private static bool _noFire, _side;
+    private static bool _noFire, _side, _head;
     private static GameObject? _watched;
     private static int _ammo = -1;
     private static float _hitPoints = -1f, _healthDistance;
     private static Vector3? _watchedPoint;
+    private static string? _click;
+    private static Vector2 _clickAt;
 
     public static string[] Take(string[] args)
     {
         _thirdPerson = _pause = _results = false;
         _at = 120;
         _tapped = null;
-        _nearDistance = 0f;
+        _nearDistance = _turn = 0f;
         _kills = 0;
-        _noFire = _side = false;
+        _noFire = _side = _head = false;
         _watched = null;
         _ammo = -1;
         _hitPoints = -1f;
         _healthDistance = 0f;
         _watchedPoint = null;
+        _click = null;
         var rest = new List<string>(args.Length);
         for (int i = 0; i < args.Length; i++)
         {
@@ -58,7 +64,16 @@ public static class ShotStaging
                     i++;
                     break;
                 case "--shot-no-fire": _noFire = true; break;
+                case "--shot-click" when i + 1 < args.Length:
+                    _click = args[++i];
+                    break;
                 case "--shot-side": _side = true; break;
+                case "--shot-head": _head = true; break;
+                case "--shot-turn" when i + 1 < args.Length
+                    && float.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out float turn):
+                    _turn = turn;
+                    i++;
+                    break;
                 case "--shot-near-soldier" when i + 1 < args.Length
                     && float.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out float near):
                     _nearDistance = near;
@@ -101,7 +116,9 @@ public static class ShotStaging
         }
         if (_watched != null && frame > _at) Watch();
         if (_watchedPoint is Vector3 point && frame > _at) LookAt(point);
+        if (_click != null && frame == _at + 1) Release();
         if (frame != _at) return;
+        if (_click != null) Press(_click);
         var controller = UIHandle.instance;
         // Through the button's handler, so the HUD shows auto-fire off too.
         if (_noFire && controller is { isAutoFireEnabled: true }) controller.autoFireToggle();
@@ -119,6 +136,31 @@ public static class ShotStaging
         if (_pause) controller.PauseButton();
         if (_results)
             for (int i = 0; i <= controller.MaxenemyCount; i++) controller.UpdateNPCDeath();
+    }
+
+    private static void Press(string name)
+    {
+        var target = GameObject.Find(name);
+        var rect = target?.GetComponent<RectTransform>();
+        if (rect?.canvas is not { } canvas || target!.GetComponent<Selectable>() == null)
+        {
+            Debug.LogWarning($"--shot-click: no active control named '{name}'");
+            _click = null;
+            return;
+        }
+        _clickAt = canvas.CanvasToScreen(rect.GetCanvasRect()).center;
+        var input = Fireline.Engine.Engine.Current.Input;
+        input.MousePosition = _clickAt;
+        input.SetMouseButton(0, true);
+        Debug.Log($"--shot-click: pressing '{name}'");
+    }
+
+    private static void Release()
+    {
+        var input = Fireline.Engine.Engine.Current.Input;
+        input.MousePosition = _clickAt;
+        input.SetMouseButton(0, false);
+        _click = null;
     }
 
     private static List<GameObject>? Soldiers() => UIHandle.instance?.AISpawner?.GetComponent<AIGenerator>()?.GetAllAis;
@@ -175,11 +217,11 @@ public static class ShotStaging
         var damage = _watched.GetComponent<CharacterDamage>();
         Vector3 target = damage is { IsDead: true, deadBody: { } body } && body.IsAlive()
             ? body.transform.position + new Vector3(0f, 0.3f, 0f)
-            : _watched.transform.position + new Vector3(0f, 1.25f, 0f);
+            : _watched.transform.position + new Vector3(0f, _head ? 1.63f : 1.25f, 0f);
         Vector3 d = target - look.transform.position;
         float flat = d.Flat().Length();
         if (flat < 1e-3f) return;
-        look.SetView(MathF.Atan2(d.X, d.Z) * Mathf.Rad2Deg, MathF.Atan2(d.Y, flat) * Mathf.Rad2Deg);
+        look.SetView(MathF.Atan2(d.X, d.Z) * Mathf.Rad2Deg + _turn, MathF.Atan2(d.Y, flat) * Mathf.Rad2Deg);
     }
 
     private static void Spend()

@@ -23,11 +23,14 @@ public static class RenderCheckScene
         sun.transform.eulerAngles = new Vector3(50, 20, 0);
         sun.AddComponent<Light>();
 
-        var floor = Shape(PrimitiveShape.Plane, new Vector3(0, 0, 0), new Vector3(30, 1, 30), new Color(0.5f, 0.5f, 0.5f)).gameObject.AddComponent<BoxCollider>();
+        // The floor and the red and blue boxes are level geometry (merged); the rest are drawn one by one.
+        var floorShape = Shape(PrimitiveShape.Plane, new Vector3(0, 0, 0), new Vector3(30, 1, 30), new Color(0.5f, 0.5f, 0.5f));
+        floorShape.isStatic = true;
+        var floor = floorShape.gameObject.AddComponent<BoxCollider>();
         floor.center = new Vector3(0, -0.05f, 0);
         floor.size = new Vector3(1, 0.1f, 1);
-        Shape(PrimitiveShape.Box, new Vector3(3, 1.5f, 0), new Vector3(1.5f, 1.5f, 1.5f), new Color(0.9f, 0.05f, 0.05f));
-        Shape(PrimitiveShape.Box, new Vector3(-3, 1.5f, 0), new Vector3(1.5f, 1.5f, 1.5f), new Color(0.05f, 0.1f, 0.9f));
+        Shape(PrimitiveShape.Box, new Vector3(3, 1.5f, 0), new Vector3(1.5f, 1.5f, 1.5f), new Color(0.9f, 0.05f, 0.05f)).isStatic = true;
+        Shape(PrimitiveShape.Box, new Vector3(-3, 1.5f, 0), new Vector3(1.5f, 1.5f, 1.5f), new Color(0.05f, 0.1f, 0.9f)).isStatic = true;
         Shape(PrimitiveShape.Box, new Vector3(0, 3.6f, 0), new Vector3(1.2f, 0.6f, 0.6f), new Color(0.05f, 0.85f, 0.1f));
         Shape(PrimitiveShape.Sphere, new Vector3(-1.2f, 0.5f, 3), Vector3.One, new Color(0.9f, 0.9f, 0.85f));
         Shape(PrimitiveShape.Cylinder, new Vector3(0, 0.5f, 3), Vector3.One, new Color(0.8f, 0.6f, 0.3f));

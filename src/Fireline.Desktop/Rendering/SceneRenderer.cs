@@ -7,9 +7,12 @@ using RlColor = Raylib_cs.Color;
 namespace Fireline.Desktop.Rendering;
 
 /// <summary>
-/// Draws the active scene and the objects kept across loads from <see cref="Camera.main"/>: the sky gradient,
-/// then every enabled <see cref="PrimitiveRenderer"/> of an active object, lit by one directional light with
-/// ambient and distance fog. Meshes are built once; drawing reads the scene and never changes it.
+/// Draws the active scene and the objects kept across loads from <see cref="Camera.main"/>, lit by one directional
+/// light with ambient and distance fog. Static shapes (<see cref="PrimitiveRenderer.isStatic"/>) are merged into a
+/// few world-space chunks when a scene appears, one draw per chunk in view; every other shape is gathered each
+/// frame, culled against the view and drawn with one instanced call per unit shape. Opaque shapes go first, then
+/// the sky where nothing covers it, then contact shadows and translucent shapes without depth writes. Drawing
+/// reads the scene and never changes it.
 /// </summary>
 /// <remarks>
 /// The engine's world is left-handed (X right, Y up, Z forward). The camera's projection maps view Z into the
@@ -20,24 +23,33 @@ public static unsafe class SceneRenderer
 {
     private const int CullFront = 0;
     private const int CullBack = 1;
+    private static readonly int ShapeCount = Enum.GetValues<PrimitiveShape>().Length;
 
-    private static readonly Mesh[] Meshes = new Mesh[Enum.GetValues<PrimitiveShape>().Length];
-    private static Material _material;
+    private static readonly ShapeGeometry[] Geometry = new ShapeGeometry[ShapeCount];
+    private static readonly DrawBuffer?[] Shapes = new DrawBuffer?[ShapeCount];
+    private static DrawBuffer? _skyTriangle;
     private static Shader _lit;
     private static Shader _sky;
     private static bool _loaded;
 
-    private static int _locLightDirection, _locLightColor, _locAmbient, _locViewPosition, _locUnlit, _locFogOn, _locFogColor, _locFogRange;
-    private static int _locHemiSky, _locHemiGround, _locDetail, _locContactShadow;
+    private static int _locViewProjection, _locLightDirection, _locLightColor, _locAmbient, _locViewPosition, _locFogOn, _locFogColor, _locFogRange;
+    private static int _locHemiSky, _locHemiGround;
     private static int _locResolution, _locRight, _locUp, _locForward, _locTanHalfFov, _locSkyTop, _locSkyHorizon, _locGround;
-    private static float _unlitUniform = -1f;
-    private static float _detailUniform = -1f;
 
-    // Transparent shapes are drawn after the opaque ones; this list is reused every frame.
-    private static readonly List<PrimitiveRenderer> Transparent = new(64);
+    // This frame's instances per unit shape; the arrays grow by doubling and are reused.
+    private static readonly InstanceList[] Opaque = new InstanceList[ShapeCount];
+    private static readonly InstanceList[] Translucent = new InstanceList[ShapeCount];
+    private static readonly InstanceList Shadows = new();
+    private static readonly MeshInstance[] Identity = { new(Matrix4x4.Identity, EngineColor.White, 0f, false, false) };
     // Characters (capsule colliders) found while walking the tree this frame, to get a contact shadow each.
     // Gathered in the walk itself so soldiers spawned mid-mission are covered without a separate cache.
     private static readonly List<CapsuleCollider> Grounded = new(64);
+
+    // The merged static shapes: which renderers they hold, and their chunks on the GPU.
+    private static readonly HashSet<PrimitiveRenderer> Merged = new(ReferenceEqualityComparer.Instance);
+    private static readonly List<(DrawBuffer Buffer, Vector3 Min, Vector3 Max)> Chunks = new();
+    private static readonly List<PrimitiveRenderer> StaticSeen = new(1024);
+    private static bool _staticChanged;
 
     /// <summary>Darkness of a contact shadow right under a character standing on the ground.</summary>
     private const float ContactShadowAlpha = 0.55f;
@@ -46,23 +58,28 @@ public static unsafe class SceneRenderer
     /// <summary>How far below a character's feet the ground is looked for.</summary>
     private const float ContactShadowReach = 4f;
 
+    /// <summary>Draw calls the last <see cref="Draw"/> made (chunks, instanced shapes, sky, the scaled-up blit).</summary>
+    public static int DrawCalls { get; private set; }
+
+    /// <summary>Merged chunks drawn by the last <see cref="Draw"/>, out of <see cref="ChunkCount"/>.</summary>
+    public static int ChunksDrawn { get; private set; }
+    public static int ChunkCount => Chunks.Count;
+
     public static void Load()
     {
         if (_loaded) return;
         _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        _locViewProjection = Raylib.GetShaderLocation(_lit, "viewProjection");
         _locLightDirection = Raylib.GetShaderLocation(_lit, "lightDirection");
         _locLightColor = Raylib.GetShaderLocation(_lit, "lightColor");
         _locAmbient = Raylib.GetShaderLocation(_lit, "ambientColor");
         _locViewPosition = Raylib.GetShaderLocation(_lit, "viewPosition");
-        _locUnlit = Raylib.GetShaderLocation(_lit, "unlit");
         _locFogOn = Raylib.GetShaderLocation(_lit, "fogOn");
         _locFogColor = Raylib.GetShaderLocation(_lit, "fogColor");
         _locFogRange = Raylib.GetShaderLocation(_lit, "fogRange");
         _locHemiSky = Raylib.GetShaderLocation(_lit, "hemiSky");
         _locHemiGround = Raylib.GetShaderLocation(_lit, "hemiGround");
-        _locDetail = Raylib.GetShaderLocation(_lit, "surfaceDetail");
-        _locContactShadow = Raylib.GetShaderLocation(_lit, "contactShadow");
         _locResolution = Raylib.GetShaderLocation(_sky, "resolution");
         _locRight = Raylib.GetShaderLocation(_sky, "cameraRight");
         _locUp = Raylib.GetShaderLocation(_sky, "cameraUp");
@@ -72,21 +89,37 @@ public static unsafe class SceneRenderer
         _locSkyHorizon = Raylib.GetShaderLocation(_sky, "skyHorizon");
         _locGround = Raylib.GetShaderLocation(_sky, "groundColor");
 
-        foreach (var shape in Enum.GetValues<PrimitiveShape>()) Meshes[(int)shape] = Upload(ShapeGeometry.Create(shape));
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _lit;
-        _unlitUniform = -1f;
-        _detailUniform = -1f;
+        for (int i = 0; i < ShapeCount; i++)
+        {
+            var g = Geometry[i] = ShapeGeometry.Create((PrimitiveShape)i);
+            var vertices = new MeshVertex[g.Positions.Count];
+            for (int v = 0; v < vertices.Length; v++) vertices[v] = new MeshVertex(g.Positions[v], g.Normals[v], MeshVertex.White, 0f);
+            Shapes[i] = new DrawBuffer(vertices, g.Indices.ToArray(), 256);
+            Opaque[i] ??= new InstanceList();
+            Translucent[i] ??= new InstanceList();
+        }
+        MeshVertex[] corners =
+        {
+            new(new Vector3(-1, -1, 0), Vector3.UnitZ, MeshVertex.White, 0f),
+            new(new Vector3(3, -1, 0), Vector3.UnitZ, MeshVertex.White, 0f),
+            new(new Vector3(-1, 3, 0), Vector3.UnitZ, MeshVertex.White, 0f),
+        };
+        _skyTriangle = new DrawBuffer(corners, new ushort[] { 0, 1, 2 }, 1);
+        _staticChanged = true;
         _loaded = true;
     }
 
     public static void Unload()
     {
         if (!_loaded) return;
-        for (int i = 0; i < Meshes.Length; i++) Raylib.UnloadMesh(Meshes[i]);
-        // The material's shader is ours: hand the material Raylib's default back so it is unloaded once.
-        _material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
-        Raylib.UnloadMaterial(_material);
+        for (int i = 0; i < Shapes.Length; i++)
+        {
+            Shapes[i]?.Unload();
+            Shapes[i] = null;
+        }
+        _skyTriangle?.Unload();
+        _skyTriangle = null;
+        ClearChunks();
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_sky);
         if (_hasLowTarget) Raylib.UnloadRenderTexture(_lowTarget);
@@ -94,32 +127,22 @@ public static unsafe class SceneRenderer
         _loaded = false;
     }
 
-    private static Mesh Upload(ShapeGeometry g)
+    private static void ClearChunks()
     {
-        var mesh = new Mesh(g.Positions.Count, g.TriangleCount);
-        mesh.AllocVertices();
-        mesh.AllocNormals();
-        mesh.AllocIndices();
-        var v = mesh.VerticesAs<Vector3>();
-        var n = mesh.NormalsAs<Vector3>();
-        var idx = mesh.IndicesAs<ushort>();
-        for (int i = 0; i < g.Positions.Count; i++) { v[i] = g.Positions[i]; n[i] = g.Normals[i]; }
-        for (int i = 0; i < g.Indices.Count; i++) idx[i] = g.Indices[i];
-        Raylib.UploadMesh(ref mesh, false);
-        return mesh;
+        for (int i = 0; i < Chunks.Count; i++) Chunks[i].Buffer.Unload();
+        Chunks.Clear();
+        Merged.Clear();
     }
 
     // Below high quality the 3D frame is drawn into a smaller target and scaled up (RenderQuality).
     private static RenderTexture2D _lowTarget;
     private static bool _hasLowTarget;
 
-    /// <summary>Draw calls the last <see cref="Draw"/> made (meshes, sky, the scaled-up blit).</summary>
-    public static int DrawCalls { get; private set; }
-
     /// <summary>Draws the 3D part of a frame; call between BeginDrawing and EndDrawing, before the UI.</summary>
     public static void Draw(Engine.Engine engine)
     {
         DrawCalls = 0;
+        ChunksDrawn = 0;
         int width = Math.Max(Raylib.GetScreenWidth(), 1), height = Math.Max(Raylib.GetScreenHeight(), 1);
         float scale = RenderQuality.RenderScale;
         if (scale >= 0.999f || Camera.main == null)
@@ -154,48 +177,50 @@ public static unsafe class SceneRenderer
         float aspect = (float)width / height;
         var ct = camera.transform;
         Vector3 right = ct.right, up = ct.up, forward = ct.forward, eye = ct.position;
+        var viewProjection = camera.worldToCameraMatrix * camera.ProjectionMatrix(aspect);
+        var frustum = new Frustum(viewProjection);
 
         Raylib.ClearBackground(ToRaylib(camera.clearColor));
-        if (camera.clearFlags == CameraClearFlags.Skybox) DrawSky(right, up, forward, camera.fieldOfView, aspect, width, height, pixelWidth, pixelHeight);
+        var scenes = engine.Scenes;
+        if (_staticChanged) MergeStatic(scenes);
+        Gather(scenes, frustum);
 
-        // Raylib keeps matrices in the column-vector convention; System.Numerics uses row vectors: transpose.
         Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(Matrix4x4.Transpose(camera.ProjectionMatrix(aspect)));
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(Matrix4x4.Transpose(camera.worldToCameraMatrix));
         Rlgl.EnableDepthTest();
         Rlgl.SetCullFace(CullFront);
+        SetFrameUniforms(scenes, eye, viewProjection);
+        Rlgl.EnableShader(_lit.Id);
+        for (int i = 0; i < Chunks.Count; i++)
+        {
+            var chunk = Chunks[i];
+            if (!frustum.IntersectsBox(chunk.Min, chunk.Max)) continue;
+            chunk.Buffer.Draw(Identity);
+            DrawCalls++;
+            ChunksDrawn++;
+        }
+        for (int i = 0; i < ShapeCount; i++) DrawList(i, Opaque[i]);
 
-        var scenes = engine.Scenes;
-        SetFrameUniforms(scenes, eye);
-        Transparent.Clear();
-        Grounded.Clear();
-        DrawTree(scenes.Active.rootObjects);
-        DrawTree(scenes.Persistent.rootObjects);
-        if (Grounded.Count > 0)
-        {
-            Rlgl.DisableDepthMask();
-            DrawContactShadows();
-            Rlgl.EnableDepthMask();
-            Grounded.Clear();
-        }
-        if (Transparent.Count > 0)
-        {
-            Rlgl.DisableDepthMask();
-            for (int i = 0; i < Transparent.Count; i++) DrawOne(Transparent[i]);
-            Rlgl.EnableDepthMask();
-            Transparent.Clear();
-        }
+        if (camera.clearFlags == CameraClearFlags.Skybox) DrawSky(right, up, forward, camera.fieldOfView, aspect, pixelWidth, pixelHeight);
+
+        Rlgl.DisableDepthMask();
+        Rlgl.EnableShader(_lit.Id);
+        DrawList((int)PrimitiveShape.Plane, Shadows);
+        for (int i = 0; i < ShapeCount; i++) DrawList(i, Translucent[i]);
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableShader();
 
         Rlgl.SetCullFace(CullBack);
-        Raylib.EndMode3D();
+        Rlgl.DisableDepthTest();
     }
 
-    private static void DrawSky(Vector3 right, Vector3 up, Vector3 forward, float fov, float aspect, int width, int height, int pixelWidth, int pixelHeight)
+    private static void DrawList(int shape, InstanceList list)
+    {
+        if (list.Count == 0) return;
+        Shapes[shape]!.Draw(list.AsSpan());
+        DrawCalls++;
+    }
+
+    private static void DrawSky(Vector3 right, Vector3 up, Vector3 forward, float fov, float aspect, int pixelWidth, int pixelHeight)
     {
         float tanY = MathF.Tan(Mathf.Clamp(fov, 1f, 179f) * Mathf.Deg2Rad * 0.5f);
         var resolution = new Vector2(pixelWidth, pixelHeight);
@@ -207,13 +232,16 @@ public static unsafe class SceneRenderer
         Raylib.SetShaderValue(_sky, _locSkyTop, Rgb(RenderSettings.skyTop), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_sky, _locSkyHorizon, Rgb(RenderSettings.skyHorizon), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_sky, _locGround, Rgb(RenderSettings.groundColor), ShaderUniformDataType.Vec3);
+        Rlgl.EnableShader(_sky.Id);
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        _skyTriangle!.Draw(Identity);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
         DrawCalls++;
-        Raylib.BeginShaderMode(_sky);
-        Raylib.DrawRectangle(0, 0, width, height, RlColor.White);
-        Raylib.EndShaderMode();
     }
 
-    private static void SetFrameUniforms(SceneDirector scenes, Vector3 eye)
+    private static void SetFrameUniforms(SceneDirector scenes, Vector3 eye, in Matrix4x4 viewProjection)
     {
         var light = FindLight(scenes.Active.rootObjects) ?? FindLight(scenes.Persistent.rootObjects);
         Vector3 lightDirection = Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
@@ -223,12 +251,13 @@ public static unsafe class SceneRenderer
             lightDirection = light.direction.NormalizedOrZero();
             lightColor = Rgb(light.color) * MathF.Max(light.intensity, 0f);
         }
+        // Raylib hands matrices to GL in the column-vector convention; System.Numerics uses row vectors: transpose.
+        Raylib.SetShaderValueMatrix(_lit, _locViewProjection, Matrix4x4.Transpose(viewProjection));
         Raylib.SetShaderValue(_lit, _locLightDirection, lightDirection, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_lit, _locLightColor, lightColor, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_lit, _locAmbient, Rgb(RenderSettings.ambientLight), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_lit, _locHemiSky, Rgb(RenderSettings.skyTop), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_lit, _locHemiGround, Rgb(RenderSettings.groundColor), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _locContactShadow, 0f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_lit, _locViewPosition, eye, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_lit, _locFogOn, RenderSettings.fog ? 1f : 0f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_lit, _locFogColor, Rgb(RenderSettings.fogColor), ShaderUniformDataType.Vec3);
@@ -260,50 +289,122 @@ public static unsafe class SceneRenderer
         return null;
     }
 
-    private static void DrawTree(IReadOnlyList<GameObject> roots)
+    // ---------------- gathering ----------------
+
+    /// <summary>Static shapes the merge takes: lit and opaque (unlit and translucent ones are drawn as instances).</summary>
+    private static bool Mergeable(PrimitiveRenderer r) => r.isStatic && !r.unlit && r.color.A >= 0.999f;
+
+    private static void Gather(SceneDirector scenes, in Frustum frustum)
     {
-        for (int i = 0; i < roots.Count; i++) DrawObject(roots[i]);
+        for (int i = 0; i < ShapeCount; i++)
+        {
+            Opaque[i].Clear();
+            Translucent[i].Clear();
+        }
+        Shadows.Clear();
+        Grounded.Clear();
+        _mergedSeen = 0;
+        GatherTree(scenes.Active.rootObjects, frustum);
+        GatherTree(scenes.Persistent.rootObjects, frustum);
+        // A merged shape turned off or destroyed: merge again on the next frame. Until then it is still drawn,
+        // for one frame at most.
+        if (_mergedSeen != Merged.Count) _staticChanged = true;
+        if (Grounded.Count > 0) GatherContactShadows(frustum);
+        Grounded.Clear();
+    }
+
+    private static int _mergedSeen;
+
+    private static void GatherTree(IReadOnlyList<GameObject> roots, in Frustum frustum)
+    {
+        for (int i = 0; i < roots.Count; i++) GatherObject(roots[i], frustum);
     }
 
     // Walks down only through active objects, so activeInHierarchy never has to climb back up.
-    private static void DrawObject(GameObject go)
+    private static void GatherObject(GameObject go, in Frustum frustum)
     {
         if (go.IsDestroyed || !go.activeSelf) return;
         var r = go.GetComponent<PrimitiveRenderer>();
-        if (r != null && r.enabled)
-        {
-            if (r.color.A < 0.999f) Transparent.Add(r);
-            else DrawOne(r);
-        }
+        if (r != null && r.enabled) GatherRenderer(r, frustum);
         var capsule = go.GetComponent<CapsuleCollider>();
         if (capsule != null && capsule.enabled && !capsule.isTrigger) Grounded.Add(capsule);
         var children = go.transform.children;
-        for (int i = 0; i < children.Count; i++) DrawObject(children[i].gameObject);
+        for (int i = 0; i < children.Count; i++) GatherObject(children[i].gameObject, frustum);
     }
 
-    private static void DrawOne(PrimitiveRenderer r)
+    private static void GatherRenderer(PrimitiveRenderer r, in Frustum frustum)
     {
-        SetUnlit(r.unlit ? 1f : 0f);
+        if (Mergeable(r))
+        {
+            if (Merged.Contains(r))
+            {
+                _mergedSeen++;
+                return;
+            }
+            // A static shape that appeared since the last merge is drawn on its own until the next one.
+            _staticChanged = true;
+        }
         var model = r.transform.localToWorldMatrix;
+        if (!frustum.IntersectsSphere(model.Translation, BoundingRadius(r.shape, model))) return;
+        bool translucent = r.color.A < 0.999f;
         // Translucent shapes (glass, smoke, effects) stay clean; opaque ones get detail by their size.
-        SetDetail(r.unlit || r.color.A < 0.999f ? 0f : SurfaceDetail(r.shape, model));
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(r.color);
-        DrawCalls++;
-        Raylib.DrawMesh(Meshes[(int)r.shape], _material, Matrix4x4.Transpose(model));
+        float detail = r.unlit || translucent ? 0f : SurfaceDetail(r.shape, model);
+        var list = translucent ? Translucent[(int)r.shape] : Opaque[(int)r.shape];
+        list.Add(new MeshInstance(model, r.color, detail, r.unlit, false));
     }
 
-    private static void SetUnlit(float unlit)
+    /// <summary>Radius of a sphere around a unit shape under this matrix (its longest axis, times the shape's reach).</summary>
+    internal static float BoundingRadius(PrimitiveShape shape, in Matrix4x4 model)
     {
-        if (unlit == _unlitUniform) return;
-        Raylib.SetShaderValue(_lit, _locUnlit, unlit, ShaderUniformDataType.Float);
-        _unlitUniform = unlit;
+        float x = new Vector3(model.M11, model.M12, model.M13).LengthSquared();
+        float y = new Vector3(model.M21, model.M22, model.M23).LengthSquared();
+        float z = new Vector3(model.M31, model.M32, model.M33).LengthSquared();
+        float longest = MathF.Sqrt(MathF.Max(x, MathF.Max(y, z)));
+        float reach = shape switch
+        {
+            PrimitiveShape.Sphere => 0.5f,
+            PrimitiveShape.Capsule => 1f,
+            PrimitiveShape.Plane => 0.7072f,
+            PrimitiveShape.Cylinder => 0.7072f,
+            _ => 0.8661f,
+        };
+        return longest * reach;
     }
 
-    private static void SetDetail(float detail)
+    /// <summary>Merges every static shape of the loaded scenes into chunks, replacing the last merge.</summary>
+    private static void MergeStatic(SceneDirector scenes)
     {
-        if (detail == _detailUniform) return;
-        Raylib.SetShaderValue(_lit, _locDetail, detail, ShaderUniformDataType.Float);
-        _detailUniform = detail;
+        _staticChanged = false;
+        ClearChunks();
+        StaticSeen.Clear();
+        CollectStatic(scenes.Active.rootObjects);
+        CollectStatic(scenes.Persistent.rootObjects);
+        if (StaticSeen.Count == 0) return;
+        var parts = new List<StaticPart>(StaticSeen.Count);
+        for (int i = 0; i < StaticSeen.Count; i++)
+        {
+            var r = StaticSeen[i];
+            var model = r.transform.localToWorldMatrix;
+            parts.Add(new StaticPart(r.shape, model, r.color, SurfaceDetail(r.shape, model)));
+            Merged.Add(r);
+        }
+        foreach (var chunk in StaticMerge.Build(parts, Geometry))
+            Chunks.Add((new DrawBuffer(chunk.Vertices.ToArray(), chunk.Indices.ToArray(), 1), chunk.Min, chunk.Max));
+        StaticSeen.Clear();
+    }
+
+    private static void CollectStatic(IReadOnlyList<GameObject> roots)
+    {
+        for (int i = 0; i < roots.Count; i++) CollectStatic(roots[i]);
+    }
+
+    private static void CollectStatic(GameObject go)
+    {
+        if (go.IsDestroyed || !go.activeSelf) return;
+        var r = go.GetComponent<PrimitiveRenderer>();
+        if (r != null && r.enabled && Mergeable(r)) StaticSeen.Add(r);
+        var children = go.transform.children;
+        for (int i = 0; i < children.Count; i++) CollectStatic(children[i].gameObject);
     }
 
     /// <summary>
@@ -325,10 +426,8 @@ public static unsafe class SceneRenderer
     /// A soft dark disc on the ground under each character, darker and tighter the closer its feet are to the
     /// ground. The ground is found with one downward ray that ignores the character's own layer.
     /// </summary>
-    private static void DrawContactShadows()
+    private static void GatherContactShadows(in Frustum frustum)
     {
-        SetUnlit(0f);
-        Raylib.SetShaderValue(_lit, _locContactShadow, 1f, ShaderUniformDataType.Float);
         for (int i = 0; i < Grounded.Count; i++)
         {
             var capsule = Grounded[i];
@@ -343,12 +442,11 @@ public static unsafe class SceneRenderer
             float strength = ContactShadowAlpha * (1f - height / ContactShadowFade);
             if (strength <= 0.01f) continue;
             float size = MathF.Max(radius, 0.2f) * (3.4f + 1.2f * height);
-            var model = Matrix4x4.CreateScale(size, 1f, size) * Matrix4x4.CreateTranslation(centre.X, hit.point.Y + 0.02f, centre.Z);
-            _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(new EngineColor(0f, 0f, 0f, strength));
-            DrawCalls++;
-            Raylib.DrawMesh(Meshes[(int)PrimitiveShape.Plane], _material, Matrix4x4.Transpose(model));
+            var ground = new Vector3(centre.X, hit.point.Y + 0.02f, centre.Z);
+            if (!frustum.IntersectsSphere(ground, size)) continue;
+            var model = Matrix4x4.CreateScale(size, 1f, size) * Matrix4x4.CreateTranslation(ground);
+            Shadows.Add(new MeshInstance(model, new EngineColor(0f, 0f, 0f, strength), 0f, false, true));
         }
-        Raylib.SetShaderValue(_lit, _locContactShadow, 0f, ShaderUniformDataType.Float);
     }
 
     /// <summary>

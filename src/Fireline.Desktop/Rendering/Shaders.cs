@@ -1,27 +1,36 @@
 namespace Fireline.Desktop.Rendering;
 
 /// <summary>
-/// The scene's GLSL 330 programs. Attribute and uniform names are Raylib's defaults (vertexPosition, mvp,
-/// matModel, matNormal, colDiffuse) so that DrawMesh fills them in.
+/// The scene's GLSL 330 programs, fed by <see cref="DrawBuffer"/> (attribute locations fixed in the source).
 /// </summary>
 internal static class Shaders
 {
+    // Per-vertex colour and detail (merged level meshes) combine with per-instance ones (unit shapes drawn many at a
+    // time), so one program and one instanced call serve both. Locations match DrawBuffer.
     public const string LitVertex = """
         #version 330
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
+        layout(location = 0) in vec3 inPosition;
+        layout(location = 1) in vec3 inNormal;
+        layout(location = 2) in vec4 inColor;
+        layout(location = 3) in float inDetail;
+        layout(location = 4) in mat4 instanceModel;
+        layout(location = 8) in vec4 instanceColor;
+        layout(location = 9) in vec4 instanceParams;
+        uniform mat4 viewProjection;
         out vec3 worldPosition;
         out vec3 worldNormal;
         out vec3 localPosition;
+        out vec4 surfaceColor;
+        flat out vec3 surfaceParams;
         void main()
         {
-            worldPosition = (matModel * vec4(vertexPosition, 1.0)).xyz;
-            worldNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
-            localPosition = vertexPosition;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            vec4 world = instanceModel * vec4(inPosition, 1.0);
+            worldPosition = world.xyz;
+            worldNormal = transpose(inverse(mat3(instanceModel))) * inNormal;
+            localPosition = inPosition;
+            surfaceColor = inColor * instanceColor;
+            surfaceParams = vec3(inDetail + instanceParams.x, instanceParams.y, instanceParams.z);
+            gl_Position = viewProjection * world;
         }
         """;
 
@@ -37,16 +46,14 @@ internal static class Shaders
         in vec3 worldPosition;
         in vec3 worldNormal;
         in vec3 localPosition;
-        uniform vec4 colDiffuse;
+        in vec4 surfaceColor;
+        flat in vec3 surfaceParams;
         uniform vec3 lightDirection;
         uniform vec3 lightColor;
         uniform vec3 ambientColor;
         uniform vec3 hemiSky;
         uniform vec3 hemiGround;
         uniform vec3 viewPosition;
-        uniform float unlit;
-        uniform float surfaceDetail;
-        uniform float contactShadow;
         uniform float fogOn;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
@@ -79,16 +86,17 @@ internal static class Shaders
 
         void main()
         {
-            vec3 base = colDiffuse.rgb;
-            if (unlit > 0.5)
+            vec3 base = surfaceColor.rgb;
+            float surfaceDetail = surfaceParams.x;
+            if (surfaceParams.y > 0.5)
             {
-                finalColor = vec4(base, colDiffuse.a);
+                finalColor = surfaceColor;
                 return;
             }
-            if (contactShadow > 0.5)
+            if (surfaceParams.z > 0.5)
             {
                 float r = length(localPosition.xz) * 2.0;
-                float a = colDiffuse.a * exp(-2.2 * r * r) * (1.0 - smoothstep(0.75, 1.0, r));
+                float a = surfaceColor.a * exp(-2.2 * r * r) * (1.0 - smoothstep(0.75, 1.0, r));
                 finalColor = vec4(0.0, 0.0, 0.0, a * (1.0 - fogAmount()));
                 return;
             }
@@ -113,17 +121,18 @@ internal static class Shaders
                 color *= 1.0 + surfaceDetail * 0.24 * v;
             }
             color = mix(color, fogColor, fogAmount());
-            finalColor = vec4(color, colDiffuse.a);
+            finalColor = vec4(color, surfaceColor.a);
         }
         """;
 
+    // One triangle that covers the screen, just in front of the far plane: drawn after the opaque geometry, it is
+    // shaded only where nothing else already covers the pixel.
     public const string SkyVertex = """
         #version 330
-        in vec3 vertexPosition;
-        uniform mat4 mvp;
+        layout(location = 0) in vec3 inPosition;
         void main()
         {
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = vec4(inPosition.xy, 0.99999, 1.0);
         }
         """;
 

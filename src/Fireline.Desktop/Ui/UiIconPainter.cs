@@ -11,7 +11,7 @@ internal static class UiIconPainter
 {
     private static readonly HashSet<string> Reported = new();
 
-    public static void Draw(string name, Rect box, RColor c)
+    public static void Draw(string name, Rect box, RColor c, float angle = 0f)
     {
         float s = MathF.Min(box.width, box.height);
         if (s < 1f || c.A == 0) return;
@@ -130,6 +130,30 @@ internal static class UiIconPainter
                 RL.DrawRectangleRec(new Rectangle(o.X + s * 0.7f, o.Y + s * 0.5f - w * 0.3f, s * 0.3f, w * 0.6f), c);
                 RL.DrawCircleV(P(0.5f, 0.5f), w * 0.45f, c);
                 break;
+            case UiIcons.CrosshairCross:
+                RL.DrawRectangleRec(new Rectangle(o.X + s * 0.5f - w * 0.3f, o.Y, w * 0.6f, s * 0.36f), c);
+                RL.DrawRectangleRec(new Rectangle(o.X + s * 0.5f - w * 0.3f, o.Y + s * 0.64f, w * 0.6f, s * 0.36f), c);
+                RL.DrawRectangleRec(new Rectangle(o.X, o.Y + s * 0.5f - w * 0.3f, s * 0.36f, w * 0.6f), c);
+                RL.DrawRectangleRec(new Rectangle(o.X + s * 0.64f, o.Y + s * 0.5f - w * 0.3f, s * 0.36f, w * 0.6f), c);
+                break;
+            case UiIcons.CrosshairDot:
+                RL.DrawCircleV(P(0.5f, 0.5f), MathF.Max(2f, s * 0.09f), c);
+                break;
+            case UiIcons.HitMarker:
+                UiPaint.Stroke(P(0.12f, 0.12f), P(0.36f, 0.36f), w * 1.1f, c);
+                UiPaint.Stroke(P(0.88f, 0.12f), P(0.64f, 0.36f), w * 1.1f, c);
+                UiPaint.Stroke(P(0.12f, 0.88f), P(0.36f, 0.64f), w * 1.1f, c);
+                UiPaint.Stroke(P(0.88f, 0.88f), P(0.64f, 0.64f), w * 1.1f, c);
+                break;
+            case UiIcons.DamageArc:
+            {
+                // Raylib's ring angles start at the right and turn clockwise on screen; ours start at the top.
+                float mid = angle - 90f;
+                float outer = s * 0.5f, thick = MathF.Max(3f, s * 0.022f);
+                RL.DrawRing(P(0.5f, 0.5f), outer - thick, outer, mid - 28f, mid + 28f, 24, c);
+                RL.DrawRing(P(0.5f, 0.5f), outer - thick * 2.4f, outer - thick * 1.2f, mid - 12f, mid + 12f, 12, c);
+                break;
+            }
             default:
                 if (Reported.Add(name)) Debug.LogWarning($"UI icon '{name}' is not a built-in icon; drawing a plain box");
                 RL.DrawRectangleRec(UiPaint.R(box), c);

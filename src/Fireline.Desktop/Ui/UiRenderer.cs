@@ -129,7 +129,7 @@ public static class UiRenderer
 
         if (image.sprite != null)
         {
-            UiIconPainter.Draw(image.sprite, r, c);
+            UiIconPainter.Draw(image.sprite, r, c, image.angle);
         }
         else
         {

@@ -16,4 +16,10 @@ public sealed class PrimitiveRenderer : Component
     /// <summary>Full colour, no light and no fog: muzzle flashes, tracers, sky domes.</summary>
     public bool unlit;
     public bool enabled = true;
+    /// <summary>
+    /// Level geometry: it never moves, resizes or changes colour while its scene is loaded, so the host may merge it
+    /// with the other static shapes into a few large meshes. Turning it off or destroying it is seen (the merge is
+    /// made again); moving it is not.
+    /// </summary>
+    public bool isStatic;
 }

@@ -69,6 +69,8 @@ public sealed class Image : Graphic
     public float cornerRadius;
     public float borderWidth;
     public Color borderColor = new(1f, 1f, 1f, 0.15f);
+    /// <summary>Direction in degrees, clockwise from up, for the icons that point somewhere (the damage arc).</summary>
+    public float angle;
 
     public float fillAmount
     {
@@ -99,9 +101,16 @@ public static class UiIcons
     public const string Crosshair = "crosshair";
     public const string ChevronDown = "chevron-down";
     public const string ChevronUp = "chevron-up";
+    /// <summary>Four short strokes around the middle: a shot struck.</summary>
+    public const string HitMarker = "hit-marker";
+    /// <summary>A short arc near the edge of its square, centred on <see cref="Image.angle"/>.</summary>
+    public const string DamageArc = "damage-arc";
+    public const string CrosshairCross = "crosshair-cross";
+    public const string CrosshairDot = "crosshair-dot";
 
     public static readonly string[] All =
     {
         Lock, Star, Coin, Check, Play, Pause, Gear, Back, Close, Home, Restart, Next, Video, Cart, Sound, Circle, Crosshair, ChevronDown, ChevronUp,
+        HitMarker, DamageArc, CrosshairCross, CrosshairDot,
     };
 }

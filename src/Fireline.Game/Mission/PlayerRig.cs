@@ -140,6 +140,7 @@ public sealed class PlayerRig
         weapon.transform.SetParent(cam.transform, false);
         rig.Weapons = weapon.AddComponent<PlayerWeapons>();
         rig.Weapons.firstWeapon = firstWeapon;
+        rig.Weapons.fleshHitSound = Sounds.FleshImpact;
         rig.GunSway = weapon.AddComponent<GunSway>();
 
         var guns = GunCatalog.Guns;

@@ -4,9 +4,10 @@ using Fireline.Kit;
 namespace Fireline.Game.Mission;
 
 /// <summary>
-/// Tints the crosshair red over a living enemy and white over a dead one, and shows the pick-up button while the
-/// aim ray rests on something usable, or while a supply pack the player could take lies within reach. Unlike
-/// auto-fire it tests the tag of the hit collider's own object.
+/// Tints the crosshair red over a living enemy, and shows the pick-up button while the aim ray rests on something
+/// usable or while a supply pack the player could take lies within reach. Unlike auto-fire it tests the tag of the
+/// hit collider's own object. Over anything else (a dead body, a wall, open sky) the crosshair takes its idle colour
+/// again: the dead leave no "Flesh" body behind, so the colour used to stay red from the last living enemy on.
 /// </summary>
 public sealed class animalDetector : Behaviour
 {
@@ -20,6 +21,8 @@ public sealed class animalDetector : Behaviour
     public GameObject? pickButton;
     /// <summary>The player's pick-up reach; a useful pack in it shows the button whatever the ray meets.</summary>
     public Supplies.SupplyCollector? supplies;
+    /// <summary>The crosshair's colour away from a living enemy (the player's crosshair colour setting).</summary>
+    public Color idleColor = DeadColor;
 
     private RaycastHit myRay;
     [NoClone] private Image? _crossHairImage;
@@ -30,20 +33,22 @@ public sealed class animalDetector : Behaviour
     {
         var origin = rayCastPos!;
         bool packInReach = supplies != null && supplies.PackInReach != null;
+        var image = _crossHairImage ??= crossHair!.GetComponent<Image>();
         if (!Physics.Raycast(origin.position, origin.forward, out myRay, AutoFire.RayLength, Physics.DefaultRaycastLayers))
         {
-            // Nothing under the ray changes nothing, except what a pack's reach showed.
+            if (image != null) image.color = idleColor;
+            // The button stays as it was, except what a pack's reach showed.
             if (packInReach || _shownForPack) ShowPickButton(packInReach, packInReach);
             return;
         }
         var hitObject = myRay.collider.gameObject;
+        bool living = false;
         if (hitObject.CompareTag(MissionTexts.FleshTag))
         {
             var damage = hitObject.transform.root.gameObject.GetComponent<CharacterDamage>();
-            float hitPoints = damage != null ? damage.hitPoints : 0f;
-            var image = _crossHairImage ??= crossHair!.GetComponent<Image>();
-            if (image != null) image.color = hitPoints > 0f ? LivingColor : DeadColor;
+            living = damage != null && damage.hitPoints > 0f;
         }
+        if (image != null) image.color = living ? LivingColor : idleColor;
         bool usable = hitObject.CompareTag(MissionTexts.UsableTag);
         ShowPickButton(usable || packInReach, !usable && packInReach);
     }

@@ -56,6 +56,7 @@ public static partial class MissionScene
         var cross = Icon(canvas, UiIcons.Crosshair, Color.White, Center, Vector2.Zero, 46f);
         cross.gameObject.name = "CrossHair";
         parts.CrossHair = cross;
+        BuildHitFeedback(canvas, parts);
         var collector = parts.Collector;
         var pick = Button(canvas, "PickButton", "PICK UP", UiIcons.Check, Center, new Vector2(0f, -96f), new Vector2(190f, 56f),
             collector.TakeInReach, primary: true);
@@ -95,6 +96,35 @@ public static partial class MissionScene
         readout.barColor = Good;
         readout.lowBarColor = Danger;
         parts.Hud = readout;
+    }
+
+    /// <summary>The marks on the crosshair after a hit, and the arc that points to whoever hit the player.</summary>
+    private static void BuildHitFeedback(GameObject canvas, MissionSceneParts parts)
+    {
+        var rig = parts.Rig;
+        GameObject Mark(string name, Color color, float size)
+        {
+            var mark = Icon(canvas, UiIcons.HitMarker, color, Center, Vector2.Zero, size).gameObject;
+            mark.name = name;
+            mark.SetActive(false);
+            return mark;
+        }
+        var marker = canvas.AddComponent<HitMarker>();
+        marker.playerWeapons = rig.Weapons;
+        marker.hitMark = Mark("HitMark", Color.White, 52f);
+        marker.headShotMark = Mark("HeadShotMark", Gold, 62f);
+        marker.killMark = Mark("KillMark", Danger, 76f);
+        parts.HitMarker = marker;
+
+        // A square round the middle: the arc sits near its edge, close to the top and bottom of the screen.
+        var arc = Icon(canvas, UiIcons.DamageArc, new Color(0.95f, 0.15f, 0.1f, 0f), Center, Vector2.Zero, 620f);
+        arc.gameObject.name = "DamageArc";
+        arc.gameObject.SetActive(false);
+        var direction = canvas.AddComponent<DamageDirection>();
+        direction.fpsPlayer = rig.FpsPlayer;
+        direction.view = rig.CameraObject.transform;
+        direction.arc = arc;
+        parts.DamageDirection = direction;
     }
 
     /// <summary>One face of the auto-fire toggle: a full-size rounded plate with its caption.</summary>

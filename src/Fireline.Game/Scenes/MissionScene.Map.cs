@@ -95,6 +95,7 @@ public static partial class MissionScene
 
         var renderer = go.AddComponent<PrimitiveRenderer>();
         renderer.color = solid.Color;
+        renderer.isStatic = true;
         renderer.shape = solid.Shape switch
         {
             ContentShape.Cylinder => EngineShape.Cylinder,

@@ -32,6 +32,8 @@ public sealed class MissionSceneParts
     public HudReadout Hud = null!;
     public MiniMapDisplay MiniMap = null!;
     public Image CrossHair = null!;
+    public HitMarker HitMarker = null!;
+    public DamageDirection DamageDirection = null!;
     public GameObject PickButton = null!;
     public Button PauseButton = null!;
     public Button AutoFireButton = null!;

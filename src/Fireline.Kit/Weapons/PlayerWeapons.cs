@@ -31,6 +31,7 @@ public sealed class PlayerWeapons : Behaviour
     public int soldierHits;
     public int soldierHeadHits;
     public int soldierKills;
+    [NoClone] private int _fleshSoundFrame = -1;
 
     public const int PlayerLayer = 13;
     public const int WeaponLayer = 9;
@@ -43,6 +44,8 @@ public sealed class PlayerWeapons : Behaviour
     /// <summary>Shots leave from here along its forward (the main camera).</summary>
     public Transform? viewTransform;
     public AudioSource? weaponAudio;
+    /// <summary>Played once per shot that strikes a living soldier.</summary>
+    public AudioClip? fleshHitSound;
 
     public WeaponBehavior[] weaponOrder = Array.Empty<WeaponBehavior>();
     /// <summary>Index into <see cref="weaponOrder"/> of the drawn weapon, or -1.</summary>
@@ -183,6 +186,12 @@ public sealed class PlayerWeapons : Behaviour
                 soldierHits++;
                 if (head) soldierHeadHits++;
                 if (killed) soldierKills++;
+                // The pellets of one shot make one sound.
+                if (_fleshSoundFrame != Time.frameCount)
+                {
+                    _fleshSoundFrame = Time.frameCount;
+                    PlaySound(fleshHitSound);
+                }
             }
             if (!killed) return;
             fpsPlayer?.CountKill(head);

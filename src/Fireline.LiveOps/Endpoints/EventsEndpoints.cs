@@ -12,7 +12,7 @@ internal static class EventsEndpoints
 
     public static void Map(WebApplication app, ServerContext ctx)
     {
-        app.MapPost("/v1/events", async (HttpRequest request) =>
+        app.MapPost("/v1/events", async (HttpRequest request, HttpResponse http) =>
         {
             var (doc, error) = await RequestBodies.ReadJsonObjectAsync(request, MaxBatchBytes);
             if (error != null) return error;
@@ -33,11 +33,30 @@ internal static class EventsEndpoints
                     if (Parse(e) is { } ok) valid.Add(ok);
                     else rejected++;
                 }
-                if (valid.Count > 0) ctx.Store.AddEvents(installId, valid);
+                if (valid.Count > 0)
+                {
+                    if (!ctx.Ingest.TryEnqueue(new EventBatch(installId, valid), out var stored))
+                        return Busy(http, "the server is storing other events; send again later");
+                    try { await stored; }
+                    catch (Exception)
+                    {
+                        // Nothing was acknowledged: the client keeps the batch and sends it again, stored once by id.
+                        return Busy(http, "the events could not be stored; send again later");
+                    }
+                }
                 // Events seen before count as accepted: the client only needs to know it may forget them.
                 return Results.Json(new { accepted = valid.Count, rejected });
             }
         });
+    }
+
+    /// <summary>Seconds a client is asked to wait after a 503.</summary>
+    public const int RetryAfterSeconds = 1;
+
+    private static IResult Busy(HttpResponse response, string message)
+    {
+        response.Headers.RetryAfter = RetryAfterSeconds.ToString(CultureInfo.InvariantCulture);
+        return RequestBodies.Error(StatusCodes.Status503ServiceUnavailable, message);
     }
 
     private static IncomingEvent? Parse(JsonElement e)

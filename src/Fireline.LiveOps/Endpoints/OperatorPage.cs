@@ -162,10 +162,12 @@ internal static partial class OperatorPage
 
     private static void AppendChart(StringBuilder sb, int mode, List<LevelFunnelRow> rows, int total)
     {
-        const int bar = 10, groupGap = 10, chartHeight = 160, top = 16, bottom = 22, left = 36;
+        const int bar = 10, groupGap = 10, chartHeight = 160, top = 16, bottom = 22;
         int group = bar * 3 + groupGap;
         long max = 1;
         foreach (var r in rows) max = Math.Max(max, Math.Max(r.Starts, Math.Max(r.Completions, r.Failures)));
+        // Room for the scale's top label at 10 px type (about 6 px a digit): a shared database's counts run long.
+        int left = Math.Max(36, 14 + 6 * max.ToString(CultureInfo.InvariantCulture).Length);
         int width = left + rows.Count * group + 8;
         int height = top + chartHeight + bottom;
         sb.Append("<svg role=\"img\" aria-label=\"Level funnel of mode ").Append(mode).Append("\" width=\"").Append(width)

@@ -4,6 +4,9 @@ internal sealed record StoredEvent(string Id, string InstallId, string Source, s
 
 internal sealed record IncomingEvent(string Id, string Source, string Name, string ParamsJson, string Time);
 
+/// <summary>The events of one request, from one install.</summary>
+internal sealed record EventBatch(string InstallId, IReadOnlyList<IncomingEvent> Events);
+
 internal sealed record PushMessageRow(long Id, string From, string Title, string Body);
 
 internal sealed record AdUnitSettings(string Unit, bool Fill, int LatencyMs, int? Seconds);
@@ -25,8 +28,11 @@ internal interface ILiveOpsStore : IDisposable
 
     void SetParameter(string key, string value);
 
-    /// <summary>Stores the events whose ids are new; returns how many were new.</summary>
-    int AddEvents(string installId, IReadOnlyList<IncomingEvent> events);
+    /// <summary>
+    /// Stores the events whose ids are new, all batches in one transaction; returns how many were new. An id already
+    /// stored (by this process or another on the same database) is left as it is.
+    /// </summary>
+    int AddEvents(IReadOnlyList<EventBatch> batches);
 
     /// <summary>The latest stored events, newest first.</summary>
     List<StoredEvent> RecentEvents(int count);

@@ -13,20 +13,10 @@ internal sealed class SqliteLiveOpsStore : ILiveOpsStore
 {
     private readonly string _connectionString;
 
-    public SqliteLiveOpsStore(string path)
+    /// <summary>One step per schema version. The first matches files made before versions were kept, so they adopt it.</summary>
+    private static readonly string[] Steps =
     {
-        string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        _connectionString = new SqliteConnectionStringBuilder
-        {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = true,
-            DefaultTimeout = 10,
-        }.ToString();
-        using var c = Open();
-        Exec(c, "PRAGMA journal_mode=WAL;");
-        Exec(c, """
+        """
             CREATE TABLE IF NOT EXISTS parameters (
                 key TEXT PRIMARY KEY NOT NULL,
                 value TEXT NOT NULL,
@@ -62,7 +52,27 @@ internal sealed class SqliteLiveOpsStore : ILiveOpsStore
                 title TEXT NOT NULL,
                 body TEXT NOT NULL,
                 color TEXT NOT NULL);
-            """);
+        """,
+    };
+
+    public SqliteLiveOpsStore(string path)
+    {
+        string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        _connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+            DefaultTimeout = 10,
+        }.ToString();
+        using var c = Open();
+        Exec(c, "PRAGMA journal_mode=WAL;");
+        using (var tx = c.BeginTransaction())
+        {
+            StoreSchema.Migrate(c, tx, Steps);
+            tx.Commit();
+        }
         Seed(c);
     }
 
@@ -137,26 +147,30 @@ internal sealed class SqliteLiveOpsStore : ILiveOpsStore
 
     // ---------------- analytics ----------------
 
-    /// <summary>Stores the events whose ids are new; returns how many were new.</summary>
-    public int AddEvents(string installId, IReadOnlyList<IncomingEvent> events)
+    /// <summary>Stores the events whose ids are new, all batches in one transaction; returns how many were new.</summary>
+    public int AddEvents(IReadOnlyList<EventBatch> batches)
     {
         using var c = Open();
         using var tx = c.BeginTransaction();
         using var cmd = Command(c, """
             INSERT OR IGNORE INTO events(id, install_id, source, name, params, time, received_at)
             VALUES ($id, $install, $source, $name, $params, $time, $received)
-            """, ("$id", ""), ("$install", installId), ("$source", ""), ("$name", ""), ("$params", ""),
+            """, ("$id", ""), ("$install", ""), ("$source", ""), ("$name", ""), ("$params", ""),
             ("$time", ""), ("$received", Now()));
         cmd.Transaction = tx;
         int added = 0;
-        foreach (var e in events)
+        foreach (var batch in batches)
         {
-            cmd.Parameters["$id"].Value = e.Id;
-            cmd.Parameters["$source"].Value = e.Source;
-            cmd.Parameters["$name"].Value = e.Name;
-            cmd.Parameters["$params"].Value = e.ParamsJson;
-            cmd.Parameters["$time"].Value = e.Time;
-            added += cmd.ExecuteNonQuery();
+            cmd.Parameters["$install"].Value = batch.InstallId;
+            foreach (var e in batch.Events)
+            {
+                cmd.Parameters["$id"].Value = e.Id;
+                cmd.Parameters["$source"].Value = e.Source;
+                cmd.Parameters["$name"].Value = e.Name;
+                cmd.Parameters["$params"].Value = e.ParamsJson;
+                cmd.Parameters["$time"].Value = e.Time;
+                added += cmd.ExecuteNonQuery();
+            }
         }
         tx.Commit();
         return added;

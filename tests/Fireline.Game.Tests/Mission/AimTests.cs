@@ -93,10 +93,10 @@ public sealed class AimTests : MissionTest
     public void EnemyBeyondTwoHundredUnitsIsNeverHit()
     {
         Body(201.5f, 100);
-        _crossHair.color = Color.Black;
+        _crossHair.color = Color.Red;
         Step();
         Assert.False(_input.fireHold);
-        Assert.Equal(Color.Black, _crossHair.color);
+        Assert.Equal(Color.White, _crossHair.color);
     }
 
     [Fact]
@@ -138,8 +138,9 @@ public sealed class AimTests : MissionTest
     }
 
     [Fact]
-    public void CrosshairTurnsRedOverALivingEnemyAndStaysRedOverAWall()
+    public void CrosshairTurnsRedOverALivingEnemyAndBackToItsIdleColourOverAWallOrTheSky()
     {
+        _detector.idleColor = Color.Green;
         Body(20, 100);
         Step();
         Assert.Equal(new Color(1, 0, 0, 1), _crossHair.color);
@@ -147,7 +148,14 @@ public sealed class AimTests : MissionTest
         ClearTargets();
         Wall(10);
         Step();
-        Assert.Equal(new Color(1, 0, 0, 1), _crossHair.color);
+        Assert.Equal(Color.Green, _crossHair.color);
+
+        ClearTargets();
+        Body(20, 100);
+        Step();
+        ClearTargets();
+        Step();
+        Assert.Equal(Color.Green, _crossHair.color); // open sky
     }
 
     [Fact]

@@ -80,6 +80,21 @@ public class WeaponBehaviorTests : WeaponsTest
     }
 
     [Fact]
+    public void AShotThatStrikesASoldierPlaysTheFleshSoundOnceForAllItsPellets()
+    {
+        One(w => { w.damage = 1f; w.projectileCount = 8; w.spread = 1f; w.automatic = false; });
+        var flesh = AudioClip.Create("flesh", new float[4410], 44100);
+        Weapons.fleshHitSound = flesh;
+        Target(5f);
+        Step();
+        HoldFire(1);
+        Assert.True(Weapons.soldierHits > 1, "several pellets struck");
+        int voices = 0;
+        foreach (var v in Engine.Audio.CollectVoices()) if (v.Clip == flesh) voices++;
+        Assert.Equal(1, voices);
+    }
+
+    [Fact]
     public void TheMagazineEmptiesThenAReloadTakesItsTime()
     {
         One(w => { w.shotsPerSecond = 20f; w.bulletsPerClip = 5; w.maxAmmo = 7; w.reloadTime = 1.5f; });

@@ -4,16 +4,17 @@ using Fireline.LiveOps.Documents;
 
 namespace Fireline.LiveOps.Tests.Endpoints;
 
-public sealed class ContractTests(ServerFixture f) : IClassFixture<ServerFixture>
+/// <summary>What both stores must answer alike; each store runs these through its own fixture.</summary>
+public abstract class ContractTests(ServerFixture fixture) : StoreTests(fixture)
 {
-    [Fact]
+    [SkippableFact]
     public async Task ProbeAnswersNoContent()
     {
         using var response = await f.Http.GetAsync("v1/probe");
         Assert.Equal(HttpStatusCode.NoContent, response.StatusCode);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task RemoteConfigDeliversTheSeededDocumentsAsStrings()
     {
         var root = await f.GetJson("v1/remote-config");
@@ -34,7 +35,7 @@ public sealed class ContractTests(ServerFixture f) : IClassFixture<ServerFixture
         Assert.True(DateTimeOffset.TryParse(root.GetProperty("updatedAt").GetString(), out _));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task AnEditedParameterIsServedAndMovesUpdatedAt()
     {
         string before = (await f.GetJson("v1/remote-config")).GetProperty("updatedAt").GetString()!;
@@ -46,7 +47,7 @@ public sealed class ContractTests(ServerFixture f) : IClassFixture<ServerFixture
         Assert.True(string.CompareOrdinal(root.GetProperty("updatedAt").GetString(), before) >= 0);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task EventsAreStoredOnceByIdAcrossBatches()
     {
         string install = "install-dedup";
@@ -67,7 +68,7 @@ public sealed class ContractTests(ServerFixture f) : IClassFixture<ServerFixture
         Assert.Equal(new[] { "d1", "d2", "d3" }, stored);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("not json", 400)]
     [InlineData("[]", 400)]
     [InlineData("""{"events": []}""", 400)]
@@ -80,7 +81,7 @@ public sealed class ContractTests(ServerFixture f) : IClassFixture<ServerFixture
         Assert.Contains("error", await response.Content.ReadAsStringAsync());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task MalformedEventsInABatchAreCountedAsRejected()
     {
         string body = """
@@ -98,15 +99,19 @@ public sealed class ContractTests(ServerFixture f) : IClassFixture<ServerFixture
         Assert.Equal(4, doc.RootElement.GetProperty("rejected").GetInt32());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task AnOversizedBatchIsRefusedWithoutStoringIt()
     {
         string body = "{\"installId\": \"big\", \"events\": [], \"pad\": \"" + new string('x', 2 * 1024 * 1024) + "\"}";
-        using var response = await f.Http.PostAsync("v1/events", new StringContent(body));
+        // As a careful client sends a large body: the server refuses before the body is written, so the refusal
+        // is read instead of racing the server's close of the connection (a broken pipe on a busy machine).
+        using var request = new HttpRequestMessage(HttpMethod.Post, "v1/events") { Content = new StringContent(body) };
+        request.Headers.ExpectContinue = true;
+        using var response = await f.Http.SendAsync(request);
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, response.StatusCode);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task MessagesReachTokensRegisteredBeforeThemOnly()
     {
         async Task<string> Register(string install)
@@ -146,3 +151,7 @@ public sealed class ContractTests(ServerFixture f) : IClassFixture<ServerFixture
         Assert.Equal(HttpStatusCode.BadRequest, bad.StatusCode);
     }
 }
+
+public sealed class SqliteContractTests(ServerFixture f) : ContractTests(f), IClassFixture<ServerFixture>;
+
+public sealed class PostgresContractTests(PostgresServerFixture f) : ContractTests(f), IClassFixture<PostgresServerFixture>;

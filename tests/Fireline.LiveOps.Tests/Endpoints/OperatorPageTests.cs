@@ -3,9 +3,9 @@ using System.Text.RegularExpressions;
 
 namespace Fireline.LiveOps.Tests.Endpoints;
 
-public sealed class OperatorPageTests(ServerFixture f) : IClassFixture<ServerFixture>
+public abstract class OperatorPageTests(ServerFixture fixture) : StoreTests(fixture)
 {
-    [Fact]
+    [SkippableFact]
     public async Task TheFunnelCountsTheMissionEventsPerModeAndLevel()
     {
         // Mode 1 level 4: three starts, one completion, two failures. The near-miss names must not count.
@@ -32,7 +32,7 @@ public sealed class OperatorPageTests(ServerFixture f) : IClassFixture<ServerFix
         Assert.Contains("Mode 0</h3><p>No plays yet.", page);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task ThePageEncodesWhatCameFromOutsideAndRunsOnlyItsOwnScript()
     {
         string body = ServerFixture.EventsBody("<b>install</b>", ("x1", "cloud", "<script>alert('x')</script>"));
@@ -52,6 +52,10 @@ public sealed class OperatorPageTests(ServerFixture f) : IClassFixture<ServerFix
         Assert.Contains("Rate_Us_V_1", page);
     }
 }
+
+public sealed class SqliteOperatorPageTests(ServerFixture f) : OperatorPageTests(f), IClassFixture<ServerFixture>;
+
+public sealed class PostgresOperatorPageTests(PostgresServerFixture f) : OperatorPageTests(f), IClassFixture<PostgresServerFixture>;
 
 public sealed class PersistenceTests
 {

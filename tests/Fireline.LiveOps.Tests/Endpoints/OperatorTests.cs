@@ -5,7 +5,8 @@ using Fireline.LiveOps.Documents;
 
 namespace Fireline.LiveOps.Tests.Endpoints;
 
-public sealed class OperatorTests(ServerFixture f) : IClassFixture<ServerFixture>
+/// <summary>What both stores must answer alike; each store runs these through its own fixture.</summary>
+public abstract class OperatorTests(ServerFixture fixture) : StoreTests(fixture)
 {
     private const string ValidReview = """{ "rateus": { "enabled": true } }""";
 
@@ -16,7 +17,7 @@ public sealed class OperatorTests(ServerFixture f) : IClassFixture<ServerFixture
         { "POST", "v1/messaging/messages", """{"title": "hello"}""", 202 },
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(OperatorCalls))]
     public async Task OperatorCallsNeedTheRightToken(string method, string path, string body, int success)
     {
@@ -29,7 +30,7 @@ public sealed class OperatorTests(ServerFixture f) : IClassFixture<ServerFixture
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task AWrongTokenChangesNothing()
     {
         const string doc = """{ "rateus": { "enabled": false, "ingame_review": { "level_number": 99 } } }""";
@@ -39,7 +40,7 @@ public sealed class OperatorTests(ServerFixture f) : IClassFixture<ServerFixture
         Assert.DoesNotContain("99", served);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(RemoteDocuments.MonetizationKey, "not json at all", "not valid JSON")]
     [InlineData(RemoteDocuments.MonetizationKey, "[]", "must be a JSON object")]
     [InlineData(RemoteDocuments.MonetizationKey, "{}", "needs the key \"monetization\"")]
@@ -68,7 +69,7 @@ public sealed class OperatorTests(ServerFixture f) : IClassFixture<ServerFixture
         Assert.Equal(before, (await f.GetJson("v1/remote-config")).GetProperty("parameters").GetProperty(key).GetString());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task DocumentsKeepUnknownKeysAndOtherParametersAreFreeText()
     {
         const string withExtra = """{ "monetization": { "splash_loading_timer": "4.5", "new_flag": [1, 2] }, "later": true }""";
@@ -83,7 +84,7 @@ public sealed class OperatorTests(ServerFixture f) : IClassFixture<ServerFixture
         Assert.Equal(withExtra, parameters.GetProperty(RemoteDocuments.MonetizationKey).GetString());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task UnitsFillByDefaultAndCanBeMadeEmptyOrSlow()
     {
         using (var fill = await f.Http.GetAsync("v1/ads/fill?unit=UNIT-DEFAULT&format=rewarded"))
@@ -123,7 +124,7 @@ public sealed class OperatorTests(ServerFixture f) : IClassFixture<ServerFixture
         Assert.True(units["UNIT-SLOW"]);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("v1/ads/fill?unit=U&format=video")]
     [InlineData("v1/ads/fill?format=banner")]
     [InlineData("v1/ads/fill?unit=U")]
@@ -133,7 +134,7 @@ public sealed class OperatorTests(ServerFixture f) : IClassFixture<ServerFixture
         Assert.Equal(HttpStatusCode.BadRequest, r.StatusCode);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("""{"latencyMs": 10}""")]
     [InlineData("""{"fill": "no"}""")]
     [InlineData("""{"fill": true, "latencyMs": -1}""")]
@@ -151,6 +152,10 @@ public sealed class OperatorTests(ServerFixture f) : IClassFixture<ServerFixture
         Assert.Equal(HttpStatusCode.NoContent, r.StatusCode);
     }
 }
+
+public sealed class SqliteOperatorTests(ServerFixture f) : OperatorTests(f), IClassFixture<ServerFixture>;
+
+public sealed class PostgresOperatorTests(PostgresServerFixture f) : OperatorTests(f), IClassFixture<PostgresServerFixture>;
 
 public sealed class UnguardedServerTests(UnguardedServerFixture f) : IClassFixture<UnguardedServerFixture>
 {

@@ -1,0 +1,56 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Fireline.Engine;
+
+namespace Fireline.Desktop.Rendering;
+
+/// <summary>
+/// One vertex of a drawn mesh: position and normal, an RGBA8 colour that multiplies the instance colour, and the
+/// surface-detail weight added to the instance's (merged level meshes carry their detail here, unit shapes carry 0).
+/// </summary>
+[StructLayout(LayoutKind.Sequential)]
+public struct MeshVertex
+{
+    public const int Size = 32;
+    public Vector3 Position;
+    public Vector3 Normal;
+    public uint Color;
+    public float Detail;
+
+    public MeshVertex(Vector3 position, Vector3 normal, uint color, float detail)
+    {
+        Position = position;
+        Normal = normal;
+        Color = color;
+        Detail = detail;
+    }
+
+    /// <summary>Bytes R, G, B, A in memory order, as the shader reads a normalised unsigned-byte vec4.</summary>
+    public static uint Pack(Color c) =>
+        Channel(c.R) | (Channel(c.G) << 8) | (Channel(c.B) << 16) | (Channel(c.A) << 24);
+
+    public static readonly uint White = 0xFFFFFFFFu;
+
+    private static uint Channel(float v) => (uint)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+}
+
+/// <summary>
+/// One drawn copy of a mesh: its model matrix (row vectors, as System.Numerics keeps it; the shader reads the rows
+/// as the columns of its column-vector matrix, which is the same transform), colour, and
+/// (surface detail, unlit, contact shadow, unused).
+/// </summary>
+[StructLayout(LayoutKind.Sequential)]
+public struct MeshInstance
+{
+    public const int Size = 96;
+    public Matrix4x4 Model;
+    public Vector4 Color;
+    public Vector4 Params;
+
+    public MeshInstance(in Matrix4x4 model, Color color, float detail, bool unlit, bool contactShadow)
+    {
+        Model = model;
+        Color = new Vector4(color.R, color.G, color.B, color.A);
+        Params = new Vector4(detail, unlit ? 1f : 0f, contactShadow ? 1f : 0f, 0f);
+    }
+}

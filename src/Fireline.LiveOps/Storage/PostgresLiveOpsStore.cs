@@ -1,0 +1,332 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using Fireline.LiveOps.Documents;
+using Npgsql;
+using NpgsqlTypes;
+
+namespace Fireline.LiveOps.Storage;
+
+/// <summary>
+/// The store on a PostgreSQL database that any number of server processes share. Every statement is parameterised;
+/// connections come from one pooled data source. Ids that must grow across processes (event order, message ids) come
+/// from the database's own sequences, never from a counter in this process.
+/// </summary>
+internal sealed class PostgresLiveOpsStore : ILiveOpsStore
+{
+    // Any fixed number: processes starting at once on one database take turns on it while they migrate.
+    private const long MigrationLock = 0x46_49_52_45_4C_49_4E_45;
+    // Message inserts take turns on this one, so ids become visible in the order they were drawn.
+    private const long MessageLock = MigrationLock + 1;
+
+    /// <summary>One step per schema version, meaning what the SQLite store's step of the same number means.</summary>
+    private static readonly string[] Steps =
+    {
+        """
+        CREATE TABLE IF NOT EXISTS parameters (
+            key TEXT PRIMARY KEY,
+            value TEXT NOT NULL,
+            updated_at TEXT NOT NULL);
+        CREATE TABLE IF NOT EXISTS events (
+            seq BIGINT GENERATED ALWAYS AS IDENTITY UNIQUE,
+            id TEXT PRIMARY KEY,
+            install_id TEXT NOT NULL,
+            source TEXT NOT NULL,
+            name TEXT NOT NULL,
+            params TEXT NOT NULL,
+            time TEXT NOT NULL,
+            received_at TEXT NOT NULL);
+        CREATE INDEX IF NOT EXISTS events_by_name ON events(source, name);
+        CREATE TABLE IF NOT EXISTS messaging_tokens (
+            token TEXT PRIMARY KEY,
+            install_id TEXT NOT NULL UNIQUE,
+            since_message BIGINT NOT NULL,
+            created_at TEXT NOT NULL);
+        CREATE TABLE IF NOT EXISTS messages (
+            id BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+            sender TEXT NOT NULL,
+            title TEXT NOT NULL,
+            body TEXT NOT NULL,
+            token TEXT NULL,
+            created_at TEXT NOT NULL);
+        CREATE TABLE IF NOT EXISTS ad_units (
+            unit TEXT PRIMARY KEY,
+            fill BOOLEAN NOT NULL,
+            latency_ms INTEGER NOT NULL,
+            seconds INTEGER NULL);
+        CREATE TABLE IF NOT EXISTS house_ads (
+            id TEXT PRIMARY KEY,
+            title TEXT NOT NULL,
+            body TEXT NOT NULL,
+            color TEXT NOT NULL);
+        """,
+    };
+
+    private readonly NpgsqlDataSource _source;
+
+    public PostgresLiveOpsStore(string connectionString)
+    {
+        _source = NpgsqlDataSource.Create(connectionString);
+        try
+        {
+            using var c = _source.OpenConnection();
+            using var tx = c.BeginTransaction();
+            Exec(c, tx, "SELECT pg_advisory_xact_lock(@k)", ("k", MigrationLock));
+            StoreSchema.Migrate(c, tx, Steps);
+            Seed(c, tx);
+            tx.Commit();
+        }
+        catch
+        {
+            _source.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>The connection string as it may be shown: the password, if any, masked.</summary>
+    public static string Describe(string connectionString)
+    {
+        try
+        {
+            var b = new NpgsqlConnectionStringBuilder(connectionString);
+            if (!string.IsNullOrEmpty(b.Password)) b.Password = "***";
+            return "PostgreSQL " + b.ConnectionString;
+        }
+        catch (ArgumentException)
+        {
+            // The parser's message may quote the text, password included.
+            return "PostgreSQL (a connection string that does not parse)";
+        }
+    }
+
+    private static NpgsqlCommand Command(NpgsqlConnection c, NpgsqlTransaction? tx, string sql, params (string Name, object? Value)[] args)
+    {
+        var cmd = new NpgsqlCommand(sql, c, tx);
+        foreach (var (name, value) in args) cmd.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        return cmd;
+    }
+
+    private static void Exec(NpgsqlConnection c, NpgsqlTransaction? tx, string sql, params (string Name, object? Value)[] args)
+    {
+        using var cmd = Command(c, tx, sql, args);
+        cmd.ExecuteNonQuery();
+    }
+
+    private static string Now() => DateTimeOffset.UtcNow.ToString("O", CultureInfo.InvariantCulture);
+
+    private static void Seed(NpgsqlConnection c, NpgsqlTransaction tx)
+    {
+        // Only keys that have never existed get their first value; an operator's edit is never overwritten.
+        foreach (string key in RemoteDocuments.SeededKeys)
+            Exec(c, tx, "INSERT INTO parameters(key, value, updated_at) VALUES (@k, @v, @t) ON CONFLICT (key) DO NOTHING",
+                ("k", key), ("v", RemoteDocuments.Seed(key)), ("t", Now()));
+        foreach (var ad in StoreSeeds.HouseAds)
+            Exec(c, tx, "INSERT INTO house_ads(id, title, body, color) VALUES (@id, @t, @b, @c) ON CONFLICT (id) DO NOTHING",
+                ("id", ad.Id), ("t", ad.Title), ("b", ad.Body), ("c", ad.Color));
+    }
+
+    // ---------------- remote configuration ----------------
+
+    public (Dictionary<string, string> Values, string UpdatedAt) ReadParameters()
+    {
+        using var c = _source.OpenConnection();
+        using var cmd = Command(c, null, "SELECT key, value, updated_at FROM parameters ORDER BY key");
+        using var r = cmd.ExecuteReader();
+        var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        string updated = "";
+        while (r.Read())
+        {
+            values[r.GetString(0)] = r.GetString(1);
+            string at = r.GetString(2);
+            if (string.CompareOrdinal(at, updated) > 0) updated = at;
+        }
+        return (values, updated.Length > 0 ? updated : Now());
+    }
+
+    public void SetParameter(string key, string value)
+    {
+        using var c = _source.OpenConnection();
+        Exec(c, null, """
+            INSERT INTO parameters(key, value, updated_at) VALUES (@k, @v, @t)
+            ON CONFLICT (key) DO UPDATE SET value = excluded.value, updated_at = excluded.updated_at
+            """, ("k", key), ("v", value), ("t", Now()));
+    }
+
+    // ---------------- analytics ----------------
+
+    public int AddEvents(IReadOnlyList<EventBatch> batches)
+    {
+        var rows = new List<(string Install, IncomingEvent Event)>();
+        foreach (var batch in batches)
+            foreach (var e in batch.Events) rows.Add((batch.InstallId, e));
+        if (rows.Count == 0) return 0;
+        // One lock order for every writer: two processes storing the same retried ids at once then wait on each
+        // other instead of deadlocking.
+        rows.Sort((a, b) => string.CompareOrdinal(a.Event.Id, b.Event.Id));
+        var ids = new string[rows.Count];
+        var installs = new string[rows.Count];
+        var sources = new string[rows.Count];
+        var names = new string[rows.Count];
+        var parameters = new string[rows.Count];
+        var times = new string[rows.Count];
+        for (int i = 0; i < rows.Count; i++)
+        {
+            var (install, e) = rows[i];
+            ids[i] = e.Id;
+            installs[i] = install;
+            sources[i] = e.Source;
+            names[i] = e.Name;
+            parameters[i] = e.ParamsJson;
+            times[i] = e.Time;
+        }
+        using var c = _source.OpenConnection();
+        using var cmd = new NpgsqlCommand("""
+            INSERT INTO events(id, install_id, source, name, params, time, received_at)
+            SELECT id, install_id, source, name, params, time, @received
+            FROM unnest(@ids, @installs, @sources, @names, @params, @times) AS t(id, install_id, source, name, params, time)
+            ON CONFLICT (id) DO NOTHING
+            """, c);
+        cmd.Parameters.Add(new NpgsqlParameter("received", NpgsqlDbType.Text) { Value = Now() });
+        foreach (var (name, values) in new[] { ("ids", ids), ("installs", installs), ("sources", sources), ("names", names),
+                     ("params", parameters), ("times", times) })
+            cmd.Parameters.Add(new NpgsqlParameter(name, NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = values });
+        return cmd.ExecuteNonQuery();
+    }
+
+    public List<StoredEvent> RecentEvents(int count)
+    {
+        using var c = _source.OpenConnection();
+        using var cmd = Command(c, null, """
+            SELECT id, install_id, source, name, params, time, received_at FROM events ORDER BY seq DESC LIMIT @n
+            """, ("n", count));
+        using var r = cmd.ExecuteReader();
+        var list = new List<StoredEvent>();
+        while (r.Read())
+            list.Add(new StoredEvent(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4),
+                r.GetString(5), r.GetString(6)));
+        return list;
+    }
+
+    public long EventCount()
+    {
+        using var c = _source.OpenConnection();
+        using var cmd = Command(c, null, "SELECT COUNT(*) FROM events");
+        return (long)cmd.ExecuteScalar()!;
+    }
+
+    public List<string> EventIds()
+    {
+        using var c = _source.OpenConnection();
+        using var cmd = Command(c, null, "SELECT id FROM events ORDER BY seq");
+        using var r = cmd.ExecuteReader();
+        var list = new List<string>();
+        while (r.Read()) list.Add(r.GetString(0));
+        return list;
+    }
+
+    public List<(string Name, long Count)> CloudEventCounts(string[] prefixes)
+    {
+        using var c = _source.OpenConnection();
+        using var cmd = Command(c, null, """
+            SELECT name, COUNT(*) FROM events WHERE source = 'cloud' AND name ^@ ANY(@p) GROUP BY name
+            """);
+        cmd.Parameters.Add(new NpgsqlParameter("p", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = prefixes });
+        using var r = cmd.ExecuteReader();
+        var list = new List<(string, long)>();
+        while (r.Read()) list.Add((r.GetString(0), r.GetInt64(1)));
+        return list;
+    }
+
+    // ---------------- messaging ----------------
+
+    public string RegisterToken(string installId)
+    {
+        using var c = _source.OpenConnection();
+        string token = Convert.ToHexString(RandomNumberGenerator.GetBytes(24)).ToLowerInvariant();
+        // Two processes registering one install at once: the first insert wins and both answer its token.
+        Exec(c, null, """
+            INSERT INTO messaging_tokens(token, install_id, since_message, created_at)
+            VALUES (@t, @i, (SELECT COALESCE(MAX(id), 0) FROM messages), @at)
+            ON CONFLICT (install_id) DO NOTHING
+            """, ("t", token), ("i", installId), ("at", Now()));
+        using var find = Command(c, null, "SELECT token FROM messaging_tokens WHERE install_id = @i", ("i", installId));
+        return (string)find.ExecuteScalar()!;
+    }
+
+    public List<PushMessageRow>? MessagesFor(string token, long after, int limit)
+    {
+        using var c = _source.OpenConnection();
+        long since;
+        using (var find = Command(c, null, "SELECT since_message FROM messaging_tokens WHERE token = @t", ("t", token)))
+        {
+            if (find.ExecuteScalar() is not long s) return null;
+            since = s;
+        }
+        using var cmd = Command(c, null, """
+            SELECT id, sender, title, body FROM messages
+            WHERE id > @after AND (token IS NULL OR token = @t)
+            ORDER BY id LIMIT @n
+            """, ("after", Math.Max(after, since)), ("t", token), ("n", limit));
+        using var r = cmd.ExecuteReader();
+        var list = new List<PushMessageRow>();
+        while (r.Read()) list.Add(new PushMessageRow(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3)));
+        return list;
+    }
+
+    public long AddMessage(string from, string title, string body, string? token)
+    {
+        using var c = _source.OpenConnection();
+        using var tx = c.BeginTransaction();
+        // A reader's cursor is the highest id it has seen. Were two inserts to commit out of the order of their ids,
+        // a reader between the two commits would step past the lower one for good; taking turns rules that out.
+        Exec(c, tx, "SELECT pg_advisory_xact_lock(@k)", ("k", MessageLock));
+        using var cmd = Command(c, tx, """
+            INSERT INTO messages(sender, title, body, token, created_at) VALUES (@f, @ti, @b, @tok, @at) RETURNING id
+            """, ("f", from), ("ti", title), ("b", body), ("tok", token), ("at", Now()));
+        long id = (long)cmd.ExecuteScalar()!;
+        tx.Commit();
+        return id;
+    }
+
+    // ---------------- house ads ----------------
+
+    public AdUnitSettings UnitSettings(string unit)
+    {
+        using var c = _source.OpenConnection();
+        using var cmd = Command(c, null, "SELECT fill, latency_ms, seconds FROM ad_units WHERE unit = @u", ("u", unit));
+        using var r = cmd.ExecuteReader();
+        if (!r.Read()) return new AdUnitSettings(unit, true, 0, null);
+        return new AdUnitSettings(unit, r.GetBoolean(0), r.GetInt32(1), r.IsDBNull(2) ? null : r.GetInt32(2));
+    }
+
+    public void SetUnitSettings(AdUnitSettings s)
+    {
+        using var c = _source.OpenConnection();
+        Exec(c, null, """
+            INSERT INTO ad_units(unit, fill, latency_ms, seconds) VALUES (@u, @f, @l, @s)
+            ON CONFLICT (unit) DO UPDATE SET fill = excluded.fill, latency_ms = excluded.latency_ms, seconds = excluded.seconds
+            """, ("u", s.Unit), ("f", s.Fill), ("l", s.LatencyMs), ("s", s.Seconds));
+    }
+
+    public List<AdUnitSettings> AllUnitSettings()
+    {
+        using var c = _source.OpenConnection();
+        using var cmd = Command(c, null, "SELECT unit, fill, latency_ms, seconds FROM ad_units ORDER BY unit");
+        using var r = cmd.ExecuteReader();
+        var list = new List<AdUnitSettings>();
+        while (r.Read())
+            list.Add(new AdUnitSettings(r.GetString(0), r.GetBoolean(1), r.GetInt32(2), r.IsDBNull(3) ? null : r.GetInt32(3)));
+        return list;
+    }
+
+    public List<HouseAd> HouseAds()
+    {
+        using var c = _source.OpenConnection();
+        using var cmd = Command(c, null, "SELECT id, title, body, color FROM house_ads ORDER BY id");
+        using var r = cmd.ExecuteReader();
+        var list = new List<HouseAd>();
+        while (r.Read()) list.Add(new HouseAd(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3)));
+        return list;
+    }
+
+    public void Dispose() => _source.Dispose();
+}

@@ -1,0 +1,39 @@
+using Fireline.LiveOps.Storage;
+
+namespace Fireline.LiveOps.Tests.Storage;
+
+/// <summary>A store whose event writes wait until the test opens the gate, so the write queue fills up.</summary>
+internal sealed class GatedStore(ILiveOpsStore inner) : ILiveOpsStore
+{
+    private readonly ManualResetEventSlim _open = new(false);
+    public readonly SemaphoreSlim Entered = new(0);
+
+    public void Open() => _open.Set();
+
+    public int AddEvents(IReadOnlyList<EventBatch> batches)
+    {
+        Entered.Release();
+        _open.Wait(TimeSpan.FromSeconds(30));
+        return inner.AddEvents(batches);
+    }
+
+    public (Dictionary<string, string> Values, string UpdatedAt) ReadParameters() => inner.ReadParameters();
+    public void SetParameter(string key, string value) => inner.SetParameter(key, value);
+    public List<StoredEvent> RecentEvents(int count) => inner.RecentEvents(count);
+    public long EventCount() => inner.EventCount();
+    public List<string> EventIds() => inner.EventIds();
+    public List<(string Name, long Count)> CloudEventCounts(string[] prefixes) => inner.CloudEventCounts(prefixes);
+    public string RegisterToken(string installId) => inner.RegisterToken(installId);
+    public List<PushMessageRow>? MessagesFor(string token, long after, int limit) => inner.MessagesFor(token, after, limit);
+    public long AddMessage(string from, string title, string body, string? token) => inner.AddMessage(from, title, body, token);
+    public AdUnitSettings UnitSettings(string unit) => inner.UnitSettings(unit);
+    public void SetUnitSettings(AdUnitSettings s) => inner.SetUnitSettings(s);
+    public List<AdUnitSettings> AllUnitSettings() => inner.AllUnitSettings();
+    public List<HouseAd> HouseAds() => inner.HouseAds();
+
+    public void Dispose()
+    {
+        _open.Set();
+        inner.Dispose();
+    }
+}

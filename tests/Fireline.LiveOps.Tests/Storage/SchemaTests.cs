@@ -1,0 +1,82 @@
+using Fireline.LiveOps.Storage;
+
+namespace Fireline.LiveOps.Tests.Storage;
+
+public abstract class SchemaTests(ServerFixture fixture) : StoreTests(fixture)
+{
+    [SkippableFact]
+    public async Task ANewerSchemaIsRefusedWithOneClearLineAndLeftAsItWas()
+    {
+        var options = f.NewDatabase();
+        await (await LiveOpsServer.StartAsync(options)).DisposeAsync();
+        f.Execute(options, $"UPDATE schema_version SET version = {StoreSchema.Version + 1}");
+
+        var refused = await Assert.ThrowsAsync<StoreSchemaException>(() => LiveOpsServer.StartAsync(options));
+        Assert.Equal(StoreSchema.NewerSchemaMessage(StoreSchema.Version + 1), refused.Message);
+        Assert.DoesNotContain('\n', refused.Message);
+        Assert.Contains($"version {StoreSchema.Version + 1}", refused.Message);
+
+        // Nothing was stepped down: the same server still refuses, and a newer one would find its version.
+        await Assert.ThrowsAsync<StoreSchemaException>(() => LiveOpsServer.StartAsync(options));
+    }
+
+    [SkippableFact]
+    public async Task RestartsKeepTheVersionAndTheData()
+    {
+        var options = f.NewDatabase();
+        await using (var first = await LiveOpsServer.StartAsync(options))
+        {
+            using var http = new HttpClient { BaseAddress = first.BaseAddress };
+            using var r = await http.PostAsync("v1/events", new StringContent(ServerFixture.EventsBody("i", ("kept", "cloud", "a"))));
+            Assert.True(r.IsSuccessStatusCode);
+        }
+        await using var second = await LiveOpsServer.StartAsync(options);
+        Assert.Equal(new[] { "kept" }, second.Store.EventIds());
+        // Seeds are not written twice.
+        Assert.Equal(StoreSeeds.HouseAds.Length, second.Store.HouseAds().Count);
+    }
+}
+
+public sealed class SqliteSchemaTests(ServerFixture fixture) : SchemaTests(fixture), IClassFixture<ServerFixture>
+{
+    [Fact]
+    public async Task AFileFromBeforeVersionsWereKeptIsAdoptedWithItsData()
+    {
+        var options = f.NewDatabase();
+        // The tables as servers made them before they kept a version, with an operator's edit and one event.
+        f.Execute(options, """
+            CREATE TABLE parameters (key TEXT PRIMARY KEY NOT NULL, value TEXT NOT NULL, updated_at TEXT NOT NULL);
+            CREATE TABLE events (id TEXT PRIMARY KEY NOT NULL, install_id TEXT NOT NULL, source TEXT NOT NULL,
+                name TEXT NOT NULL, params TEXT NOT NULL, time TEXT NOT NULL, received_at TEXT NOT NULL);
+            INSERT INTO parameters VALUES ('Rate_Us_V_1', '{"rateus": {"enabled": false}}', '2024-10-01T00:00:00Z');
+            INSERT INTO events VALUES ('old-1', 'i', 'cloud', 'a', '{}', '2024-10-01T00:00:00Z', '2024-10-01T00:00:00Z');
+            """);
+        await using var server = await LiveOpsServer.StartAsync(options);
+        Assert.Equal("""{"rateus": {"enabled": false}}""", server.Store.ReadParameters().Values["Rate_Us_V_1"]);
+        Assert.Equal(new[] { "old-1" }, server.Store.EventIds());
+        Assert.NotEmpty(server.Store.HouseAds());
+        using var c = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + options.DatabasePath);
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT version FROM schema_version";
+        Assert.Equal((long)StoreSchema.Version, cmd.ExecuteScalar());
+        Microsoft.Data.Sqlite.SqliteConnection.ClearPool(c);
+    }
+}
+
+public sealed class PostgresSchemaTests(PostgresServerFixture f) : SchemaTests(f), IClassFixture<PostgresServerFixture>;
+
+public sealed class DatabaseDescriptionTests
+{
+    [Theory]
+    [InlineData("Host=db;Username=ops;Password=s3cret;Database=live", "Password=***")]
+    [InlineData("Host=db;Username=ops;Database=live", "Database=live")]
+    [InlineData("Host=db;Password=s3cret;Bogus=s3cret", "does not parse")]
+    public void AConnectionStringIsShownWithoutItsPassword(string connection, string shown)
+    {
+        string description = new LiveOpsOptions { PostgresConnection = connection }.DescribeDatabase();
+        Assert.Contains(shown, description);
+        Assert.DoesNotContain("s3cret", description);
+        Assert.StartsWith("PostgreSQL", description);
+    }
+}
