@@ -1,6 +1,7 @@
 using System.Numerics;
 using Fireline.Engine;
 using Fireline.Game.Content;
+using Fireline.Game.Effects;
 using Fireline.Game.Mission;
 using Fireline.Game.Mission.Hud;
 using Fireline.Game.Mission.Supplies;
@@ -46,6 +47,7 @@ public sealed class MissionSceneParts
     public SupplyPack[] HealthPacks = Array.Empty<SupplyPack>();
     /// <summary>The inactive ammunition pack a fallen soldier leaves.</summary>
     public GameObject AmmoPackTemplate = null!;
+    public ImpactEffects Effects = null!;
 }
 
 /// <summary>
@@ -93,9 +95,13 @@ public static partial class MissionScene
         BuildPanels(parts, controller, parts.Level);
         BuildSpawner(parts, scene, controller);
         BuildAudio(parts, map.Mode);
+        var effects = new GameObject(ImpactEffectsName);
+        parts.Effects = effects.AddComponent<ImpactEffects>();
+        parts.Effects.soundGroup = Fireline.Engine.Engine.Current.Audio.Mixer.Sound;
         return parts;
     }
 
+    public const string ImpactEffectsName = "Impact Effects";
     public const string MusicName = "Mission Music";
     public const string AmbienceName = "Mission Ambience";
     /// <summary>The map's music sits well under the fight; the music slider scales it from there.</summary>
