@@ -113,7 +113,6 @@ public static class Program
         UIManager.weaponLent = -1;
         RenderSettings.Reset();
         CursorLock.locked = false;
-        RenderQuality.level = options.Quality ?? RenderQuality.High;
         var (windowWidth, windowHeight) = options.Window ?? (WindowWidth, WindowHeight);
         Screen.width = windowWidth;
         Screen.height = windowHeight;
@@ -123,6 +122,8 @@ public static class Program
         using var engine = new GameEngine(seed);
         Debug.Log($"Fireline host: seed {seed}, data folder {dataDir}");
         ConfigureProgressStore(dataDir);
+        RenderQuality.level = options.Quality ?? GameOptions.Quality;
+        Screen.resolutions = new[] { (Screen.width, Screen.height) };
         using var services = HostServices.Start(dataDir);
 
         SceneCatalog.RegisterAll(engine.Scenes);
@@ -296,6 +297,8 @@ public static class Program
         int frameRate = -1;
         bool paused = false;
         InputMapper.Reset();
+        var display = new DisplayHost(options);
+        display.Open();
         UiRenderer.Load(Path.Combine(AppContext.BaseDirectory, "assets"));
         SceneRenderer.Load();
 
@@ -303,7 +306,7 @@ public static class Program
         while (!Raylib.WindowShouldClose() && !ShouldStop(engine, options, frames))
         {
             // ---------------- update ----------------
-            int wantedRate = options.FpsCap ?? (engine.App.TargetFrameRate > 0 ? engine.App.TargetFrameRate : DefaultFrameRate);
+            int wantedRate = display.FrameCap(engine.App.TargetFrameRate, DefaultFrameRate);
             if (wantedRate != frameRate) Raylib.SetTargetFPS(frameRate = wantedRate);
             bool hidden = Raylib.IsWindowMinimized() || Raylib.IsWindowHidden();
             if (hidden != paused) engine.SetApplicationPaused(paused = hidden);
@@ -318,6 +321,7 @@ public static class Program
             times.Begin();
             engine.Tick(dt);
             times.End();
+            display.AfterTick(engine.Input);
             AudioHost.Update(engine);
             engine.Input.EndFrame();
             InputMapper.ApplyCursorLock();

@@ -2,6 +2,7 @@ using System.Numerics;
 using Fireline.Engine;
 using Fireline.Game.Content;
 using Fireline.Game.Mission;
+using Fireline.Game.Menus;
 using Fireline.Game.Mission.Hud;
 using Fireline.Game.Npc;
 using Fireline.Game.Progress;
@@ -33,6 +34,7 @@ public sealed class MissionSceneParts
     public Image CrossHair = null!;
     public HitMarker HitMarker = null!;
     public DamageDirection DamageDirection = null!;
+    public OptionsPanel Options = null!;
     public GameObject PickButton = null!;
     public Button PauseButton = null!;
     public Button AutoFireButton = null!;
