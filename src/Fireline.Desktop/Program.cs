@@ -111,6 +111,7 @@ public static class Program
         RunStats.Reset();
         LevelSystemHandler.modeSelected = LevelSystemHandler.levelSelected = UIManager.weaponSelected = 0;
         UIManager.weaponLent = -1;
+        GameLinks.Reset();
         RenderSettings.Reset();
         CursorLock.locked = false;
         var (windowWidth, windowHeight) = options.Window ?? (WindowWidth, WindowHeight);
@@ -299,6 +300,8 @@ public static class Program
         InputMapper.Reset();
         var display = new DisplayHost(options);
         display.Open();
+        // Links and the clipboard reach the desktop only with the window; a headless run opens and copies nothing.
+        engine.App.Host = new DesktopPlatformHost(engine.Dispatch, Environment.GetEnvironmentVariable, hasWindow: true);
         UiRenderer.Load(Path.Combine(AppContext.BaseDirectory, "assets"));
         SceneRenderer.Load();
 
@@ -340,6 +343,7 @@ public static class Program
 
         // ---------------- unload ----------------
         if (options.Screenshot != null && !WriteScreenshot(engine, options.Screenshot)) outputFailed = true;
+        engine.App.Host = null;
         SceneRenderer.Unload();
         UiRenderer.Unload();
         Raylib.CloseWindow();

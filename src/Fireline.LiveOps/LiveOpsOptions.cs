@@ -28,6 +28,12 @@ public sealed class LiveOpsOptions
     /// <summary>Threads that store queued events; SQLite has one writer whatever this says.</summary>
     public int EventWriters { get; set; } = 4;
 
+    /// <summary>
+    /// Where the server's own problem lines go (the database failing and working again); none when null. They never
+    /// hold a connection string.
+    /// </summary>
+    public Action<string>? Report { get; set; }
+
     /// <summary>Where to listen. Port 0 picks a free port; the default stays on loopback.</summary>
     public string Url { get; set; } = "http://127.0.0.1:0";
 

@@ -39,7 +39,7 @@ public sealed class LiveOpsServer : IAsyncDisposable
         ILiveOpsStore store = options.OpenStore();
         // SQLite takes one writer at a time: more threads would only queue on its lock.
         int writers = string.IsNullOrEmpty(options.PostgresConnection) ? 1 : options.EventWriters;
-        var ingest = new EventIngest(store, options.EventQueueCapacity, writers, options.EventsPerWrite);
+        var ingest = new EventIngest(store, options.EventQueueCapacity, writers, options.EventsPerWrite, options.Report);
         WebApplication? app = null;
         try
         {

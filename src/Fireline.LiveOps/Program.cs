@@ -48,6 +48,7 @@ public static class LiveOpsProgram
             if (!string.IsNullOrEmpty(fromEnvironment)) pg = fromEnvironment;
         }
         options.PostgresConnection = pg;
+        options.Report = line => Console.Error.WriteLine(line);
 
         LiveOpsServer server;
         try

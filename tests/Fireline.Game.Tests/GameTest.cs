@@ -13,6 +13,7 @@ public abstract class GameTest : IDisposable
         Debug.EchoToConsole = false;
         Debug.ClearHooks();
         PlayerPrefs.UseMemory();
+        Fireline.Game.Cloud.GameLinks.Reset();
         Engine = new Fireline.Engine.Engine(seed);
     }
 

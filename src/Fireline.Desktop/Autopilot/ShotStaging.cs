@@ -14,7 +14,8 @@ namespace Fireline.Desktop.Autopilot;
 /// <c>--shot-near-soldier D</c> puts the player D metres from the nearest living soldier and holds the view on
 /// it from then on (<c>--shot-side</c>: from the soldier's right side; <c>--shot-head</c>: on its head;
 /// <c>--shot-turn DEG</c>: turned that many degrees to the right of it), <c>--shot-kill N</c> kills the N soldiers nearest the player, and <c>--shot-no-fire</c> turns
-/// auto-fire off so a staged soldier is not shot before the picture.
+/// auto-fire off so a staged soldier is not shot before the picture. <c>--shot-click NAME</c> clicks the active control
+/// of that name as the pointer would (press on one frame, release on the next, at its middle), whichever scene it is in.
 /// They are taken off the command line before the ordinary options are read.
 /// </summary>
 public static class ShotStaging
@@ -26,6 +27,8 @@ public static class ShotStaging
     private static int _kills;
     private static bool _noFire, _side, _head;
     private static GameObject? _watched;
+    private static string? _click;
+    private static Vector2 _clickAt;
 
     public static string[] Take(string[] args)
     {
@@ -36,6 +39,7 @@ public static class ShotStaging
         _kills = 0;
         _noFire = _side = _head = false;
         _watched = null;
+        _click = null;
         var rest = new List<string>(args.Length);
         for (int i = 0; i < args.Length; i++)
         {
@@ -50,6 +54,9 @@ public static class ShotStaging
                     i++;
                     break;
                 case "--shot-no-fire": _noFire = true; break;
+                case "--shot-click" when i + 1 < args.Length:
+                    _click = args[++i];
+                    break;
                 case "--shot-side": _side = true; break;
                 case "--shot-head": _head = true; break;
                 case "--shot-turn" when i + 1 < args.Length
@@ -83,7 +90,9 @@ public static class ShotStaging
             _tapped = null;
         }
         if (_watched != null && frame > _at) Watch();
+        if (_click != null && frame == _at + 1) Release();
         if (frame != _at) return;
+        if (_click != null) Press(_click);
         var controller = UIHandle.instance;
         // Through the button's handler, so the HUD shows auto-fire off too.
         if (_noFire && controller is { isAutoFireEnabled: true }) controller.autoFireToggle();
@@ -99,6 +108,31 @@ public static class ShotStaging
         if (_pause) controller.PauseButton();
         if (_results)
             for (int i = 0; i <= controller.MaxenemyCount; i++) controller.UpdateNPCDeath();
+    }
+
+    private static void Press(string name)
+    {
+        var target = GameObject.Find(name);
+        var rect = target?.GetComponent<RectTransform>();
+        if (rect?.canvas is not { } canvas || target!.GetComponent<Selectable>() == null)
+        {
+            Debug.LogWarning($"--shot-click: no active control named '{name}'");
+            _click = null;
+            return;
+        }
+        _clickAt = canvas.CanvasToScreen(rect.GetCanvasRect()).center;
+        var input = Fireline.Engine.Engine.Current.Input;
+        input.MousePosition = _clickAt;
+        input.SetMouseButton(0, true);
+        Debug.Log($"--shot-click: pressing '{name}'");
+    }
+
+    private static void Release()
+    {
+        var input = Fireline.Engine.Engine.Current.Input;
+        input.MousePosition = _clickAt;
+        input.SetMouseButton(0, false);
+        _click = null;
     }
 
     private static List<GameObject>? Soldiers() => UIHandle.instance?.AISpawner?.GetComponent<AIGenerator>()?.GetAllAis;

@@ -1,10 +1,15 @@
 namespace Fireline.Engine;
 
-/// <summary>What the host does for the application: open links in the system browser, copy to the clipboard.</summary>
+/// <summary>
+/// What the host does for the application: open links in the system browser, copy to the clipboard. Each says
+/// whether it worked, so the game never tells the player that something happened when it did not.
+/// </summary>
 public interface IPlatformHost
 {
-    void OpenUrl(string url);
-    void SetClipboardText(string text);
+    /// <summary>Hands a web link to the desktop's opener; false when none could take it.</summary>
+    bool OpenUrl(string url);
+    /// <summary>Puts text on the system clipboard; false when it could not.</summary>
+    bool SetClipboardText(string text);
 }
 
 public enum SleepTimeout { SystemSetting = -2, NeverSleep = -1 }
@@ -19,6 +24,8 @@ public sealed class ApplicationState
     public IPlatformHost? Host;
     /// <summary>Links the game asked to open, for the report and for tests.</summary>
     public readonly List<string> OpenedUrls = new();
+    /// <summary>Listeners of <see cref="Application.urlOpenFailed"/>; they belong to this engine's objects.</summary>
+    internal Action<string>? UrlOpenFailed;
 }
 
 public static class Application
@@ -41,7 +48,20 @@ public static class Application
         S.QuitRequested = true;
     }
 
-    /// <summary>Opens a web link in the system browser. Only http and https links are opened; anything else is refused.</summary>
+    /// <summary>
+    /// A link that could not be opened, raised on the main thread: at once when the host refuses it, or later when
+    /// the desktop's opener reports a failure. The game shows the address so the player can still get there.
+    /// </summary>
+    public static event Action<string>? urlOpenFailed
+    {
+        add => S.UrlOpenFailed += value;
+        remove => S.UrlOpenFailed -= value;
+    }
+
+    /// <summary>
+    /// Opens a web link in the system browser. Only http and https links are opened; anything else is refused.
+    /// True when the host took the link; without a host (a headless run) nothing opens and the answer is false.
+    /// </summary>
     public static bool OpenURL(string url)
     {
         if (!IsWebLink(url))
@@ -50,9 +70,24 @@ public static class Application
             return false;
         }
         S.OpenedUrls.Add(url);
-        if (S.Host == null) Debug.Log($"Open URL: {url}");
-        else S.Host.OpenUrl(url);
-        return true;
+        bool opened;
+        if (S.Host == null)
+        {
+            Debug.Log($"Open URL: {url} (no platform host in this run; nothing is opened)");
+            opened = false;
+        }
+        else opened = S.Host.OpenUrl(url);
+        if (!opened) ReportUrlOpenFailed(url);
+        return opened;
+    }
+
+    /// <summary>Raises <see cref="urlOpenFailed"/>; on the main thread (a host posts a late failure through the dispatch queue).</summary>
+    public static void ReportUrlOpenFailed(string url)
+    {
+        var handlers = S.UrlOpenFailed;
+        if (handlers == null) return;
+        try { handlers(url); }
+        catch (Exception e) { Debug.LogException(e); }
     }
 
     public static bool IsWebLink(string? url) =>
@@ -60,9 +95,11 @@ public static class Application
         && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
         && !string.IsNullOrEmpty(uri.Host);
 
-    public static void CopyToClipboard(string text)
+    /// <summary>Puts text on the clipboard; true only when the host says it is there.</summary>
+    public static bool CopyToClipboard(string text)
     {
-        if (S.Host == null) Debug.Log("Clipboard: " + text);
-        else S.Host.SetClipboardText(text);
+        if (S.Host != null) return S.Host.SetClipboardText(text);
+        Debug.Log("Clipboard (no platform host in this run; nothing is copied): " + text);
+        return false;
     }
 }

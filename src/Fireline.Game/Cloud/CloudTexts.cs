@@ -22,7 +22,14 @@ public static class CloudTexts
     public const string ServicesNotRunning = "Cloud services are not running";
 
     public const string PermissionTitle = "Allow notifications?";
-    public const string PermissionBody = "Get word of new missions and rewards, even while the game is closed.";
+    // Messages are fetched while the game runs; nothing reaches the desktop once it is closed.
+    public const string PermissionBody = "Get word of new missions and rewards while you play.";
     public const string AllowLabel = "ALLOW";
     public const string NotNowLabel = "NOT NOW";
+
+    public const string LinkNotOpenedTitle = "Could not open the browser";
+    public const string CopyLinkLabel = "COPY LINK";
+    public const string LinkCopiedLabel = "COPIED";
+    public const string LinkNotCopiedLabel = "COPY FAILED";
+    public const string CloseLabel = "CLOSE";
 }

@@ -85,6 +85,8 @@ public sealed class RemoteConfig : Behaviour
     private void ApplyActivated(RemoteConfigService remote, ConfigInfo info)
     {
         Debug.Log(string.Format(CultureInfo.InvariantCulture, CloudTexts.RemoteDataLoadedFormat, info.FetchTime));
+        // The links stand apart from the two documents: a broken document does not keep the addresses from updating.
+        GameLinks.Apply(remote);
         string adsText = remote.GetValue(CloudTexts.MonetizationKey).StringValue;
         string reviewText = remote.GetValue(CloudTexts.ReviewKey).StringValue;
         var config = Parse(CloudTexts.MonetizationKey, adsText, RemoteDocumentsJson.Default.RootConfig);

@@ -1,4 +1,5 @@
 using Fireline.Engine;
+using Fireline.Game.Cloud;
 
 namespace Fireline.Game.Managers;
 
@@ -8,6 +9,6 @@ public sealed class SplashManager : Behaviour
     /// <summary>Address of the privacy policy page (scene data); only http and https links are ever opened.</summary>
     public string privacyUrl = "";
 
-    /// <summary>Privacy button: opens the policy in the system browser.</summary>
-    public void ReadMore() => Application.OpenURL(privacyUrl);
+    /// <summary>Privacy button: opens the policy in the system browser (the remote address when one is configured).</summary>
+    public void ReadMore() => Application.OpenURL(GameLinks.PrivacyPolicyUrl ?? privacyUrl);
 }

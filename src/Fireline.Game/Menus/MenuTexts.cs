@@ -25,9 +25,12 @@ public static class MenuTexts
     public const string LogGunNotOwned = "Showroom gun not owned: ";
 
     public const string ShareToast = "Copied to the clipboard";
+    public const string ShareFailedToast = "Could not copy to the clipboard";
+    public const string LogShareCopied = "Share: the text is on the clipboard";
+    public const string LogShareNotCopied = "Share: the clipboard could not take the text";
     public const string ShareBody = "I'm clearing enemy bases in Fireline. Join the fight: https://fireline.example.com/play";
 
-    /// <summary>Store pages opened by <see cref="UIManager.OpenExternalUrl"/>.</summary>
+    /// <summary>Built-in store pages opened by <see cref="UIManager.OpenExternalUrl"/> (remote configuration may give others).</summary>
     public const string DeveloperPageUrl = "https://fireline.example.com/games";
     public const string AppPageUrl = "https://fireline.example.com/fireline";
 

@@ -1,4 +1,5 @@
 using Fireline.Engine;
+using Fireline.Game.Cloud;
 using Fireline.Game.Progress;
 
 namespace Fireline.Game.Menus;
@@ -48,22 +49,29 @@ public partial class UIManager
 
     /// <summary>
     /// Shares a text. The desktop has no send intent: the text (after the subject, when there is one) goes to the
-    /// clipboard and a short note says so.
+    /// clipboard, and the note says whether it got there.
     /// </summary>
     public void ShareText(string body)
     {
         string text = string.IsNullOrEmpty(subject) ? body : subject + "\n" + body;
-        Application.CopyToClipboard(text);
-        ShowToast(MenuTexts.ShareToast);
+        bool copied = Application.CopyToClipboard(text);
+        Debug.Log(copied ? MenuTexts.LogShareCopied : MenuTexts.LogShareNotCopied);
+        ShowToast(copied ? MenuTexts.ShareToast : MenuTexts.ShareFailedToast);
     }
 
-    /// <summary>"More" opens the developer's page, "RateUS" the game's own page; any other name does nothing.</summary>
+    /// <summary>The SHARE button: the configured share text.</summary>
+    public void ShareButton() => ShareText(GameLinks.ShareText);
+
+    /// <summary>
+    /// "More" opens the developer's page, "RateUS" the game's own page; any other name does nothing. A page that
+    /// cannot be opened is shown with its address by the link notice.
+    /// </summary>
     public void OpenExternalUrl(string btnName)
     {
         switch (btnName)
         {
-            case "More": Application.OpenURL(MenuTexts.DeveloperPageUrl); break;
-            case "RateUS": Application.OpenURL(MenuTexts.AppPageUrl); break;
+            case "More": Application.OpenURL(GameLinks.DeveloperPageUrl); break;
+            case "RateUS": Application.OpenURL(GameLinks.AppPageUrl); break;
         }
     }
 

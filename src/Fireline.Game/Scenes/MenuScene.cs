@@ -241,7 +241,7 @@ internal sealed partial class MenuBuilder
 
         Btn(main, "MoreGames", "MORE GAMES", BottomLeft, new Vector2(44, 24), new Vector2(170, 44), Look.Quiet, () => ui.OpenExternalUrl("More"), UiIcons.Play, 16);
         Btn(main, "RateUs", "RATE US", BottomLeft, new Vector2(226, 24), new Vector2(170, 44), Look.Quiet, () => ui.OpenExternalUrl("RateUS"), UiIcons.Star, 16);
-        Btn(main, "Share", "SHARE", BottomLeft, new Vector2(408, 24), new Vector2(170, 44), Look.Quiet, () => ui.ShareText(MenuTexts.ShareBody), UiIcons.Next, 16);
+        Btn(main, "Share", "SHARE", BottomLeft, new Vector2(408, 24), new Vector2(170, 44), Look.Quiet, ui.ShareButton, UiIcons.Next, 16);
     }
 
     private static RectTransform Flare(GameObject parent, string name, float startX, float width, float alpha)

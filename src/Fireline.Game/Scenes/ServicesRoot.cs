@@ -114,7 +114,31 @@ public static class ServicesRoot
         toasts.titleText = toastTitle;
         toasts.bodyText = toastBody;
         toast.SetActive(false);
+
+        BuildLinkNotice(canvasObject);
         return (dialog, toasts);
+    }
+
+    /// <summary>The notice for a link the desktop could not open: below the toasts' place, taking the pointer.</summary>
+    internal static LinkNotice BuildLinkNotice(GameObject canvasObject)
+    {
+        var panel = Element(canvasObject, "Link Notice", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -170), new Vector2(720, 128));
+        AddImage(panel, Panel, 16f, border: 1.5f);
+        var title = Label(panel, "Title", CloudTexts.LinkNotOpenedTitle, 24, bold: true, new Vector2(0, 38), new Vector2(680, 34));
+        title.color = Accent;
+        var address = Label(panel, "Address", "", 18, bold: false, new Vector2(0, 4), new Vector2(680, 30));
+        address.color = Muted;
+        var copy = TextButton(panel, "Copy Link", CloudTexts.CopyLinkLabel, new Vector2(-110, -38), Accent, new Color(0.08f, 0.08f, 0.1f), new Vector2(200, 40));
+        var close = TextButton(panel, "Close", CloudTexts.CloseLabel, new Vector2(110, -38), Quiet, Color.White, new Vector2(200, 40));
+        var notice = canvasObject.AddComponent<LinkNotice>();
+        notice.panel = panel;
+        notice.titleText = title;
+        notice.addressText = address;
+        notice.copyLabel = copy.GetComponentInChildren<Text>();
+        copy.onClick.AddListener(notice.CopyLink);
+        close.onClick.AddListener(notice.Close);
+        panel.SetActive(false);
+        return notice;
     }
 
     // ---------------- helpers ----------------
@@ -149,12 +173,15 @@ public static class ServicesRoot
         return t;
     }
 
-    private static Button TextButton(GameObject parent, string name, string label, Vector2 position, Color fill, Color labelColor)
+    private static Button TextButton(GameObject parent, string name, string label, Vector2 position, Color fill, Color labelColor) =>
+        TextButton(parent, name, label, position, fill, labelColor, new Vector2(200, 60));
+
+    private static Button TextButton(GameObject parent, string name, string label, Vector2 position, Color fill, Color labelColor, Vector2 size)
     {
-        var go = Element(parent, name, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), position, new Vector2(200, 60));
+        var go = Element(parent, name, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), position, size);
         var button = go.AddComponent<Button>();
         button.targetGraphic = AddImage(go, fill, 14f);
-        Label(go, "Label", label, 22, bold: true, Vector2.Zero, new Vector2(200, 60)).color = labelColor;
+        Label(go, "Label", label, size.Y >= 60 ? 22 : 18, bold: true, Vector2.Zero, size).color = labelColor;
         return button;
     }
 }

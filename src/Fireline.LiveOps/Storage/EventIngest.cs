@@ -21,10 +21,14 @@ internal sealed class EventIngest : IDisposable
     private volatile bool _stopping;
     private long _queued;
     private long _refused;
+    private readonly Action<string>? _report;
+    private int _failing;
 
-    public EventIngest(ILiveOpsStore store, int capacity, int writers, int maxPerWrite)
+    /// <param name="report">Gets one line when storing starts to fail and one when it works again.</param>
+    public EventIngest(ILiveOpsStore store, int capacity, int writers, int maxPerWrite, Action<string>? report = null)
     {
         _store = store;
+        _report = report;
         _capacity = Math.Max(1, capacity);
         _maxPerWrite = Math.Max(1, maxPerWrite);
         _writers = new Thread[Math.Max(1, writers)];
@@ -89,16 +93,26 @@ internal sealed class EventIngest : IDisposable
             try
             {
                 _store.AddEvents(batches);
+                // The line goes out before the answers, so it is never later than what the callers see.
+                if (Interlocked.Exchange(ref _failing, 0) == 1) Report(LogLines.EventsStoredAgain);
                 foreach (var p in taken) p.Done.TrySetResult(p.Batch.Events.Count);
             }
             catch (Exception e)
             {
+                if (Interlocked.Exchange(ref _failing, 1) == 0) Report(LogLines.EventsNotStored(e.Message));
                 foreach (var p in taken) p.Done.TrySetException(e);
             }
             Interlocked.Add(ref _queued, -events);
             taken.Clear();
             batches.Clear();
         }
+    }
+
+    private void Report(string line)
+    {
+        // A writer thread must outlive a broken log.
+        try { _report?.Invoke(line); }
+        catch (Exception) { }
     }
 
     /// <summary>Stores what is queued, then stops the writers. Call once the server takes no more requests.</summary>
@@ -113,4 +127,12 @@ internal sealed class EventIngest : IDisposable
         while (_queue.TryDequeue(out var left)) left.Done.TrySetException(new ObjectDisposedException(nameof(EventIngest)));
         _wake.Dispose();
     }
+}
+
+internal static class LogLines
+{
+    public static string EventsNotStored(string why) =>
+        $"Live ops: events cannot be stored ({why}); batches are answered 503 until the database works again";
+
+    public const string EventsStoredAgain = "Live ops: events are stored again";
 }

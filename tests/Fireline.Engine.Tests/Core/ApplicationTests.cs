@@ -5,8 +5,9 @@ public class ApplicationTests : EngineTest
     private sealed class FakeHost : IPlatformHost
     {
         public readonly List<string> Opened = new();
-        public void OpenUrl(string url) => Opened.Add(url);
-        public void SetClipboardText(string text) { }
+        public bool Works = true;
+        public bool OpenUrl(string url) { Opened.Add(url); return Works; }
+        public bool SetClipboardText(string text) => Works;
     }
 
     [Theory]
@@ -31,6 +32,31 @@ public class ApplicationTests : EngineTest
         Assert.Equal(opened, Application.OpenURL(url));
         Assert.Equal(opened ? new[] { url } : Array.Empty<string>(), host.Opened);
         Assert.Equal(opened ? 0 : 1, log.Count(LogType.Warning));
+    }
+
+    [Theory]
+    [InlineData(true, false)]   // a host that takes the link: no failure
+    [InlineData(false, true)]   // a host that cannot open it
+    [InlineData(null, true)]    // no host at all (headless): nothing opens
+    public void AFailedOpenIsReportedAndAnsweredFalse(bool? hostWorks, bool reported)
+    {
+        if (hostWorks is bool works) Engine.App.Host = new FakeHost { Works = works };
+        var failed = new List<string>();
+        Action<string> listener = failed.Add;
+        Application.urlOpenFailed += listener;
+        try
+        {
+            Assert.Equal(!reported, Application.OpenURL("https://example.com/page"));
+            Assert.Equal(reported ? new[] { "https://example.com/page" } : Array.Empty<string>(), failed);
+            // A refused link is not the opener's failure: it is never offered to the player to open by hand.
+            Assert.False(Application.OpenURL("file:///etc/passwd"));
+            Assert.Equal(reported ? 1 : 0, failed.Count);
+            Assert.Equal(hostWorks == true, Application.CopyToClipboard("text"));
+        }
+        finally
+        {
+            Application.urlOpenFailed -= listener;
+        }
     }
 
     [Fact]

@@ -46,6 +46,29 @@ public sealed class RemoteConfigFlowTests : CloudTest
     }
 
     [Fact]
+    public async Task LinkParametersReplaceTheBuiltInAddressesOnlyWhenUsable()
+    {
+        async Task Put(string key, string value)
+        {
+            using var response = await OperatorAsync(HttpMethod.Put, "v1/remote-config/" + key, value);
+            Assert.Equal(204, (int)response.StatusCode);
+        }
+        await Put(GameLinks.AppPageKey, "https://store.example.org/fireline");
+        await Put(GameLinks.ShareTextKey, "  Play Fireline with me  ");
+        await Put(GameLinks.DeveloperPageKey, "javascript:alert(1)");
+        StartServices();
+        ServicesRoot.Create();
+        Assert.True(FramesUntilReal(() => Ads.configDataFetched), "the document never arrived");
+
+        Assert.Equal("https://store.example.org/fireline", GameLinks.AppPageUrl);
+        Assert.Equal("Play Fireline with me", GameLinks.ShareText);
+        // A link that is not http or https keeps the built-in page, with one line naming the parameter.
+        Assert.Equal(Fireline.Game.Menus.MenuTexts.DeveloperPageUrl, GameLinks.DeveloperPageUrl);
+        Assert.Single(Lines(GameLinks.DeveloperPageKey, LogType.Warning));
+        Assert.Null(GameLinks.PrivacyPolicyUrl);
+    }
+
+    [Fact]
     public async Task AStoppedServerLogsTheFailedStatusAndTheGameGoesOn()
     {
         var address = Server!.BaseAddress;

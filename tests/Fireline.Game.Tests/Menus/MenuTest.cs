@@ -35,8 +35,10 @@ internal sealed class RecordingHost : IPlatformHost
 {
     public readonly List<string> Urls = new();
     public readonly List<string> Clipboard = new();
-    public void OpenUrl(string url) => Urls.Add(url);
-    public void SetClipboardText(string text) => Clipboard.Add(text);
+    /// <summary>False plays a desktop without an opener and a clipboard that refuses the text.</summary>
+    public bool Works = true;
+    public bool OpenUrl(string url) { Urls.Add(url); return Works; }
+    public bool SetClipboardText(string text) { if (Works) Clipboard.Add(text); return Works; }
 }
 
 /// <summary>The real menu scene built by its builder, with empty mission scenes to load into.</summary>

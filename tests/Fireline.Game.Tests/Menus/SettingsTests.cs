@@ -1,5 +1,7 @@
 using Fireline.Engine;
+using Fireline.Game.Cloud;
 using Fireline.Game.Menus;
+using Fireline.Game.Scenes;
 using Fireline.Game.Progress;
 
 namespace Fireline.Game.Tests.Menus;
@@ -128,7 +130,7 @@ public class SettingsTests : MenuTest
         Engine.App.Host = host;
         OpenMenu();
         Click("Share");
-        Assert.Equal(new[] { MenuTexts.ShareBody }, host.Clipboard);
+        Assert.Equal(new[] { GameLinks.ShareText }, host.Clipboard);
         Assert.True(Ui.toast!.gameObject.activeSelf);
         Assert.Equal(MenuTexts.ShareToast, Ui.toastText!.text);
 
@@ -137,7 +139,40 @@ public class SettingsTests : MenuTest
         Assert.Empty(host.Urls);
         Click("MoreGames");
         Click("RateUs");
-        Assert.Equal(new[] { MenuTexts.DeveloperPageUrl, MenuTexts.AppPageUrl }, host.Urls);
+        Assert.Equal(new[] { GameLinks.DeveloperPageUrl, GameLinks.AppPageUrl }, host.Urls);
+    }
+
+    [Fact]
+    public void WithoutAnOpenerOrClipboardTheMenuSaysSoAndOffersTheAddress()
+    {
+        var host = new RecordingHost { Works = false };
+        Engine.App.Host = host;
+        var kept = new GameObject("Notifications");
+        Component.DontDestroyOnLoad(kept);
+        kept.AddComponent<Canvas>().sortingOrder = ServicesRoot.NotificationsSortingOrder;
+        var notice = ServicesRoot.BuildLinkNotice(kept);
+        OpenMenu();
+
+        Click("Share");
+        Assert.Empty(host.Clipboard);
+        Assert.Equal(MenuTexts.ShareFailedToast, Ui.toastText!.text);
+        Assert.False(notice.IsShowing);
+
+        Click("RateUs");
+        Assert.Equal(new[] { GameLinks.AppPageUrl }, host.Urls);
+        Assert.True(notice.IsShowing);
+        Assert.Equal(CloudTexts.LinkNotOpenedTitle, notice.titleText!.text);
+        Assert.Equal(GameLinks.AppPageUrl, notice.addressText!.text);
+
+        // The address can still be taken away by hand: once the clipboard works, COPY LINK puts it there.
+        host.Works = true;
+        Click(kept.GetComponentsInChildren<Button>(includeInactive: true).First(b => b.name == "Copy Link").gameObject);
+        Assert.Equal(new[] { GameLinks.AppPageUrl }, host.Clipboard);
+        Assert.Equal(CloudTexts.LinkCopiedLabel, notice.copyLabel!.text);
+        // It clears by itself in real time, also while the game is frozen.
+        Time.timeScale = 0f;
+        StepSeconds(notice.showSeconds + 0.1f);
+        Assert.False(notice.IsShowing);
     }
 
     [Fact]

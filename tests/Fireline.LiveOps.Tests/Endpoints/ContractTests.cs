@@ -5,16 +5,8 @@ using Fireline.LiveOps.Documents;
 namespace Fireline.LiveOps.Tests.Endpoints;
 
 /// <summary>What both stores must answer alike; each store runs these through its own fixture.</summary>
-public abstract class ContractTests
+public abstract class ContractTests(ServerFixture fixture) : StoreTests(fixture)
 {
-    private readonly ServerFixture f;
-
-    protected ContractTests(ServerFixture fixture)
-    {
-        Skip.If(fixture.SkipReason != null, fixture.SkipReason);
-        f = fixture;
-    }
-
     [SkippableFact]
     public async Task ProbeAnswersNoContent()
     {

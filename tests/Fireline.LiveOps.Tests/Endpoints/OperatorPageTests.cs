@@ -3,16 +3,8 @@ using System.Text.RegularExpressions;
 
 namespace Fireline.LiveOps.Tests.Endpoints;
 
-public abstract class OperatorPageTests
+public abstract class OperatorPageTests(ServerFixture fixture) : StoreTests(fixture)
 {
-    private readonly ServerFixture f;
-
-    protected OperatorPageTests(ServerFixture fixture)
-    {
-        Skip.If(fixture.SkipReason != null, fixture.SkipReason);
-        f = fixture;
-    }
-
     [SkippableFact]
     public async Task TheFunnelCountsTheMissionEventsPerModeAndLevel()
     {

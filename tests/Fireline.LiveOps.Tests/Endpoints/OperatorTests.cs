@@ -6,16 +6,8 @@ using Fireline.LiveOps.Documents;
 namespace Fireline.LiveOps.Tests.Endpoints;
 
 /// <summary>What both stores must answer alike; each store runs these through its own fixture.</summary>
-public abstract class OperatorTests
+public abstract class OperatorTests(ServerFixture fixture) : StoreTests(fixture)
 {
-    private readonly ServerFixture f;
-
-    protected OperatorTests(ServerFixture fixture)
-    {
-        Skip.If(fixture.SkipReason != null, fixture.SkipReason);
-        f = fixture;
-    }
-
     private const string ValidReview = """{ "rateus": { "enabled": true } }""";
 
     public static TheoryData<string, string, string, int> OperatorCalls => new()

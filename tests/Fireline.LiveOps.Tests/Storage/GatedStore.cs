@@ -2,11 +2,16 @@ using Fireline.LiveOps.Storage;
 
 namespace Fireline.LiveOps.Tests.Storage;
 
-/// <summary>A store whose event writes wait until the test opens the gate, so the write queue fills up.</summary>
+/// <summary>
+/// A store whose event writes wait until the test opens the gate, so the write queue fills up, or fail while
+/// <see cref="FailWrites"/> is set, as with a database that went away.
+/// </summary>
 internal sealed class GatedStore(ILiveOpsStore inner) : ILiveOpsStore
 {
     private readonly ManualResetEventSlim _open = new(false);
     public readonly SemaphoreSlim Entered = new(0);
+
+    public bool FailWrites { get; set; }
 
     public void Open() => _open.Set();
 
@@ -14,6 +19,7 @@ internal sealed class GatedStore(ILiveOpsStore inner) : ILiveOpsStore
     {
         Entered.Release();
         _open.Wait(TimeSpan.FromSeconds(30));
+        if (FailWrites) throw new InvalidOperationException("the database is gone");
         return inner.AddEvents(batches);
     }
 

@@ -47,6 +47,44 @@ public sealed class IngestTests
     }
 
     [Fact]
+    public async Task AFailingDatabaseIsReportedOnceAnsweredWith503AndItsRecoveryReported()
+    {
+        var fixture = new ServerFixture();
+        GatedStore? gate = null;
+        var lines = new List<string>();
+        var options = fixture.NewDatabase();
+        options.WrapStore = s => gate = new GatedStore(s);
+        options.Report = line => { lock (lines) lines.Add(line); };
+        try
+        {
+            await using var server = await LiveOpsServer.StartAsync(options);
+            gate!.Open();
+            gate.FailWrites = true;
+            using var http = new HttpClient { BaseAddress = server.BaseAddress, Timeout = TimeSpan.FromSeconds(30) };
+            string body = ServerFixture.EventsBody("i", ("kept-1", "cloud", "a"), ("kept-2", "cloud", "a"));
+            for (int i = 0; i < 3; i++)
+            {
+                using var refused = await http.PostAsync("v1/events", new StringContent(body));
+                Assert.Equal(HttpStatusCode.ServiceUnavailable, refused.StatusCode);
+                Assert.NotNull(refused.Headers.RetryAfter);
+            }
+            Assert.Equal(0, server.Store.EventCount());
+
+            gate.FailWrites = false;
+            using (var stored = await http.PostAsync("v1/events", new StringContent(body)))
+                Assert.Equal(HttpStatusCode.OK, stored.StatusCode);
+            Assert.Equal(2, server.Store.EventCount());
+            lock (lines)
+                Assert.Equal(new[] { Fireline.LiveOps.Storage.LogLines.EventsNotStored("the database is gone"),
+                    Fireline.LiveOps.Storage.LogLines.EventsStoredAgain }, lines);
+        }
+        finally
+        {
+            await fixture.DisposeAsync();
+        }
+    }
+
+    [Fact]
     public async Task ABatchLargerThanTheWholeQueueStillGoesInWhenNothingWaits()
     {
         var fixture = new ServerFixture();

@@ -9,17 +9,9 @@ namespace Fireline.LiveOps.Tests.Storage;
 /// Two server processes on one database; one is killed (SIGKILL) while clients post to both. A client that gets no
 /// answer sends the same batch to the other server, as a client behind a load balancer would get.
 /// </summary>
-public abstract partial class InstanceKillTests
+public abstract partial class InstanceKillTests(ServerFixture fixture, Xunit.Abstractions.ITestOutputHelper output)
+    : StoreTests(fixture)
 {
-    private readonly ServerFixture f;
-    private readonly Xunit.Abstractions.ITestOutputHelper _output;
-
-    protected InstanceKillTests(ServerFixture fixture, Xunit.Abstractions.ITestOutputHelper output)
-    {
-        Skip.If(fixture.SkipReason != null, fixture.SkipReason);
-        f = fixture;
-        _output = output;
-    }
 
     [GeneratedRegex(@"^Fireline live ops on (http://\S+) ")]
     private static partial Regex Started();
@@ -103,7 +95,7 @@ public abstract partial class InstanceKillTests
         a.Process.Kill();
         await a.Process.WaitForExitAsync();
         await Task.WhenAll(load);
-        _output.WriteLine($"{f.Engine}: killed one server after {clients * batches / 3} batches; {resent} sends went again");
+        output.WriteLine($"{f.Engine}: killed one server after {clients * batches / 3} batches; {resent} sends went again");
 
         await using var reader = await LiveOpsServer.StartAsync(options);
         var stored = reader.Store.EventIds();

@@ -2,16 +2,8 @@ using Fireline.LiveOps.Storage;
 
 namespace Fireline.LiveOps.Tests.Storage;
 
-public abstract class SchemaTests
+public abstract class SchemaTests(ServerFixture fixture) : StoreTests(fixture)
 {
-    protected readonly ServerFixture f;
-
-    protected SchemaTests(ServerFixture fixture)
-    {
-        Skip.If(fixture.SkipReason != null, fixture.SkipReason);
-        f = fixture;
-    }
-
     [SkippableFact]
     public async Task ANewerSchemaIsRefusedWithOneClearLineAndLeftAsItWas()
     {

@@ -4,26 +4,37 @@ using System.Text.Json;
 namespace Fireline.LiveOps.Tests.Storage;
 
 /// <summary>Two servers on one database answer as one: whichever a client reaches, and whichever a retry reaches.</summary>
-public abstract class SharedDatabaseTests
+public abstract class SharedDatabaseTests(ServerFixture fixture) : StoreTests(fixture)
 {
-    private readonly ServerFixture f;
-
-    protected SharedDatabaseTests(ServerFixture fixture)
+    /// <summary>Two servers on one database, with a client for each.</summary>
+    private sealed class Pair : IAsyncDisposable
     {
-        Skip.If(fixture.SkipReason != null, fixture.SkipReason);
-        f = fixture;
-    }
+        public LiveOpsServer A = null!, B = null!;
+        public HttpClient HttpA = null!, HttpB = null!;
 
-    private static HttpClient Client(LiveOpsServer s) => new() { BaseAddress = s.BaseAddress, Timeout = TimeSpan.FromSeconds(30) };
+        public static async Task<Pair> StartAsync(LiveOpsOptions options)
+        {
+            var pair = new Pair { A = await LiveOpsServer.StartAsync(options) };
+            pair.B = await LiveOpsServer.StartAsync(options);
+            pair.HttpA = new HttpClient { BaseAddress = pair.A.BaseAddress, Timeout = TimeSpan.FromSeconds(30) };
+            pair.HttpB = new HttpClient { BaseAddress = pair.B.BaseAddress, Timeout = TimeSpan.FromSeconds(30) };
+            return pair;
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            HttpA.Dispose();
+            HttpB.Dispose();
+            await B.DisposeAsync();
+            await A.DisposeAsync();
+        }
+    }
 
     [SkippableFact]
     public async Task EventsRetriedOnTheOtherServerAreStoredOnce()
     {
-        var options = f.NewDatabase();
-        await using var a = await LiveOpsServer.StartAsync(options);
-        await using var b = await LiveOpsServer.StartAsync(options);
-        using var ha = Client(a);
-        using var hb = Client(b);
+        await using var pair = await Pair.StartAsync(f.NewDatabase());
+        var (a, b, ha, hb) = (pair.A, pair.B, pair.HttpA, pair.HttpB);
         // The same batches reach both servers at once, as when a client gives up on one and resends to the other.
         var sends = new List<Task<HttpResponseMessage>>();
         for (int batch = 0; batch < 20; batch++)
@@ -46,11 +57,8 @@ public abstract class SharedDatabaseTests
     [SkippableFact]
     public async Task ConfigurationTokensAndMessagesAreTheSameFromEitherServer()
     {
-        var options = f.NewDatabase();
-        await using var a = await LiveOpsServer.StartAsync(options);
-        await using var b = await LiveOpsServer.StartAsync(options);
-        using var ha = Client(a);
-        using var hb = Client(b);
+        await using var pair = await Pair.StartAsync(f.NewDatabase());
+        var (a, b, ha, hb) = (pair.A, pair.B, pair.HttpA, pair.HttpB);
 
         const string doc = """{ "rateus": { "enabled": false } }""";
         using (var put = await ha.SendAsync(ServerFixture.Request(HttpMethod.Put, "v1/remote-config/Rate_Us_V_1", doc)))
