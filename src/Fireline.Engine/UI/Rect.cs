@@ -19,6 +19,9 @@ public readonly record struct Rect(float x, float y, float width, float height)
     /// <summary>Edges count as inside on the min side and outside on the max side, so neighbours never both claim a point.</summary>
     public bool Contains(Vector2 p) => p.X >= x && p.X < x + width && p.Y >= y && p.Y < y + height;
 
+    /// <summary>The two share some area (touching edges do not count).</summary>
+    public bool Overlaps(Rect o) => xMin < o.xMax && o.xMin < xMax && yMin < o.yMax && o.yMin < yMax;
+
     public Rect Intersect(Rect o)
     {
         float x0 = MathF.Max(xMin, o.xMin), y0 = MathF.Max(yMin, o.yMin);

@@ -28,6 +28,8 @@ public static class AdsTexts
     public const string ConsentVersion = "1.0.0";
 
     // ---- consent ----
+    public const string PrivacyOptionsClosed = "Ads: privacy options closed";
+    public const string PrivacyOptionsFailed = "Ads: the privacy options could not be shown: ";
     public const string NoInternetConnection = "No internet connection.";
     public const string ConsentAlreadyRunning = "Consent initialization is already in progress.";
     public const string SplashTimerNotANumber = "Splash loading timer is not a number: '{0}'; the loading bar keeps its own length";

@@ -3,6 +3,7 @@ using Fireline.Engine;
 using Fireline.Game.Menus;
 using Fireline.Game.Mission;
 using Fireline.Game.Progress;
+using Fireline.Services.Ads;
 
 namespace Fireline.Game.Ads;
 
@@ -78,6 +79,15 @@ public sealed class GameAds : IMissionAds, IMenuAds
     }
 
     public void CheckRemoveAds() => Root?.CheckRemoveAds();
+
+    /// <summary>The consent form again, with the current answer open to change; the SDK keeps what the player picks.</summary>
+    public void ShowPrivacyOptions() => ConsentForm.ShowPrivacyOptionsForm(PrivacyOptionsClosed);
+
+    private static void PrivacyOptionsClosed(FormError? error)
+    {
+        if (error == null) Debug.Log(AdsTexts.PrivacyOptionsClosed);
+        else Debug.LogWarning(AdsTexts.PrivacyOptionsFailed + error.Message);
+    }
 
     // Placement names come from the callers' constants and match the enums letter for letter.
     private static bool TryParse<T>(string placement, out T value) where T : struct, Enum

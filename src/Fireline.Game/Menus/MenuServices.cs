@@ -37,6 +37,9 @@ public interface IMenuAds
 
     /// <summary>The remove-ads offer was granted: the ad layer re-reads its switch from the saved store.</summary>
     void CheckRemoveAds();
+
+    /// <summary>Opens the ad layer's privacy-options form, where the player changes the consent answer.</summary>
+    void ShowPrivacyOptions();
 }
 
 /// <summary>
@@ -93,4 +96,6 @@ internal sealed class LoggedMenuAds : IMenuAds
     }
 
     public void CheckRemoveAds() => Debug.Log("Ads: remove ads switched on");
+
+    public void ShowPrivacyOptions() => Debug.Log("Ads: privacy options (no ad layer: no form to show)");
 }

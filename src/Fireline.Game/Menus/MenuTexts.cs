@@ -24,6 +24,9 @@ public static class MenuTexts
     public const string LogUnlockEverythingReward = "unlock every thing reward";
     public const string LogGunNotOwned = "Showroom gun not owned: ";
 
+    public const string PrivacyOptionsLabel = "Privacy options";
+    public const string AdPrivacyLabel = "AD PRIVACY";
+    public const string AdPrivacyHint = "Change your answer to the ad consent question";
     public const string ShareToast = "Copied to the clipboard";
     public const string ShareFailedToast = "Could not copy to the clipboard";
     public const string LogShareCopied = "Share: the text is on the clipboard";

@@ -47,6 +47,13 @@ public partial class UIManager
 
     public void VFXController(bool status) => PlayClickSfx();
 
+    /// <summary>The consent form says the choice can be changed in the settings: this is where.</summary>
+    public void PrivacyOptionsBtn()
+    {
+        PlayClickSfx();
+        MenuServices.Ads.ShowPrivacyOptions();
+    }
+
     /// <summary>
     /// Shares a text. The desktop has no send intent: the text (after the subject, when there is one) goes to the
     /// clipboard, and the note says whether it got there.

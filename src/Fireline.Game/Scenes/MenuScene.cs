@@ -556,7 +556,7 @@ internal sealed partial class MenuBuilder
 
     private void BuildSettings(GameObject canvas, Settings settings)
     {
-        var root = Dialog(canvas, "SettingPanel", 620, 636, out var card);
+        var root = Dialog(canvas, "SettingPanel", 620, 630, out var card);
         ui.SettingPanel = root;
         Header(card, "SETTINGS");
         Btn(card, "Close", "", TopRight, new Vector2(-10, -8), new Vector2(48, 48), Look.Quiet, ui.SettingsPanelClose, UiIcons.Close);
@@ -592,13 +592,18 @@ internal sealed partial class MenuBuilder
             () => ui.AutoShootToggle(false), UiIcons.Close, 18).gameObject;
         ui.autoShootDisabled.SetActive(false);
 
+        Label(card, "AdPrivacyLabel", MenuTexts.AdPrivacyLabel, 16, TopLeft, new Vector2(36, -496), new Vector2(300, 24), TextAnchor.MiddleLeft, bold: true, color: Style.Muted);
+        Label(card, "AdPrivacyHint", MenuTexts.AdPrivacyHint, 14, TopLeft, new Vector2(36, -520), new Vector2(360, 20), TextAnchor.MiddleLeft, color: Style.Muted);
+        Btn(card, "PrivacyOptions", MenuTexts.PrivacyOptionsLabel, TopRight, new Vector2(-36, -490), new Vector2(200, 46), Look.Secondary,
+            ui.PrivacyOptionsBtn, fontSize: 18);
+
         // Everything else a PC player looks for (view, display, crosshair, controls) is on the options pages.
         OptionsPanel? options = null;
-        Btn(card, "AllOptions", "ALL OPTIONS", TopLeft, new Vector2(36, -490), new Vector2(265, 50), Look.Secondary,
-            () => options!.gameObject.SetActive(true), UiIcons.Gear, 18);
-        Btn(card, "Controls", "CONTROLS", TopRight, new Vector2(-36, -490), new Vector2(265, 50), Look.Secondary,
-            () => options!.OpenControls(), UiIcons.Next, 18);
-        Btn(card, "Save", "SAVE", Bottom, new Vector2(0, 22), new Vector2(240, 54), Look.Primary, ui.SettingsPanelSave, UiIcons.Check);
+        Btn(card, "AllOptions", "ALL OPTIONS", Bottom, new Vector2(-192, 22), new Vector2(176, 54), Look.Secondary,
+            () => options!.gameObject.SetActive(true), UiIcons.Gear, 16);
+        Btn(card, "Save", "SAVE", Bottom, new Vector2(0, 22), new Vector2(176, 54), Look.Primary, ui.SettingsPanelSave, UiIcons.Check);
+        Btn(card, "Controls", "CONTROLS", Bottom, new Vector2(192, 22), new Vector2(176, 54), Look.Secondary,
+            () => options!.OpenControls(), UiIcons.Next, 16);
         root.SetActive(false);
         options = OptionsPages.Build(canvas, Mixer, settings);
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Fireline.Engine;
+using Fireline.Game.Ads;
 using Fireline.Game.Content;
 using Fireline.Game.Mission;
 using Fireline.Game.Mission.Hud;
@@ -42,6 +43,8 @@ public static partial class MissionScene
             () => parts.Options.gameObject.SetActive(true));
         Button(box, "RestartButton", "RESTART", UiIcons.Restart, TopCenter, new Vector2(0f, -360f), new Vector2(320f, 64f), controller.Restart);
         Button(box, "HomeButton", "HOME", UiIcons.Home, TopCenter, new Vector2(0f, -440f), new Vector2(320f, 64f), controller.Home);
+        // The medium rectangle sits in the top left corner while the game waits; the centred box leaves it clear.
+        root.AddComponent<ShowInEnable>();
         root.SetActive(false);
         return root;
     }
@@ -157,6 +160,7 @@ public static partial class MissionScene
         Label(box, "Hint", "You were killed. Try again?", 22, TopCenter, new Vector2(0f, -120f), new Vector2(460f, 34f), color: Muted);
         Button(box, "RestartButton", "RESTART", UiIcons.Restart, BottomCenter, new Vector2(-110f, 36f), new Vector2(200f, 64f), controller.Restart, primary: true);
         Button(box, "HomeButton", "HOME", UiIcons.Home, BottomCenter, new Vector2(110f, 36f), new Vector2(200f, 64f), controller.Home);
+        root.AddComponent<ShowInEnable>();
         root.SetActive(false);
         return root;
     }

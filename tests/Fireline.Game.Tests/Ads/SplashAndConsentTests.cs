@@ -123,4 +123,17 @@ public sealed class SplashAndConsentTests : AdsTest
         manager.ReadMore();
         Assert.Single(Engine.App.OpenedUrls);
     }
+
+    [Fact]
+    public void ThePrivacyOptionsFormChangesTheStoredAnswer()
+    {
+        Boot();
+        Assert.Equal(ConsentAnswer.Consent, ConsentInformation.Answer);
+        // The player opens the form from the settings and this time says no.
+        ConsentForm.AutoAnswer = ConsentAnswer.DoNotConsent;
+        GameAds.Instance.ShowPrivacyOptions();
+        Until(() => Lines(AdsTexts.PrivacyOptionsClosed).Count == 1, "the form never closed");
+        Assert.Equal(ConsentAnswer.DoNotConsent, ConsentInformation.Answer);
+        Assert.False(ConsentInformation.PersonalisedAdsAllowed);
+    }
 }

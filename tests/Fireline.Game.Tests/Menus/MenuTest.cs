@@ -22,6 +22,7 @@ internal sealed class RecordingAds : IMenuAds
     }
 
     public void CheckRemoveAds() => Calls.Add("check remove ads");
+    public void ShowPrivacyOptions() => Calls.Add("privacy options");
 
     public void Earn()
     {

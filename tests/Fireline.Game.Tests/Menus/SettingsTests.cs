@@ -176,6 +176,18 @@ public class SettingsTests : MenuTest
     }
 
     [Fact]
+    public void PrivacyOptionsInTheSettingsOpenTheAdLayersForm()
+    {
+        var ads = new RecordingAds();
+        MenuServices.Ads = ads;
+        OpenMenu();
+        Click("SettingsButton");
+        Assert.Equal(MenuTexts.PrivacyOptionsLabel, Obj("PrivacyOptions").GetComponentInChildren<Text>()!.text);
+        Click("PrivacyOptions");
+        Assert.Equal("privacy options", ads.Calls[^1]);
+    }
+
+    [Fact]
     public void MenuMusicPlaysThroughTheMusicGroup()
     {
         OpenMenu();
