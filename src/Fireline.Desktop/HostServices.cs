@@ -34,7 +34,10 @@ public sealed class HostServices : IDisposable
         {
             try
             {
-                server = LiveOpsServer.StartAsync(LiveOpsOptions.FromEnvironment(dataDir)).GetAwaiter().GetResult();
+                var options = LiveOpsOptions.FromEnvironment(dataDir);
+                // The embedded server's own problems (its database failing) belong in the game's log.
+                options.Report = line => Debug.LogWarning(line);
+                server = LiveOpsServer.StartAsync(options).GetAwaiter().GetResult();
                 settings.ServicesUrl = server.BaseAddress;
                 Debug.Log($"Live ops: embedded server on {server.BaseAddress}");
             }
