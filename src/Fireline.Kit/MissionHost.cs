@@ -1,3 +1,4 @@
+using System.Numerics;
 using Fireline.Engine;
 
 namespace Fireline.Kit;
@@ -35,17 +36,39 @@ public interface INpcDamageHandler
 public static class MissionHost
 {
     /// <summary>The first live (enabled, active) behaviour implementing <see cref="IMissionHost"/>, or null.</summary>
-    public static IMissionHost? Find()
+    public static IMissionHost? Find() => FindLive<IMissionHost>();
+
+    /// <summary>The first component of an active object implementing <typeparamref name="T"/> (an enabled one, if a behaviour), or null.</summary>
+    internal static T? FindLive<T>() where T : class
     {
-        IMissionHost? found = null;
+        T? found = null;
         Fireline.Engine.Engine.Current.Scenes.Find(go =>
         {
             if (!go.activeInHierarchy) return false;
-            var host = go.GetComponent<IMissionHost>();
+            var host = go.GetComponent<T>();
             if (host == null || host is Behaviour { isActiveAndEnabled: false }) return false;
             found = host;
             return true;
         });
         return found;
     }
+}
+
+/// <summary>
+/// What a round leaves behind besides its damage: a tracer, a puff and a mark where it struck, the sound of the
+/// strike. The effects live in the game layer; guns find them once, at start, through <see cref="Find"/>.
+/// </summary>
+public interface IShotEffects
+{
+    /// <summary>
+    /// A round left a gun at <paramref name="from"/> and ended at <paramref name="to"/>: on <paramref name="hit"/>
+    /// (facing <paramref name="normal"/>), or in the air at the end of its range when that is null.
+    /// </summary>
+    void ShotFired(Vector3 from, Vector3 to, Collider? hit, Vector3 normal, bool byPlayer);
+}
+
+public static class ShotEffects
+{
+    /// <summary>The scene's shot effects, or null (then rounds leave nothing behind). Called at start, never per frame.</summary>
+    public static IShotEffects? Find() => MissionHost.FindLive<IShotEffects>();
 }

@@ -16,6 +16,8 @@ namespace Fireline.Desktop.Autopilot;
 /// <c>--shot-turn DEG</c>: turned that many degrees to the right of it), <c>--shot-kill N</c> kills the N soldiers nearest the player, and <c>--shot-no-fire</c> turns
 /// auto-fire off so a staged soldier is not shot before the picture. <c>--shot-click NAME</c> clicks the active control
 /// of that name as the pointer would (press on one frame, release on the next, at its middle), whichever scene it is in.
+/// <c>--shot-impacts</c> sprays rounds from the view at what lies ahead and has a round fly past from 30 m in front,
+/// for a look at puffs, marks and tracers (give it 10 frames after <c>--shot-at</c> for the puffs to open).
 /// They are taken off the command line before the ordinary options are read.
 /// </summary>
 public static class ShotStaging
@@ -25,7 +27,7 @@ public static class ShotStaging
     private static InputControl? _tapped;
     private static float _nearDistance, _turn;
     private static int _kills;
-    private static bool _noFire, _side, _head;
+    private static bool _noFire, _side, _head, _impacts;
     private static GameObject? _watched;
     private static string? _click;
     private static Vector2 _clickAt;
@@ -37,7 +39,7 @@ public static class ShotStaging
         _tapped = null;
         _nearDistance = _turn = 0f;
         _kills = 0;
-        _noFire = _side = _head = false;
+        _noFire = _side = _head = _impacts = false;
         _watched = null;
         _click = null;
         var rest = new List<string>(args.Length);
@@ -58,6 +60,7 @@ public static class ShotStaging
                     _click = args[++i];
                     break;
                 case "--shot-side": _side = true; break;
+                case "--shot-impacts": _impacts = true; break;
                 case "--shot-head": _head = true; break;
                 case "--shot-turn" when i + 1 < args.Length
                     && float.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out float turn):
@@ -90,6 +93,7 @@ public static class ShotStaging
             _tapped = null;
         }
         if (_watched != null && frame > _at) Watch();
+        if (_impacts && frame >= _at && frame < _at + 4) Spray(frame - _at);
         if (_click != null && frame == _at + 1) Release();
         if (frame != _at) return;
         if (_click != null) Press(_click);
@@ -194,6 +198,24 @@ public static class ShotStaging
         float flat = d.Flat().Length();
         if (flat < 1e-3f) return;
         look.SetView(MathF.Atan2(d.X, d.Z) * Mathf.Rad2Deg + _turn, MathF.Atan2(d.Y, flat) * Mathf.Rad2Deg);
+    }
+
+    /// <summary>A few rounds from the view into a small cone ahead, and one soldier's round flying in from the front.</summary>
+    private static void Spray(int step)
+    {
+        var effects = Fireline.Kit.ShotEffects.Find();
+        var view = Camera.main?.transform;
+        if (effects == null || view == null) return;
+        var random = new System.Random(11 + step);
+        for (int i = 0; i < 5; i++)
+        {
+            // Down into the ground a few metres ahead and out to either side, where the walls and cover stand.
+            var dir = Vector3.Normalize(view.forward + view.right * (float)(random.NextDouble() - 0.5) * 1.2f - view.up * (0.1f + 0.25f * (float)random.NextDouble()));
+            if (Physics.Raycast(view.position, dir, out var hit, 80f))
+                effects.ShotFired(view.position, hit.point, hit.collider, hit.normal, true);
+        }
+        var from = view.position + view.forward * 30f + view.right * 1.5f;
+        effects.ShotFired(from, view.position - view.right * 0.6f - view.forward * 2f, null, Vector3.Zero, false);
     }
 
     private static void Kill()

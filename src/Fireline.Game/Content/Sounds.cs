@@ -91,11 +91,15 @@ public static class Sounds
     public static AudioClip DistantForGun(string gunSound) => Get(ForGun(gunSound).name + "Far");
 
     /// <summary>A bullet striking a surface; flesh is <see cref="FleshImpact"/>.</summary>
-    public static AudioClip Impact(SurfaceKind surface) => surface switch
+    public static AudioClip Impact(SurfaceKind surface)
     {
-        SurfaceKind.Flesh => FleshImpact,
-        _ => Get("Impact" + surface),
-    };
+        // Looked up per strike in a fight: held in a table rather than found by name each time.
+        int i = (int)surface;
+        if ((uint)i >= (uint)ImpactClips.Length) i = (int)SurfaceKind.Concrete;
+        return ImpactClips[i] ??= surface == SurfaceKind.Flesh ? FleshImpact : Get("Impact" + (SurfaceKind)i);
+    }
+
+    private static readonly AudioClip?[] ImpactClips = new AudioClip?[Enum.GetValues<SurfaceKind>().Length];
 
     /// <summary>The footstep set of a surface (the same array every call).</summary>
     public static AudioClip[] Footsteps(SurfaceKind surface) => Footsteps(StepOf(surface));

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Fireline.Engine;
 using Fireline.Game.Content;
+using Fireline.Game.Effects;
 using Fireline.Game.Mission;
 using Fireline.Game.Menus;
 using Fireline.Game.Mission.Hud;
@@ -42,6 +43,7 @@ public sealed class MissionSceneParts
     public CompleteAnimator Results = null!;
     public AudioSource Music = null!;
     public AudioSource Ambience = null!;
+    public ImpactEffects Effects = null!;
 }
 
 /// <summary>
@@ -88,9 +90,13 @@ public static partial class MissionScene
         BuildPanels(parts, controller, parts.Level);
         BuildSpawner(parts, scene, controller);
         BuildAudio(parts, map.Mode);
+        var effects = new GameObject(ImpactEffectsName);
+        parts.Effects = effects.AddComponent<ImpactEffects>();
+        parts.Effects.soundGroup = Fireline.Engine.Engine.Current.Audio.Mixer.Sound;
         return parts;
     }
 
+    public const string ImpactEffectsName = "Impact Effects";
     public const string MusicName = "Mission Music";
     public const string AmbienceName = "Mission Ambience";
     /// <summary>The map's music sits well under the fight; the music slider scales it from there.</summary>

@@ -60,6 +60,7 @@ public sealed class NPCAttack : Behaviour
     [NoClone] private float _reloadEnd;
     [NoClone] private float _flashOffTime = -1f;
     [NoClone] private readonly RaycastHit[] _hits = new RaycastHit[32];
+    [NoClone] private IShotEffects? _effects;
 
     public bool IsFiring => burstLeft > 0;
     private INpcMind? Mind => _mind ??= GetComponent<INpcMind>();
@@ -74,6 +75,7 @@ public sealed class NPCAttack : Behaviour
     {
         weaponFx ??= MakeSource(soundMaxDistance);
         if (fireSndFar != null) weaponFarFx ??= MakeSource(farSoundMaxDistance);
+        _effects = ShotEffects.Find();
         var group = MissionHost.Find()?.SoundGroup;
         weaponFx.outputAudioMixerGroup = group;
         if (weaponFarFx != null) weaponFarFx.outputAudioMixerGroup = group;
@@ -185,7 +187,15 @@ public sealed class NPCAttack : Behaviour
         Vector3 origin = self.position + VectorMath.Up * mind.EyeHeight;
         Vector3 dir = Scatter((mind.LastVisibleTargetPosition - origin).NormalizedOrZero(), inaccuracy);
         if (dir == Vector3.Zero) dir = self.forward;
-        if (!NearestHit(origin, dir, self, out var hit)) return;
+        bool struck = NearestHit(origin, dir, self, out var hit);
+        if (_effects != null)
+        {
+            // The tracer leaves the rifle's muzzle, aimed at where the eye-line round ends.
+            Vector3 muzzle = muzzleFlash != null ? muzzleFlash.transform.position : origin;
+            Vector3 end = struck ? hit.point : origin + dir * range;
+            _effects.ShotFired(muzzle, end, struck ? hit.collider : null, struck ? hit.normal : -dir, false);
+        }
+        if (!struck) return;
         DamageHit(hit, self);
         if (bulletsLeft <= 0) StartReload();
     }

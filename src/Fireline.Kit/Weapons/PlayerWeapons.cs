@@ -44,6 +44,8 @@ public sealed class PlayerWeapons : Behaviour
     /// <summary>Shots leave from here along its forward (the main camera).</summary>
     public Transform? viewTransform;
     public AudioSource? weaponAudio;
+    /// <summary>Where the rounds' puffs and marks go (found at start; none leaves nothing behind).</summary>
+    public IShotEffects? shotEffects;
     /// <summary>Played once per shot that strikes a living soldier.</summary>
     public AudioClip? fleshHitSound;
 
@@ -66,6 +68,7 @@ public sealed class PlayerWeapons : Behaviour
             weaponAudio.spatialBlend = 0f;
         }
         weaponAudio.outputAudioMixerGroup = MissionHost.Find()?.SoundGroup;
+        shotEffects ??= ShotEffects.Find();
         GiveOwnedWeapons();
     }
 

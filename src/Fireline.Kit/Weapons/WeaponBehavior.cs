@@ -154,6 +154,7 @@ public sealed class WeaponBehavior : Behaviour
             Vector3 dir = Scatter(forward, up, cone);
             if (!Physics.Raycast(origin, dir, out var hit, range, owner.shotMask)) continue;
             if (i == 0) { lastHit = hit; lastShotHit = true; }
+            owner.shotEffects?.ShotFired(muzzleFlash != null ? muzzleFlash.transform.position : origin, hit.point, hit.collider, hit.normal, true);
             owner.ApplyHit(hit, damage);
         }
 
