@@ -163,5 +163,29 @@ public sealed class BannerManager : Behaviour
         Debug.Log(AdsTexts.HidingReactBanners);
     }
 
+    /// <summary>
+    /// How much of the bottom and of the top edge the visible non-react banners take, in canvas units of a canvas
+    /// this size (an expanded collapsible banner counts at its expanded height). The react banner is left out: the
+    /// panels that carry it keep their own corner clear.
+    /// </summary>
+    public void BannerInsets(System.Numerics.Vector2 canvasSize, out float bottom, out float top)
+    {
+        bottom = top = 0f;
+        Inset(bannerViewHome, canvasSize, ref bottom, ref top);
+        Inset(smartBannerViewHome, canvasSize, ref bottom, ref top);
+        Inset(collapsibleBannerViewHome, canvasSize, ref bottom, ref top);
+        Inset(bannerViewGameplay, canvasSize, ref bottom, ref top);
+        Inset(smartBannerViewGameplay, canvasSize, ref bottom, ref top);
+        Inset(collapsibleBannerViewGameplay, canvasSize, ref bottom, ref top);
+    }
+
+    private static void Inset(BannerView? view, System.Numerics.Vector2 canvasSize, ref float bottom, ref float top)
+    {
+        if (view == null || !view.IsVisible) return;
+        var r = view.GetCanvasRect(canvasSize);
+        if (r.center.Y < canvasSize.Y * 0.5f) bottom = MathF.Max(bottom, r.yMax);
+        else top = MathF.Max(top, canvasSize.Y - r.yMin);
+    }
+
     private static string Format(string format, string type) => string.Format(CultureInfo.InvariantCulture, format, type);
 }

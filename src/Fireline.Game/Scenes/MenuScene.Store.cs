@@ -8,7 +8,7 @@ namespace Fireline.Game.Scenes;
 // The paged weapon store: its own canvas over the menu and its own rack of guns on the stand.
 internal sealed partial class MenuBuilder
 {
-    private GameObject storeRoot = null!, storeRack = null!;
+    private GameObject storeRoot = null!, storeScreen = null!, storeRack = null!;
 
     /// <summary>The menu's ARMORY button: the store takes over the screen and the stand; leaving it reloads the menu.</summary>
     private void OpenStore()
@@ -43,9 +43,10 @@ internal sealed partial class MenuBuilder
         storeRoot = new GameObject("WeaponStore");
         storeRoot.AddComponent<Canvas>().sortingOrder = 10;
         var store = storeRoot.AddComponent<StoreHandlerV3>();
+        storeScreen = BannerSafe(storeRoot, "StoreScreen");
         store.purchaseable_Items = items;
 
-        var top = Strip(storeRoot, "Header", -16, 72, inset: 20);
+        var top = Strip(storeScreen, "Header", -16, 72, inset: 20);
         Card(top, 18);
         Btn(top, "Back", "", Left, new Vector2(10, 0), new Vector2(52, 52), Look.Quiet, store.Previous, UiIcons.Back);
         Label(top, "Title", "ARMORY", 28, Left, new Vector2(78, 0), new Vector2(300, 60), TextAnchor.MiddleLeft, bold: true);
@@ -56,17 +57,17 @@ internal sealed partial class MenuBuilder
         Label(cash, "Caption", "STORE CASH", 12, Left, new Vector2(48, 0), new Vector2(80, 40), TextAnchor.MiddleLeft, bold: true, color: Style.Muted);
         store.playerCashText = Label(cash, "playerCashText", "", 24, Right, new Vector2(-16, 0), new Vector2(140, 50), TextAnchor.MiddleRight, bold: true, color: Style.Gold);
 
-        store.itemNameText = Label(storeRoot, "ItemName", "", 38, Top, new Vector2(0, -104), new Vector2(800, 50), bold: true);
+        store.itemNameText = Label(storeScreen, "ItemName", "", 38, Top, new Vector2(0, -104), new Vector2(800, 50), bold: true);
         store.itemNameText.shadow = true;
 
         // Decorations switched between the browse page (entry 0) and the loadout page (entries 1 and 2).
-        var browseRibbon = Box(storeRoot, "BrowseRibbon", Top, 0, -156, 360, 34);
+        var browseRibbon = Box(storeScreen, "BrowseRibbon", Top, 0, -156, 360, 34);
         Paint(browseRibbon, new Color(0f, 0f, 0f, 0.5f), 17).raycastTarget = false;
         Label(browseRibbon, "Label", "USE THE ARROWS OR PICK BELOW", 15, Center, Vector2.Zero, new Vector2(340, 34), bold: true, color: Style.Muted);
-        var loadoutRibbon = Box(storeRoot, "LoadoutRibbon", Top, 0, -156, 300, 34);
+        var loadoutRibbon = Box(storeScreen, "LoadoutRibbon", Top, 0, -156, 300, 34);
         Paint(loadoutRibbon, new Color(0f, 0f, 0f, 0.5f), 17).raycastTarget = false;
         Label(loadoutRibbon, "Label", "READY FOR THE NEXT OPERATION", 15, Center, Vector2.Zero, new Vector2(290, 34), bold: true, color: Style.Muted);
-        var stamp = Box(storeRoot, "ReadyStamp", Left, 60, -10, 150, 150);
+        var stamp = Box(storeScreen, "ReadyStamp", Left, 60, -10, 150, 150);
         Paint(stamp, new Color(0.35f, 0.85f, 0.45f, 0.16f), 75, 3f, Style.Good).raycastTarget = false;
         Icon(stamp, UiIcons.Check, Style.Good, Center, new Vector2(0, 12), 56);
         Label(stamp, "Label", "EQUIPPED", 16, Center, new Vector2(0, -38), new Vector2(140, 24), bold: true, color: Style.Good);
@@ -78,13 +79,13 @@ internal sealed partial class MenuBuilder
         store.uIPanels[0].SetActive(false);
         store.uIPanels[2].SetActive(false);
 
-        var info = Dialog(storeRoot, "InfoPopup", 560, 300, out var infoCard);
+        var info = Dialog(storeScreen, "InfoPopup", 560, 300, out var infoCard);
         Header(infoCard, "HOW IT WORKS");
         Label(infoCard, "Text", "The armory runs on store cash, topped up to 5,000,000 each visit. What you buy here stays yours.", 18, Top,
             new Vector2(0, -90), new Vector2(480, 80), color: Style.Muted).wrap = true;
         Btn(infoCard, "Ok", "GOT IT", Bottom, new Vector2(0, 24), new Vector2(220, 56), Look.Primary, store.Previous, UiIcons.Check);
         info.SetActive(false);
-        var lessCash = Dialog(storeRoot, "LessCashPopup", 540, 300, out var lessCard);
+        var lessCash = Dialog(storeScreen, "LessCashPopup", 540, 300, out var lessCard);
         Header(lessCard, "NOT ENOUGH CASH");
         Label(lessCard, "Text", "This weapon costs more than your store cash. Pick another one.", 18, Top,
             new Vector2(0, -90), new Vector2(460, 80), color: Style.Muted).wrap = true;
@@ -99,7 +100,7 @@ internal sealed partial class MenuBuilder
 
     private GameObject BuildStoreWelcome(StoreHandlerV3 store)
     {
-        var page = Box(storeRoot, "Page Welcome", Center, 0, -30, 620, 330);
+        var page = Box(storeScreen, "Page Welcome", Center, 0, -30, 620, 330);
         Card(page, 22);
         Header(page, "BLACK MARKET ARMORY");
         Label(page, "Text", "A second armory with its own cash. Browse the rack, buy what you like, and take it to the front.", 18, Top,
@@ -111,7 +112,7 @@ internal sealed partial class MenuBuilder
 
     private GameObject BuildStoreBrowse(StoreHandlerV3 store, PurchaseAbleItem[] items)
     {
-        var page = Fill(storeRoot, "Page Browse", top: 100);
+        var page = Fill(storeScreen, "Page Browse", top: 100);
         Btn(page, "PreviousItem", "", Center, new Vector2(-390, 60), new Vector2(72, 72), Look.Secondary, () => store.ShopItems_Navigation(StoreHandlerV3.Left), UiIcons.Back);
         Btn(page, "NextItem", "", Center, new Vector2(390, 60), new Vector2(72, 72), Look.Secondary, () => store.ShopItems_Navigation(StoreHandlerV3.Right), UiIcons.Next);
         Btn(page, "Info", "?", TopRight, new Vector2(-24, -8), new Vector2(52, 52), Look.Quiet, () => store.ActivateExtraPanel(0), fontSize: 26);
@@ -143,7 +144,7 @@ internal sealed partial class MenuBuilder
 
     private GameObject BuildStoreLoadout(StoreHandlerV3 store)
     {
-        var page = Box(storeRoot, "Page Loadout", Right, -40, -30, 420, 330);
+        var page = Box(storeScreen, "Page Loadout", Right, -40, -30, 420, 330);
         Card(page, 22);
         Header(page, "LOADOUT");
         Label(page, "Text", "Your pick is racked and ready. Head back to the menu to start an operation.", 18, Top,

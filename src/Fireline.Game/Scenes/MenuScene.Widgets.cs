@@ -41,6 +41,16 @@ internal sealed partial class MenuBuilder
     private static GameObject Box(GameObject parent, string name, Vector2 anchor, float x, float y, float w, float h) =>
         Box(parent, name, anchor, new Vector2(x, y), new Vector2(w, h));
 
+    /// <summary>The element under a canvas that holds a whole screen's UI and keeps it clear of the banners.</summary>
+    private static GameObject BannerSafe(GameObject canvas, string name)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(canvas.transform, false);
+        go.AddComponent<RectTransform>();
+        go.AddComponent<Ads.BannerSafeArea>();
+        return go;
+    }
+
     /// <summary>An element filling its parent with margins (left, bottom, right, top).</summary>
     private static GameObject Fill(GameObject parent, string name, float left = 0, float bottom = 0, float right = 0, float top = 0)
     {

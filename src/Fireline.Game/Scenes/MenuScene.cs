@@ -98,18 +98,19 @@ internal sealed partial class MenuBuilder
 
         menuCanvas = new GameObject("MenuCanvas");
         menuCanvas.AddComponent<Canvas>();
-        BuildTopBar(menuCanvas);
-        BuildMainMenu(menuCanvas);
-        BuildOffers(menuCanvas);
-        BuildModeSelection(menuCanvas);
-        BuildLevelSelection(menuCanvas);
-        BuildWeaponSelection(menuCanvas);
-        BuildQuit(menuCanvas);
-        BuildLoading(menuCanvas);
-        BuildCoinShop(menuCanvas);
-        BuildSettings(menuCanvas, settings);
-        BuildOutOfCash(menuCanvas);
-        BuildToast(menuCanvas);
+        var screen = BannerSafe(menuCanvas, "MenuScreen");
+        BuildTopBar(screen);
+        BuildMainMenu(screen);
+        BuildOffers(screen);
+        BuildModeSelection(screen);
+        BuildLevelSelection(screen);
+        BuildWeaponSelection(screen);
+        BuildQuit(screen);
+        BuildLoading(screen);
+        BuildCoinShop(screen);
+        BuildSettings(screen, settings);
+        BuildOutOfCash(screen);
+        BuildToast(screen);
         var store = BuildStore();
         ui.backKeyOwner = store;
 
