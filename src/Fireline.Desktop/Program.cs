@@ -33,6 +33,7 @@ public static class Program
     public const int WindowHeight = 720;
     private const int DefaultFrameRate = 60;
     private static AutoPlayer? _autopilot;
+    private static QuitSignals? _quitSignals;
     private static InputScript? _script;
 
     public static int Main(string[] args)
@@ -121,6 +122,8 @@ public static class Program
         // Without --seed the wall clock picks one; it is logged so the run can be repeated.
         int seed = options.Seed ?? Environment.TickCount;
         using var engine = new GameEngine(seed);
+        // Listening from here to the end of the run: a signal during the shut-down below lets it finish.
+        using var quitSignals = _quitSignals = QuitSignals.Listen();
         Debug.Log($"Fireline host: seed {seed}, data folder {dataDir}");
         ConfigureProgressStore(dataDir);
         RenderQuality.level = options.Quality ?? GameOptions.Quality;
@@ -158,6 +161,7 @@ public static class Program
         var wall = Stopwatch.StartNew();
         bool outputFailed = false;
         int? frames = window == null ? RunHeadless(engine, options, times) : RunWindowed(engine, options, times, window, ref outputFailed);
+        if (quitSignals.Requested) Debug.Log($"Fireline host: {quitSignals.FirstSignal} received; quitting after frame {frames}");
         wall.Stop();
         AudioHost.Stop();
         if (frames == null) return ExitUsage;
@@ -255,6 +259,7 @@ public static class Program
 
     private static bool ShouldStop(GameEngine engine, HostOptions options, int frames) =>
         engine.App.QuitRequested
+        || _quitSignals?.Requested == true
         || (options.Frames is int limit && frames >= limit)
         || (options.UntilEnd && RunStats.LevelEnded);
 

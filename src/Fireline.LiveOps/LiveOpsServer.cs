@@ -54,6 +54,9 @@ public sealed class LiveOpsServer : IAsyncDisposable
             builder.WebHost.UseUrls(options.Url);
             builder.Services.AddRoutingCore();
             builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = TimeSpan.FromSeconds(2));
+            // The process that runs the server owns its signals (the game's host, or LiveOpsProgram): the default
+            // console lifetime would take SIGINT and SIGTERM, announce a shut-down and leave the server answering.
+            builder.Services.AddSingleton<IHostLifetime, OwnerLifetime>();
             if (options.Verbose)
             {
                 builder.Logging.AddSimpleConsole(c => c.SingleLine = true);
@@ -103,4 +106,11 @@ public sealed class LiveOpsServer : IAsyncDisposable
             Store.Dispose();
         }
     }
+}
+
+/// <summary>A host lifetime that leaves start and stop to whoever owns the server.</summary>
+internal sealed class OwnerLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }

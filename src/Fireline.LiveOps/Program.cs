@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Fireline.LiveOps.Storage;
 using Microsoft.Data.Sqlite;
 using Npgsql;
@@ -50,6 +51,12 @@ public static class LiveOpsProgram
         options.PostgresConnection = pg;
         options.Report = line => Console.Error.WriteLine(line);
 
+        // From before the first answer on: SIGINT and SIGTERM stop the server cleanly (open requests get the host's
+        // shut-down time, the database is closed); a second SIGINT while that runs ends the process at once.
+        var stopped = new TaskCompletionSource<PosixSignal>(TaskCreationOptions.RunContinuationsAsynchronously);
+        void OnSignal(PosixSignalContext c) => c.Cancel = stopped.TrySetResult(c.Signal) || c.Signal != PosixSignal.SIGINT;
+        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        using var sigterm = OperatingSystem.IsWindows() ? null : PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         LiveOpsServer server;
         try
         {
@@ -67,10 +74,10 @@ public static class LiveOpsProgram
         if (options.OperatorToken == null)
             Console.WriteLine($"{LiveOpsOptions.OperatorTokenVariable} is not set: operator calls are refused");
 
-        var stopped = new TaskCompletionSource();
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stopped.TrySetResult(); };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => stopped.TrySetResult();
-        await stopped.Task;
+        var signal = await stopped.Task;
+        Console.WriteLine($"Fireline live ops: {signal} received; stopping");
+        await server.DisposeAsync();
+        Console.WriteLine("Fireline live ops: stopped");
         return 0;
     }
 

@@ -1,9 +1,11 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Fireline.Engine;
 using Fireline.Services.Http;
+using Microsoft.Win32.SafeHandles;
 
 namespace Fireline.Services.Analytics;
 
@@ -11,11 +13,12 @@ namespace Fireline.Services.Analytics;
 internal sealed record QueuedEvent(string Id, string Source, string Name, string ParamsJson, string Time);
 
 /// <summary>
-/// The durable analytics queue shared by the cloud and progression events. An event is appended to the queue file
-/// and flushed to the disk before it is sent; it leaves the file only after the server has acknowledged its batch
-/// (by an atomic rewrite). A crash between sending and rewriting sends the batch again after the restart, and the
-/// server, which keys events on their id, stores each one once.
-/// The game thread only hands events over; a writer task does the disk work and a sender task the HTTP.
+/// The durable analytics queue shared by the cloud and progression events. The call that raises an event writes its
+/// line to the queue file before it returns (one write to the operating system, a few microseconds, no flush to the
+/// device), so a process killed at any later moment loses nothing; a writer task then flushes the file to the device
+/// before the event is sent. An event leaves the file only after the server has acknowledged its batch (by an atomic
+/// rewrite). A crash between sending and rewriting sends the batch again after the restart, and the server, which
+/// keys events on their id, stores each one once. The HTTP runs on a sender task, never on the caller's thread.
 /// </summary>
 public sealed class AnalyticsQueue : IAsyncDisposable
 {
@@ -42,6 +45,15 @@ public sealed class AnalyticsQueue : IAsyncDisposable
     private bool _flushNow;
     private bool _isolate;    // the server refused a batch: send one at a time to find the event it refuses
 
+    // The open queue file and where the next line goes. Guarded by _fileGate, which the raising call takes alone;
+    // the writer and sender take _gate first, then _fileGate, so the two never wait on each other the other way.
+    private readonly object _fileGate = new();
+    private SafeFileHandle? _append;
+    private long _appendAt;
+    private bool _appendFailed;
+    private readonly ArrayBufferWriter<byte> _lineBuffer = new(512);
+    private readonly Utf8JsonWriter _lineWriter;
+
     private readonly Task _writer;
     private readonly Task _sender;
     private int _disposed;
@@ -52,12 +64,14 @@ public sealed class AnalyticsQueue : IAsyncDisposable
         _settings = settings;
         _installId = installId;
         _path = Path.Combine(settings.DataFolder, QueueFileName);
+        _lineWriter = new Utf8JsonWriter(_lineBuffer);
         try
         {
             Directory.CreateDirectory(settings.DataFolder);
             // One process owns a queue file at a time; a second copy of the game keeps its events in memory.
             _lock = new FileStream(_path + ".lock", FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
             LoadFile();
+            if (_append == null) OpenAppend();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -74,7 +88,7 @@ public sealed class AnalyticsQueue : IAsyncDisposable
     /// <summary>Events handed over and not yet acknowledged by the server.</summary>
     public int PendingCount
     {
-        get { lock (_gate) return _pending.Count + (int)(_enqueued - _persisted); }
+        get { lock (_gate) return _pending.Count + (int)(Volatile.Read(ref _enqueued) - _persisted); }
     }
 
     internal void Enqueue(string source, string name, string paramsJson, DateTimeOffset time)
@@ -86,12 +100,43 @@ public sealed class AnalyticsQueue : IAsyncDisposable
         }
         var e = new QueuedEvent(Guid.NewGuid().ToString("N"), source, name, paramsJson,
             time.ToUniversalTime().ToString("O", CultureInfo.InvariantCulture));
-        lock (_gate)
+        lock (_fileGate)
         {
-            _enqueued++;
+            // In the file and in the hand-over queue together, so a rewrite of the file never misses it.
+            if (_append != null) AppendLine(e);
             _incoming.Enqueue(e);
+            Interlocked.Increment(ref _enqueued);
         }
         _writerWake.Release();
+    }
+
+    /// <summary>Writes one event's line at the end of the file (no flush to the device). Called under _fileGate.</summary>
+    private void AppendLine(QueuedEvent e)
+    {
+        _lineBuffer.ResetWrittenCount();
+        _lineWriter.Reset(_lineBuffer);
+        WriteEvent(_lineWriter, e);
+        _lineWriter.Flush();
+        _lineBuffer.GetSpan(1)[0] = (byte)'\n';
+        _lineBuffer.Advance(1);
+        try
+        {
+            RandomAccess.Write(_append!, _lineBuffer.WrittenSpan, _appendAt);
+            _appendAt += _lineBuffer.WrittenCount;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The writer rewrites the whole file from memory when it can (a full disk may free up).
+            if (!_appendFailed) Debug.LogWarning($"Services: cannot append to the analytics queue {_path}: {ex.Message}");
+            _appendFailed = true;
+        }
+    }
+
+    /// <summary>Opens the queue file for appending after what it holds. Called at start and under both gates.</summary>
+    private void OpenAppend()
+    {
+        _append = File.OpenHandle(_path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read);
+        _appendAt = RandomAccess.GetLength(_append);
     }
 
     /// <summary>Completes when every event handed over before the call is in the queue file.</summary>
@@ -99,9 +144,10 @@ public sealed class AnalyticsQueue : IAsyncDisposable
     {
         lock (_gate)
         {
-            if (_persisted >= _enqueued) return Task.CompletedTask;
+            long enqueued = Volatile.Read(ref _enqueued);
+            if (_persisted >= enqueued) return Task.CompletedTask;
             var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-            _persistWaiters.Add((_enqueued, done));
+            _persistWaiters.Add((enqueued, done));
             return done.Task;
         }
     }
@@ -112,7 +158,7 @@ public sealed class AnalyticsQueue : IAsyncDisposable
         var done = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
         lock (_gate)
         {
-            if (_pending.Count == 0 && _persisted >= _enqueued) return true;
+            if (_pending.Count == 0 && _persisted >= Volatile.Read(ref _enqueued)) return true;
             _flushWaiters.Add(done);
             _flushNow = true;
         }
@@ -187,19 +233,38 @@ public sealed class AnalyticsQueue : IAsyncDisposable
         return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
     }
 
-    /// <summary>Called under the gate.</summary>
+    /// <summary>
+    /// Writes the file afresh with every event not yet acknowledged: those persisted and those only handed over (whose
+    /// lines are in the old file). Called under the gate; takes the file gate, so a raising call waits for it.
+    /// </summary>
     private void RewriteFile()
     {
         if (_lock == null) return;
-        var sb = new StringBuilder();
-        foreach (var e in _pending) sb.Append(Line(e)).Append('\n');
-        try
+        lock (_fileGate)
         {
-            DataFiles.WriteAtomic(_path, sb.ToString());
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Debug.LogWarning($"Services: cannot rewrite the analytics queue {_path}: {ex.Message}");
+            var sb = new StringBuilder();
+            foreach (var e in _pending) sb.Append(Line(e)).Append('\n');
+            foreach (var e in _incoming) sb.Append(Line(e)).Append('\n');
+            try
+            {
+                _append?.Dispose();
+                _append = null;
+                DataFiles.WriteAtomic(_path, sb.ToString());
+                _appendFailed = false;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Debug.LogWarning($"Services: cannot rewrite the analytics queue {_path}: {ex.Message}");
+            }
+            try
+            {
+                OpenAppend();
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                _appendFailed = true;
+                Debug.LogWarning($"Services: cannot reopen the analytics queue {_path}: {ex.Message}");
+            }
         }
     }
 
@@ -232,22 +297,26 @@ public sealed class AnalyticsQueue : IAsyncDisposable
             if (_incoming.IsEmpty) return;
             var batch = new List<QueuedEvent>();
             while (_incoming.TryDequeue(out var e)) batch.Add(e);
-            if (_lock != null)
+            _pending.AddRange(batch);
+            bool appendFailed;
+            SafeFileHandle? file;
+            lock (_fileGate)
             {
-                try
-                {
-                    var sb = new StringBuilder();
-                    foreach (var e in batch) sb.Append(Line(e)).Append('\n');
-                    using var stream = new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.Read);
-                    stream.Write(Encoding.UTF8.GetBytes(sb.ToString()));
-                    stream.Flush(flushToDisk: true);
-                }
+                appendFailed = _appendFailed;
+                file = _append;
+            }
+            // Lines lost to a failed write are written again, with everything else not yet acknowledged.
+            if (appendFailed) RewriteFile();
+            else if (file != null)
+            {
+                // The raising calls wrote these lines; this makes them survive a power cut before they are sent. The
+                // handle is safe to use outside the file gate: only a rewrite replaces it, and rewrites hold _gate.
+                try { RandomAccess.FlushToDisk(file); }
                 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
                 {
-                    Debug.LogWarning($"Services: cannot append to the analytics queue {_path}: {ex.Message}");
+                    Debug.LogWarning($"Services: cannot flush the analytics queue {_path}: {ex.Message}");
                 }
             }
-            _pending.AddRange(batch);
             if (TrimToLimit()) RewriteFile();
             _persisted += batch.Count;
             for (int i = _persistWaiters.Count - 1; i >= 0; i--)
@@ -313,7 +382,7 @@ public sealed class AnalyticsQueue : IAsyncDisposable
     /// <summary>Called under the gate.</summary>
     private void CompleteFlushWaitersIfEmpty()
     {
-        if (_pending.Count != 0 || _persisted < _enqueued) return;
+        if (_pending.Count != 0 || _persisted < Volatile.Read(ref _enqueued)) return;
         foreach (var w in _flushWaiters) w.TrySetResult(true);
         _flushWaiters.Clear();
     }
@@ -408,6 +477,11 @@ public sealed class AnalyticsQueue : IAsyncDisposable
             _persistWaiters.Clear();
             foreach (var w in _flushWaiters) w.TrySetResult(_pending.Count == 0);
             _flushWaiters.Clear();
+        }
+        lock (_fileGate)
+        {
+            _append?.Dispose();
+            _append = null;
         }
         _lock?.Dispose();
         _stop.Dispose();

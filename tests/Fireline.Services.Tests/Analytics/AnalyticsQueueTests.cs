@@ -266,4 +266,64 @@ public sealed class AnalyticsQueueTests(Xunit.Abstractions.ITestOutputHelper out
         Assert.Equal(0, services.AnalyticsQueue.PendingCount);
         Assert.Equal("", File.ReadAllText(QueueFile));
     }
+
+    /// <summary>
+    /// A child is killed right after the call that raises an event has returned (the parent kills as soon as it reads
+    /// the child's "raised" line for that event), 200 times over four data folders. Every event whose raising call
+    /// returned reaches the server once the folder's queue is next opened, and none is stored twice.
+    /// </summary>
+    [Fact]
+    public async Task AnEventIsInTheQueueFileBeforeTheRaisingCallReturns()
+    {
+        const int lanes = 4, killsPerLane = 50;
+        string dll = typeof(ChildProgram).Assembly.Location;
+        string host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
+        var raised = new System.Collections.Concurrent.ConcurrentBag<string>();
+
+        async Task Lane(int lane)
+        {
+            var rng = new Random(1000 + lane);
+            string folder = Path.Combine(_live.Root, "lane" + lane);
+            for (int round = 0; round < killsPerLane; round++)
+            {
+                var start = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+                foreach (string a in new[] { "exec", dll, "raise-child", folder, _live.BaseAddress.ToString(), $"k{lane}_{round}_" })
+                    start.ArgumentList.Add(a);
+                using var child = Process.Start(start)!;
+                int killAfter = rng.Next(1, 4);
+                try
+                {
+                    for (int seen = 0; seen < killAfter; seen++)
+                    {
+                        var line = child.StandardOutput.ReadLineAsync();
+                        if (await Task.WhenAny(line, Task.Delay(30_000)) != line) Assert.Fail("the child did not raise within 30 s");
+                        raised.Add((await line ?? throw new InvalidOperationException("the child ended: " + await child.StandardError.ReadToEndAsync()))["raised ".Length..]);
+                    }
+                }
+                finally
+                {
+                    child.Kill();
+                    await child.WaitForExitAsync();
+                }
+                // Lines already in the pipe were printed after their call returned; a line cut off by the kill was not.
+                string rest = await child.StandardOutput.ReadToEndAsync();
+                var complete = rest.Split('\n');
+                for (int i = 0; i < complete.Length - 1; i++) raised.Add(complete[i]["raised ".Length..]);
+            }
+        }
+
+        await Task.WhenAll(Enumerable.Range(0, lanes).Select(lane => Task.Run(() => Lane(lane))));
+        for (int lane = 0; lane < lanes; lane++)
+        {
+            await using var restarted = Start(_live.Settings(Path.Combine(_live.Root, "lane" + lane)));
+            Assert.True(await restarted.FlushAsync(TimeSpan.FromSeconds(30)));
+        }
+
+        var stored = StoredNames();
+        var lost = raised.Except(stored).Order().ToList();
+        Assert.True(lost.Count == 0, $"{lost.Count} of {raised.Count} raised events lost: {string.Join(", ", lost.Take(10))}");
+        Assert.Equal(stored.Count, stored.Distinct().Count());
+        Assert.Equal(stored.Count, _live.StoredEventIds().Count);
+        output.WriteLine($"{lanes * killsPerLane} kills, {raised.Count} events raised before them, {stored.Count} stored");
+    }
 }
