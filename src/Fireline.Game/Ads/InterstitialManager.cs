@@ -34,6 +34,10 @@ public sealed class InterstitialManager : Behaviour
     public float fadeSeconds = 0.5f;
 
     private static readonly InterstitialPlacements[] AllPlacements = Enum.GetValues<InterstitialPlacements>();
+    /// <summary>The list has been built from the document (the ad SDK is up).</summary>
+    [NoClone] private bool _listBuilt;
+    /// <summary>Requests made after the document arrived but before the SDK was up; made again once it is.</summary>
+    [NoClone] private readonly List<(InterstitialPlacements Placement, bool ShowAtLoad)> _early = new();
     private Tween _fade;
     private Action? _closePanel;
     private bool _inLeadIn;
@@ -53,6 +57,11 @@ public sealed class InterstitialManager : Behaviour
         }
         interstitialAdsConfig = root.configData.monetization.admob.ads.Interstitial_Ads;
         PopulateInterstitialsList();
+        _listBuilt = true;
+        // A request that came while the SDK was starting (a fast splash reaches the menu first) is made now.
+        var early = _early.ToArray();
+        _early.Clear();
+        foreach (var (placement, showAtLoad) in early) RequestInterstitialAd(placement, showAtLoad);
     }
 
     /// <summary>Appends one entry per enabled placement, in placement order.</summary>
@@ -119,6 +128,13 @@ public sealed class InterstitialManager : Behaviour
         }
         currentInterstitialPlacement = placement;
         if (!root.configDataFetched) return;
+        if (!_listBuilt)
+        {
+            Debug.Log(Format(AdsTexts.InterRequestedEarly, placement));
+            _early.RemoveAll(r => r.Placement == placement);
+            _early.Add((placement, showAtLoad));
+            return;
+        }
         string id = GetAdUnitIdForPlacement();
         if (id.Length == 0)
         {

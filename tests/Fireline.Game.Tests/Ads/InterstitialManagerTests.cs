@@ -142,6 +142,25 @@ public sealed class InterstitialManagerTests : AdsTest
     }
 
     [Fact]
+    public void ARequestWhileTheSdkStartsIsMadeOnceTheListIsBuilt()
+    {
+        ClearLevelGate();
+        Boot();
+        Step(2);
+        // A manager whose list is not built yet, as the menu finds it when the splash ends before the SDK is up.
+        var starting = new GameObject("Starting Interstitials").AddComponent<InterstitialManager>();
+        starting.RequestInterstitialAd(InterstitialPlacements.Start_Button, false);
+        Assert.Single(Lines("Ads_Logs Start_Button Requested before the ad SDK is up"));
+        Assert.Empty(Lines("Placement configuration not found."));
+        Assert.DoesNotContain("Ads_Logs Start_Button Requested", Lines("Ads_Logs Start_Button Requested", LogType.Log));
+
+        starting.InitializeInterstitials();
+        var entry = starting.myInterstitials.Single(e => e.myPlacement == InterstitialPlacements.Start_Button);
+        Until(() => entry.interstitialAd != null, "the early request was never made");
+        Assert.Equal(0, Count(LogType.Error));
+    }
+
+    [Fact]
     public void MissingAndDisabledPlacementsHaveNoEntryAndTheOthersWork()
     {
         // "Level_Selection" is misspelt in the document and "Pause" is switched off in the served one.
