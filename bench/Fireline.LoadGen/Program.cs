@@ -155,8 +155,10 @@ public static class Program
             }
             sb.Append("]}");
             string body = sb.ToString();
-            // A batch is sent until it is acknowledged, as the game's queue does; 503 waits out Retry-After.
-            for (int attempt = 0; attempt < 20; attempt++)
+            // A batch is sent until it is acknowledged, as the game's queue does; 503 waits out Retry-After. A batch
+            // that never is ends this install's run: the server is gone, and the run stops by itself.
+            bool acknowledged = false;
+            for (int attempt = 0; attempt < MaxAttempts && !acknowledged; attempt++)
             {
                 var started = Stopwatch.GetTimestamp();
                 try
@@ -167,7 +169,8 @@ public static class Program
                     {
                         result.BatchMs.Add(ms);
                         result.Acknowledged += count;
-                        break;
+                        acknowledged = true;
+                        continue;
                     }
                     if (r.StatusCode == HttpStatusCode.ServiceUnavailable)
                     {
@@ -181,8 +184,9 @@ public static class Program
                 {
                     result.Errors++;
                 }
-                await Task.Delay(TimeSpan.FromMilliseconds(100 << Math.Min(attempt, 5)));
+                await Task.Delay(TimeSpan.FromMilliseconds(100 << Math.Min(attempt, 4)));
             }
+            if (!acknowledged) break;
             batches++;
             if (token != null && pollEvery > 0 && batches % pollEvery == 0)
             {
@@ -198,6 +202,9 @@ public static class Program
         }
         return result;
     }
+
+    /// <summary>Sends of one batch before an install gives up (about half a minute of back-off).</summary>
+    private const int MaxAttempts = 20;
 
     private static StringContent Json(object value) => new(JsonSerializer.Serialize(value), Encoding.UTF8, "application/json");
 
