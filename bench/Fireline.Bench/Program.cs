@@ -7,5 +7,11 @@ if (args.Length > 0 && args[0] == "--probe")
     MissionProbe.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 0);
     return;
 }
+// "--render [options]" compares the window's frame rate with a bare Raylib loop (run it under xvfb-run).
+if (args.Length > 0 && args[0] == "--render")
+{
+    RenderBench.Run(args[1..]);
+    return;
+}
 // Not typeof(Program): the live-ops server's top-level Program is public and visible here too.
 BenchmarkSwitcher.FromAssembly(System.Reflection.Assembly.GetExecutingAssembly()).Run(args);

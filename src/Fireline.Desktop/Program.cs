@@ -289,7 +289,8 @@ public static class Program
     {
         // ---------------- initialise ----------------
         Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // No multisampling: the scene renderer smooths edges itself, by quality.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Screen.width, Screen.height, "Fireline");
         if (!Raylib.IsWindowReady())
         {
@@ -343,6 +344,7 @@ public static class Program
         }
 
         // ---------------- unload ----------------
+        stats.Finish();
         if (options.Screenshot != null && !WriteScreenshot(engine, options.Screenshot)) outputFailed = true;
         engine.App.Host = null;
         SceneRenderer.Unload();

@@ -28,6 +28,7 @@ public static class RunReport
         public const string Fps = "fps";
         public const string RenderMs = "renderMs";
         public const string DrawCalls = "drawCalls";
+        public const string CpuMsPerFrame = "cpuMsPerFrame";
         public const string AutoFire = "autoFire";
         public const string HitsOnSoldiers = "hitsOnSoldiers";
         public const string Camera = "camera";
@@ -81,6 +82,7 @@ public static class RunReport
             WritePercentiles(w, Keys.RenderMs, window.RenderMs, withMax: false);
             // The typical frame's count: the first frames of a scene upload and draw more.
             w.WriteNumber(Keys.DrawCalls, (int)window.DrawCalls.Summary().p50);
+            w.WriteNumber(Keys.CpuMsPerFrame, Math.Round(window.CpuMsPerFrame, 4));
         }
         // The player at exit.
         w.WriteBoolean(Keys.AutoFire, RunStats.AutoFire);

@@ -17,6 +17,7 @@ public sealed class WindowStats
     private long _countedSince;
     private long _lastShown;
     private int _shown;
+    private TimeSpan _cpuAtWarmUp, _cpuCounted;
 
     public FrameTimes RenderMs => _render;
     public FrameTimes DrawCalls => _drawCalls;
@@ -35,9 +36,32 @@ public sealed class WindowStats
     internal void FrameShown(long timestamp)
     {
         _shown++;
-        if (_shown == WarmUpFrames) _countedSince = timestamp;
+        if (_shown == WarmUpFrames)
+        {
+            _countedSince = timestamp;
+            _cpuAtWarmUp = ProcessorTime();
+        }
         _lastShown = timestamp;
     }
+
+    /// <summary>Called once after the last frame: takes the processor time the counted frames used.</summary>
+    public void Finish()
+    {
+        if (_shown > WarmUpFrames) _cpuCounted = ProcessorTime() - _cpuAtWarmUp;
+    }
+
+    private static TimeSpan ProcessorTime()
+    {
+        using var self = Process.GetCurrentProcess();
+        return self.TotalProcessorTime;
+    }
+
+    /// <summary>
+    /// Processor time of the whole process (every thread, the software rasteriser's too) per counted frame.
+    /// Unlike the frame rate it hardly moves when other programs share the machine, so it is the figure to compare
+    /// on a loaded machine.
+    /// </summary>
+    public double CpuMsPerFrame => _shown > WarmUpFrames ? _cpuCounted.TotalMilliseconds / (_shown - WarmUpFrames) : 0;
 
     /// <summary>Frames shown after the warm-up divided by their wall time; 0 when the run was too short to tell.</summary>
     public double Fps

@@ -92,7 +92,7 @@ public sealed class WindowTests : IDisposable
         Assert.Equal(new[] { "p50", "p95", "p99" }, figures["renderMs"]!.AsObject().Select(p => p.Key));
         Assert.True((double)figures["renderMs"]!["p50"]! > 0);
         Assert.InRange((int)figures["drawCalls"]!, 2, 20);
-        Assert.True(figures.ContainsKey("fps"));
+        Assert.True(figures.ContainsKey("fps") && figures.ContainsKey("cpuMsPerFrame"));
 
         var image = Raylib.LoadImage(shot);
         try

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Fireline.Engine;
 using Fireline.Game.Mission;
+using Fireline.Game.Mission.Supplies;
 using Fireline.Kit;
 using Fireline.Services.Ads;
 using GameEngine = Fireline.Engine.Engine;
@@ -11,7 +12,9 @@ namespace Fireline.Desktop.Autopilot;
 /// Plays a mission through the input layer of named actions, as a player would (<c>--autoplay</c>). Idle stands still. Hunt picks the nearest
 /// living soldier it can see, turns the view towards it smoothly through the mouse look, closes in along the
 /// walkable area when there is no straight line, and lets auto-fire shoot; with low hit points and a visible
-/// threat it backs off to a spot out of that threat's sight. It only writes input, before each frame, so a run
+/// threat it backs off to a spot out of that threat's sight. Low on rounds or hit points it walks to the nearest
+/// pack that would help (shooting what it sees on the way), and it takes a useful pack a few steps off when no
+/// soldier is in sight, as a player would. It only writes input, before each frame, so a run
 /// stays deterministic for a seed.
 /// </summary>
 public sealed class AutoPlayer
@@ -38,6 +41,13 @@ public sealed class AutoPlayer
     /// <summary>Name of the retry panel's button.</summary>
     public const string TryAgainButton = "Try Again";
     public const string OfflineRetryLine = "Autopilot: the retry panel has been up 10 s; pressing TRY AGAIN";
+    /// <summary>Below this share of a full load (magazine and reserve) of the drawn gun it goes for ammunition.</summary>
+    public const float LowAmmoShare = 0.35f;
+    /// <summary>Below this share of the maximum hit points it goes for a health pack.</summary>
+    public const float LowHealthShare = 0.55f;
+    /// <summary>How far it will walk for a pack it needs, and for one it merely could use.</summary>
+    public const float SupplyRange = 50f;
+    public const float NearbySupplyRange = 7f;
 
     private readonly bool _hunt;
     private readonly SeededRandom _random;
@@ -54,6 +64,8 @@ public sealed class AutoPlayer
     private Transform? _body, _view;
     private GameObject? _target;
     private bool _targetVisible;
+    private SupplyDepot? _depot;
+    private SupplyPack? _supply;
     private bool _retreating;
     private float _lastHitPoints = float.NaN, _lastHurtTime = -100f;
     private Vector3 _lastProgressPos;
@@ -148,6 +160,8 @@ public sealed class AutoPlayer
         _look = root.gameObject.GetComponentInChildren<SmoothMouseLook>();
         _weapons = root.gameObject.GetComponentInChildren<PlayerWeapons>();
         _view = _weapons?.ViewTransform ?? _look?.transform;
+        _depot = GameObject.FindObjectOfType<SupplyDepot>();
+        _supply = null;
         _target = null;
         _hasRoute = false;
         _lastHitPoints = float.NaN;
@@ -165,8 +179,10 @@ public sealed class AutoPlayer
         {
             _nextThink = now + ThinkInterval;
             ChooseTarget();
+            ChooseSupply();
             _retreating = _targetVisible && player.hitPoints < player.maximumHitPoints * RetreatShare && now - _lastHurtTime < 3f;
         }
+        if (_supply != null && (!_supply.IsAlive() || !_supply.IsUseful(player, _weapons))) _supply = null;
         if (!_target.IsAlive() || !_target!.activeInHierarchy)
         {
             _target = null;
@@ -193,6 +209,17 @@ public sealed class AutoPlayer
             else
             {
                 move = RouteStep(engine, feet, _target.transform.position, now);
+                Vector3 ahead = feet + move * 4f;
+                lookAt = new Vector3(ahead.X, eye.Y, ahead.Z);
+            }
+        }
+
+        // A pack it goes for sets the way; the view stays on a soldier in sight, so auto-fire shoots on the way.
+        if (_supply != null)
+        {
+            move = RouteStep(engine, feet, _supply.transform.position, now);
+            if (lookAt == null || !_targetVisible)
+            {
                 Vector3 ahead = feet + move * 4f;
                 lookAt = new Vector3(ahead.X, eye.Y, ahead.Z);
             }
@@ -234,6 +261,36 @@ public sealed class AutoPlayer
     }
 
     private GameObject? _lastRouteTarget;
+
+    /// <summary>
+    /// The pack to walk to, or none: the nearest that would help when the drawn gun runs low or the hit points do
+    /// (health first when both), else a useful one a few steps off while no soldier is in sight.
+    /// </summary>
+    private void ChooseSupply()
+    {
+        var previous = _supply;
+        _supply = null;
+        if (_depot == null) return;
+        var player = _player!;
+        var gun = _weapons?.CurrentWeapon;
+        bool lowHealth = player.hitPoints < player.maximumHitPoints * LowHealthShare;
+        bool lowAmmo = gun != null && gun.ammo + gun.bulletsLeft < (gun.maxAmmo + gun.bulletsPerClip) * LowAmmoShare;
+        Vector3 feet = _body!.position;
+        float best = float.PositiveInfinity;
+        var packs = _depot.Packs;
+        for (int i = 0; i < packs.Count; i++)
+        {
+            var pack = packs[i];
+            if (!pack.IsUseful(player, _weapons)) continue;
+            bool needed = pack.kind == SupplyKind.Health ? lowHealth : lowAmmo && !lowHealth;
+            float range = needed ? SupplyRange : _targetVisible ? 0f : NearbySupplyRange;
+            float d = (pack.transform.position - feet).Flat().Length();
+            if (d > range || d >= best) continue;
+            best = d;
+            _supply = pack;
+        }
+        if (_supply != null && !ReferenceEquals(_supply, previous)) _hasRoute = false;
+    }
 
     private static bool IsLivingSoldier(GameObject soldier)
     {

@@ -16,6 +16,9 @@ namespace Fireline.Desktop.Autopilot;
 /// <c>--shot-turn DEG</c>: turned that many degrees to the right of it), <c>--shot-kill N</c> kills the N soldiers nearest the player, and <c>--shot-no-fire</c> turns
 /// auto-fire off so a staged soldier is not shot before the picture. <c>--shot-click NAME</c> clicks the active control
 /// of that name as the pointer would (press on one frame, release on the next, at its middle), whichever scene it is in.
+/// <c>--shot-ammo N</c> leaves every gun N reserve rounds and <c>--shot-hp N</c> the player N hit points (so a pack
+/// in reach is one worth taking), and <c>--shot-health-pack D</c> puts the player D metres from the nearest health
+/// pack, looking at it.
 /// <c>--shot-impacts</c> sprays rounds from the view at what lies ahead and has a round fly past from 30 m in front,
 /// for a look at puffs, marks and tracers (give it 10 frames after <c>--shot-at</c> for the puffs to open).
 /// They are taken off the command line before the ordinary options are read.
@@ -29,6 +32,9 @@ public static class ShotStaging
     private static int _kills;
     private static bool _noFire, _side, _head, _impacts;
     private static GameObject? _watched;
+    private static int _ammo = -1;
+    private static float _hitPoints = -1f, _healthDistance;
+    private static Vector3? _watchedPoint;
     private static string? _click;
     private static Vector2 _clickAt;
 
@@ -41,6 +47,10 @@ public static class ShotStaging
         _kills = 0;
         _noFire = _side = _head = _impacts = false;
         _watched = null;
+        _ammo = -1;
+        _hitPoints = -1f;
+        _healthDistance = 0f;
+        _watchedPoint = null;
         _click = null;
         var rest = new List<string>(args.Length);
         for (int i = 0; i < args.Length; i++)
@@ -77,6 +87,21 @@ public static class ShotStaging
                     _kills = kills;
                     i++;
                     break;
+                case "--shot-ammo" when i + 1 < args.Length
+                    && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int ammo):
+                    _ammo = ammo;
+                    i++;
+                    break;
+                case "--shot-hp" when i + 1 < args.Length
+                    && float.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out float hp):
+                    _hitPoints = hp;
+                    i++;
+                    break;
+                case "--shot-health-pack" when i + 1 < args.Length
+                    && float.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out float packDistance):
+                    _healthDistance = packDistance;
+                    i++;
+                    break;
                 default: rest.Add(args[i]); break;
             }
         }
@@ -93,6 +118,7 @@ public static class ShotStaging
             _tapped = null;
         }
         if (_watched != null && frame > _at) Watch();
+        if (_watchedPoint is Vector3 point && frame > _at) LookAt(point);
         if (_impacts && frame >= _at && frame < _at + 4) Spray(frame - _at);
         if (_click != null && frame == _at + 1) Release();
         if (frame != _at) return;
@@ -102,6 +128,8 @@ public static class ShotStaging
         if (_noFire && controller is { isAutoFireEnabled: true }) controller.autoFireToggle();
         if (_nearDistance > 0f) Approach();
         if (_kills > 0) Kill();
+        if (_ammo >= 0 || _hitPoints >= 0f) Spend();
+        if (_healthDistance > 0f) ApproachHealthPack();
         if (_thirdPerson && GameObject.FindObjectOfType<InputControl>() is { } input)
         {
             input.ScriptedInput = true;
@@ -198,6 +226,54 @@ public static class ShotStaging
         float flat = d.Flat().Length();
         if (flat < 1e-3f) return;
         look.SetView(MathF.Atan2(d.X, d.Z) * Mathf.Rad2Deg + _turn, MathF.Atan2(d.Y, flat) * Mathf.Rad2Deg);
+    }
+
+    private static void Spend()
+    {
+        var player = UIHandle.instance?.player;
+        if (player == null) return;
+        if (_ammo >= 0)
+            foreach (var gun in player.GetComponentsInChildren<WeaponBehavior>(includeInactive: true))
+                gun.ammo = Math.Min(gun.maxAmmo, _ammo);
+        if (_hitPoints >= 0f && player.GetComponentInChildren<FPSPlayer>() is { } body) body.hitPoints = _hitPoints;
+    }
+
+    private static void ApproachHealthPack()
+    {
+        var body = PlayerBody();
+        var depot = GameObject.FindObjectOfType<Fireline.Game.Mission.Supplies.SupplyDepot>();
+        if (body == null || depot == null) return;
+        Fireline.Game.Mission.Supplies.SupplyPack? nearest = null;
+        float best = float.PositiveInfinity;
+        foreach (var pack in depot.Packs)
+        {
+            if (pack.kind != Fireline.Game.Mission.Supplies.SupplyKind.Health) continue;
+            float d = Vector3.DistanceSquared(pack.transform.position, body.position);
+            if (d < best) { best = d; nearest = pack; }
+        }
+        if (nearest == null) return;
+        Vector3 spot = nearest.transform.position;
+        var nav = Fireline.Engine.Engine.Current.Navigation;
+        for (int i = 0; i < 16; i++)
+        {
+            float a = i * MathF.PI / 8f;
+            var probe = spot + new Vector3(MathF.Sin(a), 0f, MathF.Cos(a)) * _healthDistance;
+            if (!nav.SamplePosition(probe, out var hit, 0.5f)) continue;
+            body.position = hit.position + new Vector3(0f, 1.1f, 0f);
+            break;
+        }
+        _watchedPoint = spot + new Vector3(0f, 0.2f, 0f);
+        LookAt(spot);
+    }
+
+    private static void LookAt(Vector3 target)
+    {
+        var look = UIHandle.instance?.player?.GetComponentInChildren<SmoothMouseLook>();
+        if (look == null) return;
+        Vector3 d = target - look.transform.position;
+        float flat = d.Flat().Length();
+        if (flat < 1e-3f) return;
+        look.SetView(MathF.Atan2(d.X, d.Z) * Mathf.Rad2Deg, MathF.Atan2(d.Y, flat) * Mathf.Rad2Deg);
     }
 
     /// <summary>A few rounds from the view into a small cone ahead, and one soldier's round flying in from the front.</summary>

@@ -30,6 +30,8 @@ public static unsafe class SceneRenderer
     private static DrawBuffer? _skyTriangle;
     private static Shader _lit;
     private static Shader _sky;
+    private static Shader _edgeSmooth;
+    private static int _locTexel;
     private static bool _loaded;
 
     private static int _locViewProjection, _locLightDirection, _locLightColor, _locAmbient, _locViewPosition, _locFogOn, _locFogColor, _locFogRange;
@@ -70,6 +72,8 @@ public static unsafe class SceneRenderer
         if (_loaded) return;
         _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        _edgeSmooth = Raylib.LoadShaderFromMemory(null, Shaders.EdgeSmoothFragment);
+        _locTexel = Raylib.GetShaderLocation(_edgeSmooth, "texel");
         _locViewProjection = Raylib.GetShaderLocation(_lit, "viewProjection");
         _locLightDirection = Raylib.GetShaderLocation(_lit, "lightDirection");
         _locLightColor = Raylib.GetShaderLocation(_lit, "lightColor");
@@ -122,8 +126,9 @@ public static unsafe class SceneRenderer
         ClearChunks();
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_sky);
-        if (_hasLowTarget) Raylib.UnloadRenderTexture(_lowTarget);
-        _hasLowTarget = false;
+        Raylib.UnloadShader(_edgeSmooth);
+        if (_hasFrameTarget) Raylib.UnloadRenderTexture(_frameTarget);
+        _hasFrameTarget = false;
         _loaded = false;
     }
 
@@ -134,46 +139,54 @@ public static unsafe class SceneRenderer
         Merged.Clear();
     }
 
-    // Below high quality the 3D frame is drawn into a smaller target and scaled up (RenderQuality).
-    private static RenderTexture2D _lowTarget;
-    private static bool _hasLowTarget;
+    // The 3D frame is drawn into this target at RenderQuality.RenderScale of the window, then put on the screen.
+    private static RenderTexture2D _frameTarget;
+    private static bool _hasFrameTarget;
 
-    /// <summary>Draws the 3D part of a frame; call between BeginDrawing and EndDrawing, before the UI.</summary>
+    /// <summary>
+    /// Draws the 3D part of a frame; call between BeginDrawing and EndDrawing, before the UI. The window has no
+    /// multisampling (on a software rasteriser 4x costs more than the whole rest of the frame): the frame goes
+    /// through a target and at high quality is smoothed along its edges as it is put on the screen; medium and low
+    /// draw it at a smaller size and only the bilinear scaling up softens it.
+    /// </summary>
     public static void Draw(Engine.Engine engine)
     {
         DrawCalls = 0;
         ChunksDrawn = 0;
         int width = Math.Max(Raylib.GetScreenWidth(), 1), height = Math.Max(Raylib.GetScreenHeight(), 1);
-        float scale = RenderQuality.RenderScale;
-        if (scale >= 0.999f || Camera.main == null)
-        {
-            DrawScene(engine, width, height, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-            return;
-        }
-        int w = Math.Max(1, (int)(width * scale)), h = Math.Max(1, (int)(height * scale));
-        if (!_hasLowTarget || _lowTarget.Texture.Width != w || _lowTarget.Texture.Height != h)
-        {
-            if (_hasLowTarget) Raylib.UnloadRenderTexture(_lowTarget);
-            _lowTarget = Raylib.LoadRenderTexture(w, h);
-            Raylib.SetTextureFilter(_lowTarget.Texture, TextureFilter.Bilinear);
-            _hasLowTarget = true;
-        }
-        Raylib.BeginTextureMode(_lowTarget);
-        DrawScene(engine, w, h, w, h);
-        Raylib.EndTextureMode();
-        // Render textures come out upside down in GL's convention: flip while scaling up.
-        DrawCalls++;
-        Raylib.DrawTexturePro(_lowTarget.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RlColor.White);
-    }
-
-    private static void DrawScene(Engine.Engine engine, int width, int height, int pixelWidth, int pixelHeight)
-    {
-        var camera = Camera.main;
-        if (camera == null)
+        if (Camera.main == null)
         {
             Raylib.ClearBackground(RlColor.Black);
             return;
         }
+        float scale = RenderQuality.RenderScale;
+        int w = Math.Max(1, (int)(width * scale)), h = Math.Max(1, (int)(height * scale));
+        if (!_hasFrameTarget || _frameTarget.Texture.Width != w || _frameTarget.Texture.Height != h)
+        {
+            if (_hasFrameTarget) Raylib.UnloadRenderTexture(_frameTarget);
+            _frameTarget = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(_frameTarget.Texture, TextureFilter.Bilinear);
+            _hasFrameTarget = true;
+        }
+        Raylib.BeginTextureMode(_frameTarget);
+        DrawScene(engine, w, h, w, h);
+        Raylib.EndTextureMode();
+
+        bool smooth = RenderQuality.level == RenderQuality.High;
+        if (smooth)
+        {
+            Raylib.SetShaderValue(_edgeSmooth, _locTexel, new Vector2(1f / w, 1f / h), ShaderUniformDataType.Vec2);
+            Raylib.BeginShaderMode(_edgeSmooth);
+        }
+        // Render textures come out upside down in GL's convention: flip while putting it on the screen.
+        DrawCalls++;
+        Raylib.DrawTexturePro(_frameTarget.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RlColor.White);
+        if (smooth) Raylib.EndShaderMode();
+    }
+
+    private static void DrawScene(Engine.Engine engine, int width, int height, int pixelWidth, int pixelHeight)
+    {
+        var camera = Camera.main!;
         float aspect = (float)width / height;
         var ct = camera.transform;
         Vector3 right = ct.right, up = ct.up, forward = ct.forward, eye = ct.position;
@@ -388,8 +401,13 @@ public static unsafe class SceneRenderer
             parts.Add(new StaticPart(r.shape, model, r.color, SurfaceDetail(r.shape, model)));
             Merged.Add(r);
         }
+        int vertices = 0;
         foreach (var chunk in StaticMerge.Build(parts, Geometry))
+        {
             Chunks.Add((new DrawBuffer(chunk.Vertices.ToArray(), chunk.Indices.ToArray(), 1), chunk.Min, chunk.Max));
+            vertices += chunk.Vertices.Count;
+        }
+        Debug.Log($"Static shapes merged: {parts.Count} shapes into {Chunks.Count} chunks of {vertices} vertices");
         StaticSeen.Clear();
     }
 

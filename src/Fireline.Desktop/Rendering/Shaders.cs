@@ -26,7 +26,9 @@ internal static class Shaders
         {
             vec4 world = instanceModel * vec4(inPosition, 1.0);
             worldPosition = world.xyz;
-            worldNormal = transpose(inverse(mat3(instanceModel))) * inNormal;
+            // The cofactor matrix is the inverse transpose up to a positive factor, which the normalisation drops.
+            mat3 m = mat3(instanceModel);
+            worldNormal = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1])) * inNormal;
             localPosition = inPosition;
             surfaceColor = inColor * instanceColor;
             surfaceParams = vec3(inDetail + instanceParams.x, instanceParams.y, instanceParams.z);
@@ -156,6 +158,46 @@ internal static class Shaders
                 ? mix(skyHorizon, skyTop, pow(dir.y, 0.6))
                 : mix(skyHorizon, groundColor, clamp(-dir.y * 6.0, 0.0, 1.0));
             finalColor = vec4(color, 1.0);
+        }
+        """;
+
+    // Edge smoothing in the final blit, in place of multisampling: where the luma of the four diagonal neighbours
+    // spans a real edge, blend along the edge's direction (found from the luma gradient) over up to 8 texels; a
+    // blend that leaves the local luma range falls back to the shorter one. Flat areas keep their pixel unchanged.
+    // Paired with Raylib's default vertex shader (fragTexCoord, texture0).
+    public const string EdgeSmoothFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec2 texel;
+        out vec4 finalColor;
+
+        float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
+
+        void main()
+        {
+            vec2 uv = fragTexCoord;
+            vec3 m = texture(texture0, uv).rgb;
+            float lm = luma(m);
+            float nw = luma(texture(texture0, uv + vec2(-1.0, -1.0) * texel).rgb);
+            float ne = luma(texture(texture0, uv + vec2(1.0, -1.0) * texel).rgb);
+            float sw = luma(texture(texture0, uv + vec2(-1.0, 1.0) * texel).rgb);
+            float se = luma(texture(texture0, uv + vec2(1.0, 1.0) * texel).rgb);
+            float lo = min(lm, min(min(nw, ne), min(sw, se)));
+            float hi = max(lm, max(max(nw, ne), max(sw, se)));
+            if (hi - lo < max(0.0625, hi * 0.166))
+            {
+                finalColor = vec4(m, 1.0);
+                return;
+            }
+            vec2 dir = vec2(-((nw + ne) - (sw + se)), (nw + sw) - (ne + se));
+            float reduce = max((nw + ne + sw + se) * 0.03125, 1.0 / 128.0);
+            dir = clamp(dir / (min(abs(dir.x), abs(dir.y)) + reduce), -8.0, 8.0) * texel;
+            vec3 near = 0.5 * (texture(texture0, uv - dir * (1.0 / 6.0)).rgb + texture(texture0, uv + dir * (1.0 / 6.0)).rgb);
+            vec3 far = near * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
+            float lf = luma(far);
+            finalColor = vec4(lf < lo || lf > hi ? near : far, 1.0);
         }
         """;
 }

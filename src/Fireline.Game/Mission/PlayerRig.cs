@@ -223,7 +223,8 @@ public sealed class PlayerRig
         rig.Character.model = model;
     }
 
-    private static void AddParts(Transform parent, IReadOnlyList<ModelPart> parts, int layer)
+    /// <summary>A small model's primitives as drawn children of <paramref name="parent"/>.</summary>
+    internal static void AddParts(Transform parent, IReadOnlyList<ModelPart> parts, int layer)
     {
         for (int i = 0; i < parts.Count; i++)
         {

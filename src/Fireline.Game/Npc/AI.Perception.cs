@@ -170,29 +170,18 @@ public sealed partial class AI
     }
 
     /// <summary>
-    /// Whether the player is in this soldier's sight: it saw the player on its latest pass, or nothing solid stands
-    /// between its eyes and the player's aim point (whichever way either of them faces).
+    /// Whether this soldier saw the player (or the player's lean) on its latest pass. A clear line alone does not
+    /// count: a watcher that never turns to the player, or stands just past its range, is no threat to a level.
     /// </summary>
-    public bool SeesPlayer()
+    public bool SeesPlayer
     {
-        var player = playerTransform;
-        if (player == null || myTransform == null) return false;
-        var lean = LeanTransform;
-        if (targetVisible && (target == player || (lean != null && target == lean))) return true;
-        Vector3 eye = myTransform.position + upVec * eyeHeight;
-        Vector3 aim = player.position + upVec * PlayerAimHeight;
-        Vector3 delta = aim - eye;
-        float distance = delta.Length();
-        if (distance < 1e-3f) return true;
-        int count = Physics.RaycastNonAlloc(eye, delta / distance, hits, distance, searchMask);
-        var self = myTransform;
-        for (int i = 0; i < count; i++)
+        get
         {
-            var t = hits[i].transform;
-            if (t.IsChildOf(player) || t.IsChildOf(self)) continue;
-            return false;
+            var player = playerTransform;
+            if (!targetVisible || player == null || target == null) return false;
+            var lean = LeanTransform;
+            return target == player || (lean != null && target == lean);
         }
-        return true;
     }
 
     /// <summary>Runs towards the current target (the argument is not used); nothing while a shot is under way.</summary>

@@ -6,7 +6,7 @@ namespace Fireline.Game.Npc;
 
 /// <summary>
 /// Keeps a level from stalling: while soldiers are alive and none of them hunts the player or has the player in
-/// sight, a clock runs; after <see cref="QuietSeconds"/> of game time the soldier nearest the player starts hunting.
+/// its sight (seen on its latest pass, so it fights), a clock runs; after <see cref="QuietSeconds"/> of game time the soldier nearest the player starts hunting.
 /// Without it a player who hides, or soldiers who wander off to the far side of the map, leave a level that never
 /// ends. Sits beside the scene's <see cref="NPCRegistry"/> and looks at its soldiers a few times a second.
 /// </summary>
@@ -41,7 +41,7 @@ public sealed class StallWatch : Behaviour
         {
             if (npcs[i] is not AI ai || !ai.isActiveAndEnabled || ai.playerTransform == null) continue;
             if (ai.CharacterDamageComponent is { IsDead: true }) continue;
-            if (ai.huntPlayer || ai.SeesPlayer())
+            if (ai.huntPlayer || ai.SeesPlayer)
             {
                 _quiet = 0f;
                 return;

@@ -57,9 +57,9 @@ public static partial class MissionScene
         cross.gameObject.name = "CrossHair";
         parts.CrossHair = cross;
         BuildHitFeedback(canvas, parts);
-        var input = rig.Input;
+        var collector = parts.Collector;
         var pick = Button(canvas, "PickButton", "PICK UP", UiIcons.Check, Center, new Vector2(0f, -96f), new Vector2(190f, 56f),
-            () => input.usePress = true, primary: true);
+            collector.TakeInReach, primary: true);
         pick.gameObject.SetActive(false);
         parts.PickButton = pick.gameObject;
 

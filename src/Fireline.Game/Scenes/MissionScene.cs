@@ -4,6 +4,7 @@ using Fireline.Game.Content;
 using Fireline.Game.Effects;
 using Fireline.Game.Mission;
 using Fireline.Game.Mission.Hud;
+using Fireline.Game.Mission.Supplies;
 using Fireline.Game.Npc;
 using Fireline.Game.Progress;
 using Fireline.Kit;
@@ -41,6 +42,11 @@ public sealed class MissionSceneParts
     public CompleteAnimator Results = null!;
     public AudioSource Music = null!;
     public AudioSource Ambience = null!;
+    public SupplyDepot Supplies = null!;
+    public SupplyCollector Collector = null!;
+    public SupplyPack[] HealthPacks = Array.Empty<SupplyPack>();
+    /// <summary>The inactive ammunition pack a fallen soldier leaves.</summary>
+    public GameObject AmmoPackTemplate = null!;
     public ImpactEffects Effects = null!;
 }
 
@@ -82,6 +88,7 @@ public static partial class MissionScene
         controller.soundMixerGroup = Fireline.Engine.Engine.Current.Audio.Mixer.Sound;
         controller.tempcam = BuildSpareCamera(map);
 
+        BuildSupplies(parts, map);
         BuildHud(parts, controller, map);
         parts.Detector.crossHair = parts.CrossHair.gameObject;
         parts.Detector.pickButton = parts.PickButton;
@@ -155,7 +162,8 @@ public static partial class MissionScene
     /// <summary>
     /// The spawner (inactive until the controller switches it on) with the soldier templates and spawn points.
     /// Every template's death first asks the spawner for a replacement and then counts the kill, so four plus one
-    /// per death up to the quota bound less three makes exactly the kills the level needs.
+    /// per death up to the quota bound less three makes exactly the kills the level needs. Where a soldier falls it
+    /// leaves an ammunition pack.
     /// </summary>
     private static void BuildSpawner(MissionSceneParts parts, Scene scene, UIHandle controller)
     {
@@ -172,6 +180,9 @@ public static partial class MissionScene
             var damage = soldiers.DamageOf(i);
             damage.onDie.AddListener(spawner.SpawnAI);
             damage.onDie.AddListener(controller.UpdateNPCDeath);
+            var drop = soldiers.Templates[i].AddComponent<SupplyDrop>();
+            drop.packTemplate = parts.AmmoPackTemplate;
+            damage.onDie.AddListener(drop.Drop);
         }
         spawner.aiSoldiers = soldiers.Templates;
     }

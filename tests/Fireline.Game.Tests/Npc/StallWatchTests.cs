@@ -40,20 +40,33 @@ public sealed class StallWatchTests : NpcTest
         Assert.False(far.huntPlayer);
     }
 
-    [Fact]
-    public void ASoldierWithThePlayerInSightKeepsTheClockAtZero()
+    /// <summary>
+    /// A watcher facing the player across open ground sees and fights: no clock runs while it does. One that faces
+    /// away, with nothing between, does not see the player, and so the field counts as quiet.
+    /// </summary>
+    [Theory]
+    [InlineData(180f, true)]
+    [InlineData(0f, false)]
+    public void OnlyASoldierThatSeesThePlayerKeepsTheClockAtZero(float yaw, bool sees)
     {
-        // Open ground: the watcher sees the player (turned away, it still has a clear line to them).
-        Arena(80f, new Vector3(0, 0, -35));
+        Arena(80f, new Vector3(0, 0, -10));
         var watch = Registry.gameObject.AddComponent<StallWatch>();
-        var seer = Soldier(new Vector3(0, 0, 30), 0f, a => { a.standWatch = true; a.attackRange = 100f; });
-        var other = Watcher(new Vector3(30, 0, 30));
-        UntilSpawned(other);
+        var watcher = Soldier(new Vector3(0, 0, 10), yaw, a => a.standWatch = true);
+        UntilSpawned(watcher);
         FpsPlayer.hitPoints = FpsPlayer.maximumHitPoints = 1e9f;
 
-        StepSeconds(45f);
-        Assert.Equal(0f, watch.Quiet);
-        Assert.False(seer.huntPlayer || other.huntPlayer);
+        StepSeconds(20f);
+        if (sees)
+        {
+            Assert.True(watcher.SeesPlayer);
+            Assert.True(watch.Quiet <= StallWatch.CheckInterval + Dt, $"the clock ran to {watch.Quiet} s");
+        }
+        else
+        {
+            Assert.False(watcher.SeesPlayer);
+            Assert.InRange(watch.Quiet, 18.5f, 20f);
+        }
+        Assert.False(watcher.huntPlayer);
     }
 
     [Fact]

@@ -5,6 +5,7 @@ using Fireline.Engine;
 using Fireline.Game.Diagnostics;
 using Fireline.Game.Menus;
 using Fireline.Game.Mission;
+using Fireline.Game.Mission.Supplies;
 using Fireline.Game.Npc;
 using Fireline.Game.Progress;
 using Fireline.Game.Scenes;
@@ -38,13 +39,13 @@ public sealed class MissionSceneTests : MissionTest
         Assert.False(controller.AISpawner!.activeSelf);
         Assert.Same(parts.Rig.Root, controller.player);
 
-        // Spawner and templates: each template's death is bound twice (spawn, then count).
+        // Spawner and templates: each template's death is bound three times (spawn, then count, then the pack it drops).
         Assert.Equal(parts.SpawnPoints, parts.Spawner.spawnPoint);
         Assert.NotEmpty(parts.Spawner.aiSoldiers);
         foreach (var template in parts.Spawner.aiSoldiers)
         {
             Assert.False(template.activeSelf);
-            Assert.Equal(2, template.GetComponent<CharacterDamage>()!.onDie.ListenerCount);
+            Assert.Equal(3, template.GetComponent<CharacterDamage>()!.onDie.ListenerCount);
         }
         Assert.NotNull(GameObject.Find(MissionScene.NpcManagerName)?.GetComponent<NPCRegistry>());
         Assert.Same(parts.Rig.AimRay, parts.AutoFire.rayCastPos);
@@ -216,6 +217,69 @@ public sealed class MissionSceneTests : MissionTest
         Assert.Equal(1, Services.Count($"event fail_mode_{mode}_level_{level}"));
         Assert.Equal(0, PlayerPrefs.GetInt(ProgressKeys.MaxLevelCleared(mode)));
         Assert.Equal(40, PlayerPrefs.GetInt(ProgressKeys.GameCoins));
+    }
+
+    /// <summary>Every map lays its health packs on the walkable area, apart from each other and from the player starts.</summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void HealthPacksLieOnTheWalkableAreaAwayFromTheStarts(int mode)
+    {
+        var parts = Load(mode, 1);
+        Step();
+        Assert.InRange(parts.HealthPacks.Length, 3, 6);
+        foreach (var pack in parts.HealthPacks)
+        {
+            Vector3 p = pack.transform.position;
+            Assert.True(Engine.Navigation.SamplePosition(p, out var hit, 0.5f), $"health pack at {p} of mode {mode} is off the walkable area");
+            Assert.True(MathF.Abs(hit.position.Y - p.Y) < 0.2f, $"health pack at {p} floats or sinks");
+            Assert.True(pack.Available);
+            foreach (var start in parts.PlayerStarts)
+                Assert.True(Vector3.Distance(start.position, p) > 20f, $"health pack at {p} lies by a player start");
+            foreach (var other in parts.HealthPacks)
+                if (other != pack) Assert.True(Vector3.Distance(other.transform.position, p) > 15f);
+        }
+        Assert.Equal(parts.HealthPacks.Length, parts.Supplies.Packs.Count);
+    }
+
+    /// <summary>
+    /// A soldier shot dead leaves an ammunition pack where it fell; a few steps off the HUD's pick-up button shows,
+    /// and walking over the pack fills the drawn gun's reserve.
+    /// </summary>
+    [Fact]
+    public void AFallenSoldierLeavesAnAmmoPackThatShowsThePickUpButtonAndIsTakenByWalkingOverIt()
+    {
+        var parts = Load(0, 1);
+        StepSeconds(1f);
+        if (parts.Controller.isAutoFireEnabled) parts.Controller.autoFireToggle();
+        var soldier = FirstLiving(parts.Spawner)!;
+        Vector3 fell = soldier.transform.position;
+        int packsBefore = parts.Supplies.Packs.Count;
+        soldier.ApplyDamage(10000f, parts.Rig.Player.transform, fromPlayer: true);
+        Step(2);
+        Assert.Equal(packsBefore + 1, parts.Supplies.Packs.Count);
+        var pack = parts.Supplies.Packs[^1];
+        Assert.Equal(SupplyKind.Ammo, pack.kind);
+        Assert.True(Vector3.Distance(fell, pack.transform.position) < 0.01f);
+
+        var gun = parts.Rig.Weapons.CurrentWeapon!;
+        gun.ammo = 0;
+        var body = parts.Rig.Player.transform;
+        // Hold the player still a few steps off: the kit's walker would otherwise drop it to the ground anew.
+        parts.Rig.Player.GetComponent<FPSRigidBodyWalker>()!.enabled = false;
+        body.position = fell + new Vector3(2f, 0.9f, 0f);
+        Step(2);
+        Assert.Same(pack, parts.Collector.PackInReach);
+        Assert.True(parts.PickButton.activeSelf);
+
+        body.position = fell + new Vector3(0.3f, 0.9f, 0f);
+        Step(2);
+        Assert.True(pack.IsDestroyed);
+        Assert.Equal((int)MathF.Ceiling(MissionScene.AmmoPackShare * gun.maxAmmo), gun.ammo);
+        body.position = fell + new Vector3(2f, 0.9f, 0f);
+        Step(2);
+        Assert.False(parts.PickButton.activeSelf);
     }
 
     private static CharacterDamage? FirstLiving(AIGenerator spawner)

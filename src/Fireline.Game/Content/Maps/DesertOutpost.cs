@@ -137,6 +137,13 @@ internal static class DesertOutpost
         m.Watch(48.4f, 0, -11.6f, 225);
         m.Watch(24, 0, 1, 235);
 
+        // Health packs: away from the start, on the ways between the fights.
+        m.HealthPack(-25, -38);
+        m.HealthPack(-5, -8);
+        m.HealthPack(25, 45);
+        m.HealthPack(-45, 20);
+        m.HealthPack(22, -28);
+
         return m.Build(0, "Desert Outpost", new MapLighting(
             SkyTop: new Color(0.33f, 0.55f, 0.86f),
             SkyHorizon: new Color(0.88f, 0.82f, 0.70f),

@@ -152,6 +152,13 @@ internal static class HarborYard
         m.Watch(57, 0, 57, 225);
         m.Watch(-2, 0, -27, 120);
 
+        // Health packs: away from the start, on the ways between the fights.
+        m.HealthPack(20, -35);
+        m.HealthPack(-45, -30);
+        m.HealthPack(0, 1);
+        m.HealthPack(38, -5);
+        m.HealthPack(-15, 40);
+
         return m.Build(1, "Harbor Yard", new MapLighting(
             SkyTop: new Color(0.16f, 0.15f, 0.34f),
             SkyHorizon: new Color(0.96f, 0.55f, 0.34f),

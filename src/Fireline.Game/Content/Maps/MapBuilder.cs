@@ -22,6 +22,7 @@ internal sealed class MapBuilder
     private readonly List<MapPoint> _spawns = new();
     private readonly List<WaypointRoute> _routes = new();
     private readonly List<MapPoint> _watch = new();
+    private readonly List<Vector3> _health = new();
     private readonly float _half;
 
     public MapBuilder(float halfExtent) => _half = halfExtent;
@@ -200,11 +201,15 @@ internal sealed class MapBuilder
     public void Start(float x, float z, float yaw, float y = 0) => _starts.Add(new MapPoint(new Vector3(x, y, z), yaw));
     public void Spawn(float x, float z, float yaw, float y = 0) => _spawns.Add(new MapPoint(new Vector3(x, y, z), yaw));
     public void Watch(float x, float y, float z, float yaw) => _watch.Add(new MapPoint(new Vector3(x, y, z), yaw));
+    public void HealthPack(float x, float z, float y = 0) => _health.Add(new Vector3(x, y, z));
 
     public void Route(string name, params (float X, float Z)[] points) =>
         _routes.Add(new WaypointRoute(name, points.Select(p => new Vector3(p.X, 0, p.Z)).ToArray()));
 
     public MapLayout Build(int mode, string name, MapLighting lighting) =>
         new(mode, name, new Vector2(-_half, -_half), new Vector2(_half, _half), lighting,
-            _solids.ToArray(), _doorways.ToArray(), _starts.ToArray(), _spawns.ToArray(), _routes.ToArray(), _watch.ToArray());
+            _solids.ToArray(), _doorways.ToArray(), _starts.ToArray(), _spawns.ToArray(), _routes.ToArray(), _watch.ToArray())
+        {
+            HealthPacks = _health.ToArray(),
+        };
 }

@@ -165,6 +165,9 @@ public sealed record MapLayout(
     IReadOnlyList<WaypointRoute> WaypointGroups,
     IReadOnlyList<MapPoint> WatchPosts)
 {
+    /// <summary>Where the map's health packs lie (on the ground, or on a walkable top).</summary>
+    public IReadOnlyList<Vector3> HealthPacks { get; init; } = Array.Empty<Vector3>();
+
     public bool InPlayableArea(Vector3 p) =>
         p.X >= PlayableMin.X && p.X <= PlayableMax.X && p.Z >= PlayableMin.Y && p.Z <= PlayableMax.Y;
 

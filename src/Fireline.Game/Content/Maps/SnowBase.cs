@@ -131,6 +131,13 @@ internal static class SnowBase
         m.Watch(32, 4.5f, 42, 45);
         m.Watch(16.5f, hqRoof, 12, 200);
 
+        // Health packs: away from the start, on the ways between the fights.
+        m.HealthPack(-36, 24);
+        m.HealthPack(-10, 0);
+        m.HealthPack(36, 15);
+        m.HealthPack(-30, -38);
+        m.HealthPack(30, -42);
+
         return m.Build(2, "Snow Base", new MapLighting(
             SkyTop: new Color(0.55f, 0.63f, 0.75f),
             SkyHorizon: new Color(0.80f, 0.85f, 0.90f),
