@@ -115,7 +115,6 @@ public static class Program
         GameLinks.Reset();
         RenderSettings.Reset();
         CursorLock.locked = false;
-        RenderQuality.level = options.Quality ?? RenderQuality.High;
         var (windowWidth, windowHeight) = options.Window ?? (WindowWidth, WindowHeight);
         Screen.width = windowWidth;
         Screen.height = windowHeight;
@@ -127,6 +126,8 @@ public static class Program
         using var quitSignals = _quitSignals = QuitSignals.Listen();
         Debug.Log($"Fireline host: seed {seed}, data folder {dataDir}");
         ConfigureProgressStore(dataDir);
+        RenderQuality.level = options.Quality ?? GameOptions.Quality;
+        Screen.resolutions = new[] { (Screen.width, Screen.height) };
         using var services = HostServices.Start(dataDir);
 
         SceneCatalog.RegisterAll(engine.Scenes);
@@ -303,6 +304,8 @@ public static class Program
         int frameRate = -1;
         bool paused = false;
         InputMapper.Reset();
+        var display = new DisplayHost(options);
+        display.Open();
         // Links and the clipboard reach the desktop only with the window; a headless run opens and copies nothing.
         engine.App.Host = new DesktopPlatformHost(engine.Dispatch, Environment.GetEnvironmentVariable, hasWindow: true);
         UiRenderer.Load(Path.Combine(AppContext.BaseDirectory, "assets"));
@@ -312,7 +315,7 @@ public static class Program
         while (!Raylib.WindowShouldClose() && !ShouldStop(engine, options, frames))
         {
             // ---------------- update ----------------
-            int wantedRate = options.FpsCap ?? (engine.App.TargetFrameRate > 0 ? engine.App.TargetFrameRate : DefaultFrameRate);
+            int wantedRate = display.FrameCap(engine.App.TargetFrameRate, DefaultFrameRate);
             if (wantedRate != frameRate) Raylib.SetTargetFPS(frameRate = wantedRate);
             bool hidden = Raylib.IsWindowMinimized() || Raylib.IsWindowHidden();
             if (hidden != paused) engine.SetApplicationPaused(paused = hidden);
@@ -327,6 +330,7 @@ public static class Program
             times.Begin();
             engine.Tick(dt);
             times.End();
+            display.AfterTick(engine.Input);
             AudioHost.Update(engine);
             engine.Input.EndFrame();
             InputMapper.ApplyCursorLock();

@@ -32,6 +32,15 @@ public interface INpcDamageHandler
     void OnDeath(CharacterDamage damage);
 }
 
+/// <summary>
+/// A dead body that falls by the killing hit: told, as it appears, which living body it replaces (to take up its
+/// pose), where the round came from and whether it was a head shot. The body's pose lives in the game layer.
+/// </summary>
+public interface IDeathFall
+{
+    void Fall(GameObject living, Vector3 shotFrom, bool headShot);
+}
+
 /// <summary>Finds the scene's mission controller. Called at rare moments (start, death), never per frame.</summary>
 public static class MissionHost
 {

@@ -29,6 +29,18 @@ public abstract class GameTest : IDisposable
         Step(frames, dt);
     }
 
+    /// <summary>Moves the pointer over the middle of a UI element, then presses and lets go, a frame each.</summary>
+    protected void ClickElement(GameObject element)
+    {
+        var rect = element.GetComponent<RectTransform>()!;
+        Engine.Input.MousePosition = rect.canvas!.CanvasToScreen(rect.GetCanvasRect()).center;
+        Step();
+        Engine.Input.SetMouseButton(0, true);
+        Step();
+        Engine.Input.SetMouseButton(0, false);
+        Step();
+    }
+
     public virtual void Dispose()
     {
         Debug.ClearHooks();

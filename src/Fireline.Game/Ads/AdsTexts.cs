@@ -79,6 +79,7 @@ public static class AdsTexts
     public const string RewCompleted = "Ads_logs {0} Rewarded Ad completed successfully.";
     public const string RewClosed = "Ads_logs {0} Rewarded Ad closed.";
     public const string RewRiClosed = "Ads_logs {0} Rewarded Interstitial Ad closed.";
+    public const string RewardDropped = "Ads: no main-thread dispatcher; an earned reward is dropped";
     public const string RewRetryClicked = "Ads_logs Retry button clicked. Requesting rewarded ad again.";
 
     // ---- banners ----

@@ -259,7 +259,7 @@ public sealed class RewardedManager : Behaviour
         Debug.Log(Format(interstitial ? AdsTexts.RewRiCompleted : AdsTexts.RewCompleted, placement));
         var dispatcher = Root?.dispatcher;
         if (dispatcher != null) dispatcher.Enqueue(CompleteReward());
-        else Debug.LogWarning("Ads: no main-thread dispatcher; an earned reward is dropped");
+        else Debug.LogWarning(AdsTexts.ForPlacement(AdsTexts.RewardDropped, placement));
     }
 
     private IEnumerator CompleteReward()

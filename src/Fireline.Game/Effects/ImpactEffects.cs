@@ -40,6 +40,13 @@ public sealed class ImpactEffects : Behaviour, IShotEffects
     public float puffEndSize = 0.7f;
     public float puffRise = 0.35f;
 
+    /// <summary>
+    /// Layers whose hits leave no puff, mark or strike sound: the player's own body (layer "Player"), whose strikes
+    /// would burst in front of the camera. A tracer aimed at one stops <see cref="tracerClearance"/> short of it.
+    /// </summary>
+    public int quietLayers = 1 << PlayerWeapons.PlayerLayer;
+    public float tracerClearance = 2f;
+
     public float markSize = 0.1f;
     /// <summary>Marks stay this long, then fade over their last second.</summary>
     public float markSeconds = 14f;
@@ -132,8 +139,9 @@ public sealed class ImpactEffects : Behaviour, IShotEffects
 
     public void ShotFired(Vector3 from, Vector3 to, Collider? hit, Vector3 normal, bool byPlayer)
     {
-        if (!byPlayer) StartTracer(from, to);
-        if (hit == null) return;
+        bool quiet = hit != null && (quietLayers & (1 << hit.gameObject.layer)) != 0;
+        if (!byPlayer) StartTracer(from, quiet ? to - (to - from).NormalizedOrZero() * tracerClearance : to);
+        if (hit == null || quiet) return;
         var surface = SurfaceMaterial.Of(hit);
         normal = normal.NormalizedOrZero();
         if (normal == Vector3.Zero) normal = (from - to).NormalizedOrZero();

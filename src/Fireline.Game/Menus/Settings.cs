@@ -16,7 +16,10 @@ public sealed class Settings : Behaviour
     internal Slider? sensitivitySlider, musicSlider, soundSlider;
     internal AudioMixer? audioMixer;
 
-    protected override void Start()
+    protected override void Start() => Refresh();
+
+    /// <summary>Loads and applies the stored values (also after another page has changed them).</summary>
+    public void Refresh()
     {
         if (sensitivitySlider != null) sensitivitySlider.SetValueWithoutNotify(StoredSensitivity());
         float music = PlayerPrefs.GetFloat(ProgressKeys.MusicVol, DefaultVolume);

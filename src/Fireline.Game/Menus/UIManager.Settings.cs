@@ -19,13 +19,14 @@ public partial class UIManager
 
     public void Senstivity_Controller(float val) => PlayerPrefs.SetFloat(ProgressKeys.SenstivityPref, val);
 
-    /// <summary>Marks the chosen quality button and applies that level to the renderer.</summary>
+    /// <summary>Marks the chosen quality button, applies that level to the renderer and stores it for the next run.</summary>
     public void SetGameQuality(int index)
     {
         PlayClickSfx();
         for (int i = 0; i < qualityEnabledButtons.Length; i++) qualityEnabledButtons[i].SetActive(false);
         if ((uint)index < (uint)qualityEnabledButtons.Length) qualityEnabledButtons[index].SetActive(true);
         RenderQuality.level = index;
+        GameOptions.Quality = index;
     }
 
     /// <summary>A true status turns auto-shoot off: the "off" mark shows and 0 is stored.</summary>

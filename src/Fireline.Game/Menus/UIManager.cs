@@ -112,7 +112,7 @@ public partial class UIManager : Behaviour
     protected override void Update()
     {
         if (updateLoadingPText) RedrawLoadingText();
-        if (Input.GetKeyDown(Key.Escape) && !(backKeyOwner != null && backKeyOwner.activeInHierarchy)) BackKey();
+        if (Input.GetKeyDown(Key.Escape) && !(backKeyOwner != null && backKeyOwner.activeInHierarchy) && !OptionsPanel.OwnsEscape) BackKey();
     }
 
     protected override void OnDestroy()

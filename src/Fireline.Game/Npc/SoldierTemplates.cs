@@ -155,7 +155,7 @@ public static class SoldierTemplates
         int groupIndex = 0;
         foreach (int faction in options.Factions ?? FactionsOfMode(mode))
         {
-            var uniform = Uniform.ForFaction(faction);
+            var uniform = Uniform.ForMap(faction, mode);
             var dead = BuildDeadBody(set.Root.transform, uniform, faction, options);
             foreach (var role in options.Roles)
             {
@@ -295,7 +295,7 @@ public static class SoldierTemplates
             joints[j.Name] = go.transform;
             pivots[j.Name] = j.Pivot;
         }
-        foreach (var part in SoldierBody.Parts)
+        foreach (var part in SoldierBody.PartsFor(uniform))
         {
             var p = part.Dress(uniform);
             var go = new GameObject(p.Name) { layer = layer };

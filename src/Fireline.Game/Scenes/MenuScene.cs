@@ -598,8 +598,15 @@ internal sealed partial class MenuBuilder
         Btn(card, "PrivacyOptions", MenuTexts.PrivacyOptionsLabel, TopRight, new Vector2(-36, -490), new Vector2(200, 46), Look.Secondary,
             ui.PrivacyOptionsBtn, fontSize: 18);
 
-        Btn(card, "Save", "SAVE", Bottom, new Vector2(0, 22), new Vector2(240, 54), Look.Primary, ui.SettingsPanelSave, UiIcons.Check);
+        // Everything else a PC player looks for (view, display, crosshair, controls) is on the options pages.
+        OptionsPanel? options = null;
+        Btn(card, "AllOptions", "ALL OPTIONS", Bottom, new Vector2(-192, 22), new Vector2(176, 54), Look.Secondary,
+            () => options!.gameObject.SetActive(true), UiIcons.Gear, 16);
+        Btn(card, "Save", "SAVE", Bottom, new Vector2(0, 22), new Vector2(176, 54), Look.Primary, ui.SettingsPanelSave, UiIcons.Check);
+        Btn(card, "Controls", "CONTROLS", Bottom, new Vector2(192, 22), new Vector2(176, 54), Look.Secondary,
+            () => options!.OpenControls(), UiIcons.Next, 16);
         root.SetActive(false);
+        options = OptionsPages.Build(canvas, Mixer, settings);
     }
 
     private static Slider SliderRow(GameObject card, string label, float y, float min, float max, float value)

@@ -52,10 +52,16 @@ public static partial class MissionScene
 
         // Crosshair (the detector tints it) and the hidden pick-up button under it.
         // A dark copy behind keeps the crosshair readable on snow and bright sky.
-        Icon(canvas, UiIcons.Crosshair, new Color(0f, 0f, 0f, 0.5f), Center, new Vector2(1.5f, -1.5f), 48f).gameObject.name = "CrossHairShadow";
+        var shadow = Icon(canvas, UiIcons.Crosshair, new Color(0f, 0f, 0f, 0.5f), Center, new Vector2(1.5f, -1.5f), 48f);
+        shadow.gameObject.name = "CrossHairShadow";
         var cross = Icon(canvas, UiIcons.Crosshair, Color.White, Center, Vector2.Zero, 46f);
         cross.gameObject.name = "CrossHair";
         parts.CrossHair = cross;
+        var follower = canvas.AddComponent<OptionsFollower>();
+        follower.mouseLook = rig.MouseLook;
+        follower.crossHair = cross;
+        follower.crossHairShadow = shadow;
+        follower.detector = parts.Detector;
         BuildHitFeedback(canvas, parts);
         var collector = parts.Collector;
         var pick = Button(canvas, "PickButton", "PICK UP", UiIcons.Check, Center, new Vector2(0f, -96f), new Vector2(190f, 56f),

@@ -19,17 +19,18 @@ public static partial class MissionScene
     private static void BuildPanels(MissionSceneParts parts, UIHandle controller, int level)
     {
         var canvas = UiKit.Canvas(PanelsCanvasName, 10).gameObject;
-        controller.Pausepanel = BuildPausePanel(canvas, controller);
+        controller.Pausepanel = BuildPausePanel(canvas, controller, parts);
         controller.completestarspanel = BuildStarsPanel(canvas, parts);
         controller.completePanel = BuildResultsPanel(canvas, parts, controller, level);
         controller.failedpanel = BuildFailedPanel(canvas, controller);
         controller.loadingPanel = BuildLoadingPanel(canvas, controller);
+        parts.Options = OptionsPages.Build(canvas, Fireline.Engine.Engine.Current.Audio.Mixer, settings: null);
     }
 
-    private static GameObject BuildPausePanel(GameObject canvas, UIHandle controller)
+    private static GameObject BuildPausePanel(GameObject canvas, UIHandle controller, MissionSceneParts parts)
     {
         var root = Shade(canvas, "PausePanel");
-        var box = Panel(root, "Box", Center, Vector2.Zero, new Vector2(440f, 480f));
+        var box = Panel(root, "Box", Center, Vector2.Zero, new Vector2(440f, 560f));
         Title(box, "PAUSED");
         Button(box, "ResumeButton", "RESUME", UiIcons.Play, TopCenter, new Vector2(0f, -120f), new Vector2(320f, 64f), controller.Resume, primary: true);
         // The pointer is free here, so this is where a mouse player reaches the switch.
@@ -38,8 +39,10 @@ public static partial class MissionScene
         var faces = autoFire.gameObject.AddComponent<AutoFireFaces>();
         faces.on = ToggleFace(autoFire.gameObject, "On", "AUTO FIRE: ON", Accent, DarkText);
         faces.off = ToggleFace(autoFire.gameObject, "Off", "AUTO FIRE: OFF", PanelColor, Muted);
-        Button(box, "RestartButton", "RESTART", UiIcons.Restart, TopCenter, new Vector2(0f, -280f), new Vector2(320f, 64f), controller.Restart);
-        Button(box, "HomeButton", "HOME", UiIcons.Home, TopCenter, new Vector2(0f, -360f), new Vector2(320f, 64f), controller.Home);
+        Button(box, "SettingsButton", "SETTINGS", UiIcons.Gear, TopCenter, new Vector2(0f, -280f), new Vector2(320f, 64f),
+            () => parts.Options.gameObject.SetActive(true));
+        Button(box, "RestartButton", "RESTART", UiIcons.Restart, TopCenter, new Vector2(0f, -360f), new Vector2(320f, 64f), controller.Restart);
+        Button(box, "HomeButton", "HOME", UiIcons.Home, TopCenter, new Vector2(0f, -440f), new Vector2(320f, 64f), controller.Home);
         // The medium rectangle sits in the top left corner while the game waits; the centred box leaves it clear.
         root.AddComponent<ShowInEnable>();
         root.SetActive(false);

@@ -3,6 +3,7 @@ using Fireline.Engine;
 using Fireline.Game.Content;
 using Fireline.Game.Effects;
 using Fireline.Game.Mission;
+using Fireline.Game.Menus;
 using Fireline.Game.Mission.Hud;
 using Fireline.Game.Mission.Supplies;
 using Fireline.Game.Npc;
@@ -35,6 +36,7 @@ public sealed class MissionSceneParts
     public Image CrossHair = null!;
     public HitMarker HitMarker = null!;
     public DamageDirection DamageDirection = null!;
+    public OptionsPanel Options = null!;
     public GameObject PickButton = null!;
     public Button PauseButton = null!;
     public Button AutoFireButton = null!;

@@ -25,6 +25,7 @@ public class CharacterDamage : Behaviour
     public GameObject? deadBody;
 
     [NoClone] private bool _dead;
+    [NoClone] private bool _lastHitHead;
 
     public bool IsDead => _dead;
 
@@ -39,6 +40,7 @@ public class CharacterDamage : Behaviour
         if (_dead || IsDestroyed || float.IsNaN(damage)) return false;
         hitPoints -= damage;
         attacker = attackerTransform;
+        _lastHitHead = headShot;
         var handler = GetComponent<INpcDamageHandler>();
         handler?.OnHit(this, damage, attackerTransform, fromPlayer, explosion);
         if (hitPoints > 0f) return false;
@@ -58,5 +60,10 @@ public class CharacterDamage : Behaviour
         deadBody = Instantiate(deadBodyTemplate, t.position, t.rotation);
         deadBody.transform.localScale = t.lossyScale;
         deadBody.SetActive(true);
+        // The body falls away from whoever fired the killing round; with no one known, straight back.
+        var fall = deadBody.GetComponentInChildren<IDeathFall>();
+        if (fall == null) return;
+        var from = attacker != null && !attacker.gameObject.IsDestroyed ? attacker.position : t.position + t.forward;
+        fall.Fall(gameObject, from, _lastHitHead);
     }
 }

@@ -93,4 +93,33 @@ public class SoldierBodyTests
         Assert.Equal(Uniform.Player.Helmet, dressed.Single(p => p.Name == "helmet").Color);
         Assert.Equal(Uniform.Player.Boots, dressed.Single(p => p.Name == "boot L").Color);
     }
+
+    [Fact]
+    public void FacesAndKitDifferByFactionAndTheSnowMapWearsWinterWhites()
+    {
+        static HashSet<string> Worn(Uniform u) => SoldierBody.Dress(u).Select(p => p.Name).ToHashSet();
+        var desert = Worn(Uniform.DesertTan);
+        var shadow = Worn(Uniform.Shadow);
+        var woodland = Worn(Uniform.Woodland);
+        // Every face has eyes; desert goggles, shadow balaclavas over everything but the eyes.
+        Assert.Contains("pupil L", desert);
+        Assert.Contains("masked pupil L", shadow);
+        Assert.Contains("goggle lens R", desert);
+        Assert.Contains("balaclava", shadow);
+        Assert.DoesNotContain("mouth", shadow);
+        Assert.DoesNotContain("balaclava", desert);
+        Assert.DoesNotContain("goggle strap", woodland);
+        foreach (var kit in new[] { "mag pouch", "belt pouch L", "radio", "hand L", "rifle stock", "rifle magazine", "rifle grip" })
+            Assert.All(new[] { desert, shadow, woodland }, worn => Assert.Contains(kit, worn));
+        Assert.Equal(Uniform.Shadow.Gloves, SoldierBody.Dress(Uniform.Shadow).Single(p => p.Name == "hand R").Color);
+
+        static float Luma(Fireline.Engine.Color c) => 0.3f * c.R + 0.59f * c.G + 0.11f * c.B;
+        Assert.Same(Uniform.Winter, Uniform.ForMap(2, 2));
+        Assert.Same(Uniform.DesertTan, Uniform.ForMap(2, 0));
+        Assert.Same(Uniform.Shadow, Uniform.ForMap(3, 1));
+        var winter = Uniform.Winter;
+        Assert.True(Luma(winter.Shirt) > 0.8f && Luma(winter.Trousers) > 0.8f, "winter whites");
+        Assert.True(Luma(winter.Camo) < Luma(winter.Shirt) - 0.15f, "the blotches show on the white");
+        Assert.Equal(winter.Camo, SoldierBody.Dress(winter).Single(p => p.Name == "camo chest").Color);
+    }
 }

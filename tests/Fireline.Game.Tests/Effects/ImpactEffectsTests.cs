@@ -118,6 +118,26 @@ public sealed class ImpactEffectsTests : GameTest
     }
 
     [Fact]
+    public void RoundsOnThePlayerBurstNothingBeforeTheCamera()
+    {
+        var player = new GameObject("Player") { layer = Fireline.Game.Mission.PlayerRig.PlayerLayer };
+        var capsule = player.AddComponent<CapsuleCollider>();
+        _fx.ShotFired(new Vector3(0, 1.6f, 30f), new Vector3(0, 1.2f, 0.3f), capsule, Vector3.UnitZ, byPlayer: false);
+        StepSeconds(0.05f);
+        Assert.Empty(Shown("Puff"));
+        Assert.Empty(Shown("Mark"));
+        // The tracer flies at the player but ends short of the eyes.
+        float nearest = float.MaxValue;
+        for (int i = 0; i < 30 && Shown("Tracer").Count > 0; i++)
+        {
+            var t = Shown("Tracer")[0].transform;
+            nearest = MathF.Min(nearest, t.position.Z - t.localScale.Z * 0.5f);
+            Step();
+        }
+        Assert.True(nearest >= 0.3f + _fx.tracerClearance - 0.01f, $"tracer reached {nearest}");
+    }
+
+    [Fact]
     public void PoolsRecycleTheOldestAndNeverGrow()
     {
         var wall = Wall(SurfaceKind.Concrete, new Color(0.5f, 0.5f, 0.5f));

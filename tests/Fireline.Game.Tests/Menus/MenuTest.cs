@@ -90,17 +90,7 @@ public abstract class MenuTest : GameTest
     protected T Comp<T>(string name) where T : class => Obj(name).GetComponent<T>() ?? throw new InvalidOperationException(name + " has no " + typeof(T).Name);
 
     /// <summary>Presses and releases the mouse over the middle of a UI element, as a player would.</summary>
-    protected void Click(GameObject element)
-    {
-        var canvas = element.GetComponent<RectTransform>()!.canvas!;
-        var rect = canvas.CanvasToScreen(element.GetComponent<RectTransform>()!.GetCanvasRect());
-        Engine.Input.MousePosition = rect.center;
-        Step();
-        Engine.Input.SetMouseButton(0, true);
-        Step();
-        Engine.Input.SetMouseButton(0, false);
-        Step();
-    }
+    protected void Click(GameObject element) => ClickElement(element);
 
     protected void Click(string name) => Click(Obj(name));
 

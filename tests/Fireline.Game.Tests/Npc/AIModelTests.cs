@@ -152,8 +152,11 @@ public sealed class AIModelTests : NpcTest
         var poser = body.GetComponentInChildren<SoldierPoser>()!;
         Assert.Equal(Animator.StringToHash(SoldierPoser.DeathState), poser.PosedStateHash);
         var rig = body.transform.FindDeep(SoldierTemplates.RigName)!;
-        // Lying on its back: the body's up now points backwards.
-        Assert.True(rig.up.Z < -0.99f);
+        // Lying on its back, fallen away from the shot: the body's up now points from the shooter, give or take
+        // the fall's scatter.
+        var fromShooter = (body.transform.position - PlayerObj.transform.position).Flat().NormalizedOrZero();
+        Assert.True(MathF.Abs(rig.up.Y) < 0.05f, $"not lying flat: up {rig.up}");
+        Assert.True(Vector3.Dot(rig.up, fromShooter) > 0.95f, $"head towards the shooter: up {rig.up}, away {fromShooter}");
     }
 
     [Fact]

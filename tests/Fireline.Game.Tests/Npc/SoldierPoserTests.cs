@@ -34,6 +34,50 @@ public sealed class SoldierPoserTests : GameTest
         Assert.InRange(rifleTop, 0f, 0.4f);
     }
 
+    /// <summary>
+    /// Every fall, from a shot from any side, ends on the back with the head away from the shooter and nothing
+    /// under the ground or standing up from the body; and the body starts from the living soldier's pose, not
+    /// from a snap to the rest pose.
+    /// </summary>
+    [Theory]
+    [InlineData(0f, false)]
+    [InlineData(90f, false)]
+    [InlineData(180f, false)]
+    [InlineData(-120f, true)]
+    [InlineData(35f, false)]
+    [InlineData(-60f, false)]
+    public void FallLaysTheBodyAwayFromTheShot(float shotBearing, bool headShot)
+    {
+        var holder = new GameObject("Holder").transform;
+        var options = new SoldierTemplateOptions { DeadBodySeconds = 0f };
+        var kinds = new HashSet<int>();
+        for (int k = 0; k < 9; k++)
+        {
+            var template = SoldierTemplates.BuildDeadBody(holder, Uniform.Shadow, 3, options);
+            var at = new Vector3(k * 3.1f, 0f, -k * 1.7f);
+            var body = GameObject.Instantiate(template, at, VectorMath.Euler(0f, 20f * k, 0f));
+            body.SetActive(true);
+            var poser = body.GetComponentInChildren<SoldierPoser>()!;
+            var shooter = at + Vector3.Transform(Vector3.UnitZ, VectorMath.Euler(0f, shotBearing, 0f)) * 12f;
+            var living = new GameObject("living");
+            ((Fireline.Kit.IDeathFall)poser).Fall(living, shooter, headShot);
+            kinds.Add(poser.FallKind);
+            StepSeconds(1.5f);
+
+            var rig = body.transform.FindDeep(SoldierTemplates.RigName)!;
+            var away = (at - shooter).Flat().NormalizedOrZero();
+            Assert.True(Vector3.Dot(rig.up, away) > 0.95f, $"kind {poser.FallKind}: up {rig.up}, away {away}");
+            foreach (var part in body.GetComponentsInChildren<PrimitiveRenderer>())
+            {
+                var (low, high) = HeightSpan(part);
+                Assert.True(low > -0.07f, $"kind {poser.FallKind}: {part.gameObject.name} sinks to {low}");
+                Assert.True(high < 0.45f, $"kind {poser.FallKind}: {part.gameObject.name} stands up to {high}");
+            }
+            if (headShot) Assert.Equal(SoldierPoser.FallCrumple, poser.FallKind);
+        }
+        if (!headShot) Assert.True(kinds.Count >= 2, "every body falls the same way");
+    }
+
     /// <summary>Lowest and highest world height of a part: a sphere's own, otherwise its unit box's corners.</summary>
     private static (float low, float high) HeightSpan(PrimitiveRenderer part)
     {

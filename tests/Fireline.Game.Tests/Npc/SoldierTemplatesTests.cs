@@ -136,6 +136,54 @@ public sealed class SoldierTemplatesTests : NpcTest
         Assert.True(highest - lowest > 0.3f);
     }
 
+    /// <summary>
+    /// Leaving a run for a stand cross-fades (the legs come together over a few frames instead of in one), and a
+    /// soldier killed mid-shot leaves a body that starts from the raised rifle, not from the rest pose.
+    /// </summary>
+    [Fact]
+    public void PosesCrossFadeAndTheDeadBodyTakesUpTheLivingPose()
+    {
+        Arena(60f, new Vector3(0, 0, 200));
+        var ai = Soldier(Vector3.Zero);
+        UntilSpawned(ai);
+        ai.enabled = false;
+        var hip = ai.transform.FindDeep(SoldierBody.Joints.HipL)!;
+        ai.AnimatorComponent!.SetInteger(NpcTexts.AnimState, NpcTexts.AnimRun);
+        // Switch to idle where the run swings the leg furthest.
+        float swing = 0f;
+        for (int i = 0; i < 120 && swing < 35f; i++)
+        {
+            Step();
+            swing = MathF.Abs(Mathf.DeltaAngle(0f, hip.localEulerAngles.X));
+        }
+        Assert.True(swing >= 35f);
+        ai.AnimatorComponent.SetInteger(NpcTexts.AnimState, NpcTexts.AnimIdle);
+        float previous = swing, biggestStep = 0f;
+        for (int i = 0; i < 30; i++)
+        {
+            Step();
+            float now = MathF.Abs(Mathf.DeltaAngle(0f, hip.localEulerAngles.X));
+            biggestStep = MathF.Max(biggestStep, MathF.Abs(now - previous));
+            previous = now;
+        }
+        Assert.True(previous < 3f, $"the leg did not come to rest: {previous}");
+        Assert.True(biggestStep < swing * 0.4f, $"the leg snapped {biggestStep} degrees in one frame");
+
+        var dead = SoldierTemplates.BuildDeadBody(new GameObject("Bodies").transform, Uniform.DesertTan, 2, new SoldierTemplateOptions());
+        var damage = ai.GetComponent<CharacterDamage>()!;
+        damage.deadBodyTemplate = dead;
+        ai.AnimatorComponent.SetInteger(NpcTexts.AnimState, NpcTexts.AnimShoot);
+        ai.AnimatorComponent.SetTrigger(NpcTexts.AttackTrigger);
+        Step(20);
+        var arm = ai.transform.FindDeep(SoldierBody.Joints.ShoulderR)!;
+        float raised = Mathf.DeltaAngle(0f, arm.localEulerAngles.X);
+        Assert.True(raised < -60f);
+        damage.ApplyDamage(1000f, PlayerObj.transform, true);
+        Step();
+        var bodyArm = damage.deadBody!.transform.FindDeep(SoldierBody.Joints.ShoulderR)!;
+        Assert.True(Mathf.DeltaAngle(0f, bodyArm.localEulerAngles.X) < raised + 20f, "the dead body snapped to the rest pose");
+    }
+
     [Theory]
     [InlineData(1.62f, "Head")]
     [InlineData(1.1f, "Soldier")]

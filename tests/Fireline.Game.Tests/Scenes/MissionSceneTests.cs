@@ -93,13 +93,7 @@ public sealed class MissionSceneTests : MissionTest
         parts.Controller.PauseButton();
         Step();
         var button = Engine.Scenes.Find(go => go.name == "AutoFireButton" && go.transform.parent?.name == "Box")!;
-        var rect = button.GetComponent<RectTransform>()!;
-        Engine.Input.MousePosition = rect.canvas!.CanvasToScreen(rect.GetCanvasRect()).center;
-        Step();
-        Engine.Input.SetMouseButton(0, true);
-        Step();
-        Engine.Input.SetMouseButton(0, false);
-        Step();
+        ClickElement(button);
 
         Assert.False(AutoFire.isAutoFire);
         Assert.False(parts.Controller.AFtoggleOn!.activeSelf);
@@ -107,6 +101,37 @@ public sealed class MissionSceneTests : MissionTest
         Assert.False(button.transform.Find("On")!.gameObject.activeSelf);
         CursorLock.locked = false;
     }
+
+    [Fact]
+    public void ThePauseMenusSettingsApplyToTheRunningMissionAndEscapeClosesThemFirst()
+    {
+        var parts = Load(0, 1);
+        Step();
+        parts.Controller.PauseButton();
+        Step();
+        ClickNamed("SettingsButton");
+        Assert.True(parts.Options.gameObject.activeSelf);
+
+        Fireline.Game.Menus.GameOptions.Crosshair = Fireline.Game.Menus.CrosshairStyle.Dot;
+        Fireline.Game.Menus.GameOptions.CrosshairColorIndex = 1;
+        PlayerPrefs.SetFloat(ProgressKeys.Sensitivity, 2f);
+        Step();
+        Assert.Equal(UiIcons.CrosshairDot, parts.CrossHair.sprite);
+        Assert.Equal(2f, parts.Rig.MouseLook.sensitivity);
+        Assert.Equal(Fireline.Game.Menus.GameOptions.CrosshairColors[1], parts.Detector.idleColor);
+
+        Engine.Input.Tap(Key.Escape);
+        Step();
+        Step();
+        Assert.False(parts.Options.gameObject.activeSelf);
+        Assert.Equal(UIHandle.GameState.Pause, parts.Controller.gameState);
+        Engine.Input.Tap(Key.Escape);
+        Step();
+        Assert.Equal(UIHandle.GameState.Playing, parts.Controller.gameState);
+        CursorLock.locked = false;
+    }
+
+    private void ClickNamed(string name) => ClickElement(Engine.Scenes.Find(go => go.name == name && go.activeInHierarchy)!);
 
     /// <summary>
     /// A whole level by scripted kills: each living soldier in turn is shot dead. The level completes with exactly

@@ -12,7 +12,6 @@ namespace Fireline.LiveOps.Tests.Storage;
 public abstract partial class InstanceKillTests(ServerFixture fixture, Xunit.Abstractions.ITestOutputHelper output)
     : StoreTests(fixture)
 {
-
     [GeneratedRegex(@"^Fireline live ops on (http://\S+) ")]
     private static partial Regex Started();
 
@@ -32,12 +31,7 @@ public abstract partial class InstanceKillTests(ServerFixture fixture, Xunit.Abs
 
     private async Task<Instance> StartInstance(LiveOpsOptions options)
     {
-        string dll = typeof(LiveOpsServer).Assembly.Location;
-        string host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
-        var start = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        var (option, value) = f.DatabaseArgument(options);
-        foreach (string a in new[] { "exec", dll, "--urls", "http://127.0.0.1:0", option, value }) start.ArgumentList.Add(a);
-        var process = Process.Start(start)!;
+        var process = Process.Start(ServerProcess.StartInfo(f, options))!;
         var line = process.StandardOutput.ReadLineAsync();
         if (await Task.WhenAny(line, Task.Delay(30_000)) != line || await line is not { } text || !Started().IsMatch(text))
         {

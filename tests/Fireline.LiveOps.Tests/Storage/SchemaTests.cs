@@ -21,6 +21,25 @@ public abstract class SchemaTests(ServerFixture fixture) : StoreTests(fixture)
     }
 
     [SkippableFact]
+    public async Task TheServerProgramRefusesANewerSchemaWithOneLineAndExitCode3()
+    {
+        var options = f.NewDatabase();
+        await (await LiveOpsServer.StartAsync(options)).DisposeAsync();
+        f.Execute(options, $"UPDATE schema_version SET version = {StoreSchema.Version + 5}");
+
+        using var process = System.Diagnostics.Process.Start(ServerProcess.StartInfo(f, options))!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        await process.WaitForExitAsync(timeout.Token);
+        Assert.Equal(3, process.ExitCode);
+        Assert.Equal("", await stdout);
+        string line = Assert.Single((await stderr).Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("Fireline live ops cannot start on " + options.DescribeDatabase(), line);
+        Assert.EndsWith(StoreSchema.NewerSchemaMessage(StoreSchema.Version + 5), line);
+    }
+
+    [SkippableFact]
     public async Task RestartsKeepTheVersionAndTheData()
     {
         var options = f.NewDatabase();

@@ -8,10 +8,16 @@ namespace Fireline.Game.Content;
 /// </summary>
 public sealed record BodyJoint(string Name, string? Parent, Vector3 Pivot);
 
-/// <summary>One primitive of the body, hung on a joint, coloured from a uniform slot. Centre and rotation at rest.</summary>
-public sealed record BodyPart(string Name, string Joint, PrimitiveShape Shape, Vector3 Center, Vector3 Size, Vector3 Rotation, UniformSlot Slot)
+/// <summary>
+/// One primitive of the body, hung on a joint, coloured from a uniform slot. Centre and rotation at rest.
+/// <see cref="Only"/> and <see cref="Except"/> tie a part to the faces that wear it (goggles, a balaclava).
+/// </summary>
+public sealed record BodyPart(string Name, string Joint, PrimitiveShape Shape, Vector3 Center, Vector3 Size, Vector3 Rotation, UniformSlot Slot,
+    FaceStyle? Only = null, FaceStyle? Except = null)
 {
     public ModelPart Dress(Uniform uniform) => new(Name, Shape, Center, Size, Rotation, uniform.ColorOf(Slot));
+
+    public bool IsWornWith(Uniform uniform) => (Only == null || Only == uniform.Face) && (Except == null || Except != uniform.Face);
 }
 
 /// <summary>
@@ -64,12 +70,22 @@ public static class SoldierBody
 
     public static readonly IReadOnlyList<BodyPart> Parts = BuildParts();
 
-    /// <summary>The parts in rest pose with the uniform's colours.</summary>
+    /// <summary>The parts a uniform wears (its face's own among them), in rest pose with its colours.</summary>
     public static ModelPart[] Dress(Uniform uniform)
     {
-        var dressed = new ModelPart[Parts.Count];
-        for (int i = 0; i < dressed.Length; i++) dressed[i] = Parts[i].Dress(uniform);
+        var worn = PartsFor(uniform);
+        var dressed = new ModelPart[worn.Count];
+        for (int i = 0; i < dressed.Length; i++) dressed[i] = worn[i].Dress(uniform);
         return dressed;
+    }
+
+    /// <summary>The parts a uniform wears: every part but the other faces' goggles, balaclava and features.</summary>
+    public static List<BodyPart> PartsFor(Uniform uniform)
+    {
+        var worn = new List<BodyPart>(Parts.Count);
+        foreach (var p in Parts)
+            if (p.IsWornWith(uniform)) worn.Add(p);
+        return worn;
     }
 
     private static BodyPart[] BuildParts()
@@ -79,17 +95,50 @@ public static class SoldierBody
             parts.Add(new BodyPart(name, joint, PrimitiveShape.Box, c, s, rot, slot));
         void Part(string name, string joint, PrimitiveShape shape, Vector3 c, Vector3 s, UniformSlot slot, Vector3 rot = default) =>
             parts.Add(new BodyPart(name, joint, shape, c, s, rot, slot));
+        void Face(string name, PrimitiveShape shape, Vector3 c, Vector3 s, UniformSlot slot, FaceStyle? only = null, FaceStyle? except = null, Vector3 rot = default) =>
+            parts.Add(new BodyPart(name, Joints.Neck, shape, c, s, rot, slot, only, except));
 
         Box("pelvis", Joints.Hips, new(0, 0.95f, 0), new(0.34f, 0.16f, 0.22f), UniformSlot.Trousers);
         Box("belt", Joints.Hips, new(0, 1.03f, 0), new(0.36f, 0.05f, 0.24f), UniformSlot.Gear);
         Box("torso", Joints.Spine, new(0, 1.26f, 0), new(0.38f, 0.46f, 0.22f), UniformSlot.Shirt);
         Box("vest", Joints.Spine, new(0, 1.27f, 0), new(0.40f, 0.36f, 0.26f), UniformSlot.Vest);
-        Box("pouches", Joints.Spine, new(0, 1.15f, 0.145f), new(0.30f, 0.08f, 0.05f), UniformSlot.Gear);
+        // Kit: three magazine pouches across the vest, a pouch on each hip, a radio on the back.
+        Box("mag pouch", Joints.Spine, new(0, 1.17f, 0.15f), new(0.075f, 0.1f, 0.05f), UniformSlot.Gear);
+        Box("mag pouch L", Joints.Spine, new(-0.09f, 1.17f, 0.15f), new(0.075f, 0.1f, 0.05f), UniformSlot.Gear);
+        Box("mag pouch R", Joints.Spine, new(0.09f, 1.17f, 0.15f), new(0.075f, 0.1f, 0.05f), UniformSlot.Gear);
+        Box("belt pouch L", Joints.Hips, new(-0.17f, 0.99f, 0.03f), new(0.06f, 0.09f, 0.09f), UniformSlot.Gear);
+        Box("belt pouch R", Joints.Hips, new(0.17f, 0.99f, 0.03f), new(0.06f, 0.09f, 0.09f), UniformSlot.Gear);
+        Box("radio", Joints.Spine, new(0.03f, 1.30f, -0.152f), new(0.15f, 0.2f, 0.05f), UniformSlot.Gear);
+        // Camouflage: blotches of a second colour over vest and thighs, placed unevenly as a pattern would fall.
+        Box("camo chest", Joints.Spine, new(0.07f, 1.36f, 0.131f), new(0.13f, 0.09f, 0.01f), UniformSlot.Camo);
+        Box("camo flank", Joints.Spine, new(-0.201f, 1.25f, 0.02f), new(0.01f, 0.12f, 0.14f), UniformSlot.Camo);
+        Box("camo back", Joints.Spine, new(-0.08f, 1.18f, -0.131f), new(0.14f, 0.1f, 0.01f), UniformSlot.Camo);
+        Box("camo thigh", Joints.HipL, new(-0.1f, 0.74f, 0.081f), new(0.1f, 0.12f, 0.01f), UniformSlot.Camo);
+        Box("camo shin", Joints.KneeR, new(0.1f, 0.33f, 0.071f), new(0.09f, 0.1f, 0.01f), UniformSlot.Camo);
         Part("neck", Joints.Neck, PrimitiveShape.Cylinder, new(0, 1.53f, 0), new(0.1f, 0.08f, 0.1f), UniformSlot.Skin);
         Part("head", Joints.Neck, PrimitiveShape.Sphere, new(0, 1.62f, 0.01f), new(0.21f), UniformSlot.Skin);
-        Box("eyes", Joints.Neck, new(0, 1.635f, 0.11f), new(0.13f, 0.025f, 0.01f), UniformSlot.Gear);
+        // A face: eyes with pupils under brows, a nose, a mouth.
+        Face("eye L", PrimitiveShape.Box, new(-0.04f, 1.637f, 0.104f), new(0.034f, 0.02f, 0.012f), UniformSlot.EyeWhite, except: FaceStyle.Balaclava);
+        Face("eye R", PrimitiveShape.Box, new(0.04f, 1.637f, 0.104f), new(0.034f, 0.02f, 0.012f), UniformSlot.EyeWhite, except: FaceStyle.Balaclava);
+        Face("pupil L", PrimitiveShape.Box, new(-0.04f, 1.637f, 0.109f), new(0.015f, 0.015f, 0.006f), UniformSlot.Pupil, except: FaceStyle.Balaclava);
+        Face("pupil R", PrimitiveShape.Box, new(0.04f, 1.637f, 0.109f), new(0.015f, 0.015f, 0.006f), UniformSlot.Pupil, except: FaceStyle.Balaclava);
+        Face("brow L", PrimitiveShape.Box, new(-0.042f, 1.657f, 0.1f), new(0.046f, 0.011f, 0.014f), UniformSlot.Brow, except: FaceStyle.Balaclava);
+        Face("brow R", PrimitiveShape.Box, new(0.042f, 1.657f, 0.1f), new(0.046f, 0.011f, 0.014f), UniformSlot.Brow, except: FaceStyle.Balaclava);
+        Face("nose", PrimitiveShape.Box, new(0, 1.612f, 0.112f), new(0.024f, 0.04f, 0.026f), UniformSlot.Skin, except: FaceStyle.Balaclava);
+        Face("mouth", PrimitiveShape.Box, new(0, 1.582f, 0.104f), new(0.05f, 0.011f, 0.012f), UniformSlot.Lips, except: FaceStyle.Balaclava);
+        // A balaclava: knit over the head, open round the eyes.
+        Face("balaclava", PrimitiveShape.Sphere, new(0, 1.618f, 0.012f), new(0.222f, 0.228f, 0.222f), UniformSlot.Knit, only: FaceStyle.Balaclava);
+        Face("eye slit", PrimitiveShape.Box, new(0, 1.637f, 0.113f), new(0.12f, 0.036f, 0.012f), UniformSlot.Skin, only: FaceStyle.Balaclava);
+        Face("masked eye L", PrimitiveShape.Box, new(-0.04f, 1.637f, 0.117f), new(0.032f, 0.019f, 0.008f), UniformSlot.EyeWhite, only: FaceStyle.Balaclava);
+        Face("masked eye R", PrimitiveShape.Box, new(0.04f, 1.637f, 0.117f), new(0.032f, 0.019f, 0.008f), UniformSlot.EyeWhite, only: FaceStyle.Balaclava);
+        Face("masked pupil L", PrimitiveShape.Box, new(-0.04f, 1.637f, 0.121f), new(0.014f, 0.014f, 0.004f), UniformSlot.Pupil, only: FaceStyle.Balaclava);
+        Face("masked pupil R", PrimitiveShape.Box, new(0.04f, 1.637f, 0.121f), new(0.014f, 0.014f, 0.004f), UniformSlot.Pupil, only: FaceStyle.Balaclava);
         Part("helmet", Joints.Neck, PrimitiveShape.Sphere, new(0, 1.68f, 0), new(0.24f), UniformSlot.Helmet);
         Part("helmet brim", Joints.Neck, PrimitiveShape.Cylinder, new(0, 1.665f, 0), new(0.27f, 0.03f, 0.27f), UniformSlot.Helmet);
+        // Goggles pushed up on the helmet's front, their strap round it.
+        Face("goggle strap", PrimitiveShape.Cylinder, new(0, 1.705f, 0), new(0.236f, 0.022f, 0.236f), UniformSlot.Gear, only: FaceStyle.Goggles);
+        Face("goggle lens L", PrimitiveShape.Box, new(-0.042f, 1.708f, 0.11f), new(0.052f, 0.032f, 0.02f), UniformSlot.Lens, only: FaceStyle.Goggles, rot: new(-25, 0, 0));
+        Face("goggle lens R", PrimitiveShape.Box, new(0.042f, 1.708f, 0.11f), new(0.052f, 0.032f, 0.02f), UniformSlot.Lens, only: FaceStyle.Goggles, rot: new(-25, 0, 0));
 
         // Forearms run from the elbow forward and inward to hands that meet at the rifle.
         var elbow = new Vector3(0.24f, 1.16f, 0);
@@ -120,6 +169,9 @@ public static class SoldierBody
         Box("rifle magazine", Joints.ElbowR, new(0, 1.04f, 0.5f), new(0.03f, 0.16f, 0.07f), UniformSlot.Weapon, new(-10, 0, 0));
         Box("rifle handguard", Joints.ElbowR, new(0, 1.155f, 0.73f), new(0.05f, 0.06f, 0.2f), UniformSlot.Weapon);
         Part("rifle barrel", Joints.ElbowR, PrimitiveShape.Cylinder, new(0, 1.16f, 0.915f), new(0.02f, 0.17f, 0.02f), UniformSlot.Weapon, new(90, 0, 0));
+        Box("rifle grip", Joints.ElbowR, new(0, 1.075f, 0.36f), new(0.04f, 0.09f, 0.045f), UniformSlot.Weapon, new(18, 0, 0));
+        Box("rifle sight", Joints.ElbowR, new(0, 1.205f, 0.46f), new(0.03f, 0.03f, 0.11f), UniformSlot.Weapon);
+        Part("rifle muzzle", Joints.ElbowR, PrimitiveShape.Cylinder, new(0, 1.16f, 0.975f), new(0.032f, 0.05f, 0.032f), UniformSlot.Weapon, new(90, 0, 0));
         return parts.ToArray();
     }
 }

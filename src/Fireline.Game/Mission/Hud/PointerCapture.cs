@@ -18,7 +18,8 @@ public sealed class PointerCapture : Behaviour
         if (c == null) return;
         bool playing = c.gameState == UIHandle.GameState.Playing && !c.HasLevelEnded
                        && c.fpsPlayer is { IsDead: false } && !(c.loadingPanel?.activeSelf ?? false);
-        if (PlayerInput.Pressed(PlayerAction.Pause))
+        // An options page open over the pause menu takes Escape itself (it closes the page).
+        if (PlayerInput.Pressed(PlayerAction.Pause) && !Menus.OptionsPanel.OwnsEscape)
         {
             if (playing) c.PauseButton();
             else if (c.gameState == UIHandle.GameState.Pause) c.Resume();

@@ -1,0 +1,154 @@
+using System.Globalization;
+using System.Numerics;
+using Fireline.Engine;
+using Fireline.Game.Menus;
+using Fireline.Game.Progress;
+using Fireline.Kit;
+using static Fireline.Game.Scenes.UiKit;
+
+namespace Fireline.Game.Scenes;
+
+/// <summary>
+/// Builds the options page and the controls page on a canvas, both hidden: view and look on the left, display,
+/// crosshair size and sound on the right, each row a slider or a choice with arrows. The main menu's settings and
+/// the pause menu both open them.
+/// </summary>
+public static class OptionsPages
+{
+    public const string OptionsName = "OptionsPanel";
+    public const string ControlsName = "ControlsPanel";
+    private const float RowStep = 56f, ColumnWidth = 520f;
+    /// <summary>Nearly opaque: the many small labels stay readable over a busy menu or a mission.</summary>
+    public static readonly Color PageColor = new(0.06f, 0.08f, 0.11f, 0.97f);
+    private static readonly string[] OffOn = { "OFF", "ON" };
+    private static readonly string[] DisplayModes = { "WINDOWED", "BORDERLESS", "FULLSCREEN" };
+    private static readonly string[] Qualities = { "LOW", "MEDIUM", "HIGH" };
+    private static readonly string[] Crosshairs = { "RING", "CROSS", "DOT" };
+
+    /// <summary>The two pages; <paramref name="settings"/> is the main menu's overlay (null in a mission).</summary>
+    public static OptionsPanel Build(GameObject canvas, AudioMixer mixer, Settings? settings)
+    {
+        var root = Shade(canvas, OptionsName, new Color(0f, 0f, 0f, 0.6f));
+        var box = Panel(root, "Box", Center, Vector2.Zero, new Vector2(1180f, 660f), PageColor);
+        var panel = root.AddComponent<OptionsPanel>();
+        panel.settings = settings;
+        panel.audioMixer = mixer;
+        Label(box, "Title", "OPTIONS", 34, TopCenter, new Vector2(0f, -18f), new Vector2(500f, 48f), bold: true);
+
+        var left = Element(box, "Left", TopLeft, new Vector2(40f, -80f), new Vector2(ColumnWidth, 520f));
+        var right = Element(box, "Right", TopRight, new Vector2(-40f, -80f), new Vector2(ColumnWidth, 520f));
+        int row = 0;
+        SliderRow(left, panel, "LOOK SENSITIVITY", row++, 0.2f, 3f, () => OptionsPanel.Sensitivity, v => OptionsPanel.Sensitivity = v, Times);
+        SliderRow(left, panel, "AIM SENSITIVITY (SCALED BY ZOOM)", row++, InputOptions.MinAimSensitivityRatio, InputOptions.MaxAimSensitivityRatio,
+            () => OptionsPanel.AimRatio, v => OptionsPanel.AimRatio = v, Times);
+        SliderRow(left, panel, "FIELD OF VIEW (HORIZONTAL, 16:9)", row++, InputOptions.MinHorizontalFov, InputOptions.MaxHorizontalFov,
+            () => OptionsPanel.FieldOfView, v => OptionsPanel.FieldOfView = v, v => MathF.Round(v).ToString(CultureInfo.InvariantCulture) + "°");
+        ChoiceRow(left, panel, "INVERT Y (MOUSE)", row++, () => OffOn, () => InputOptions.InvertMouseY ? 1 : 0, i => PlayerPrefs.SetInt(InputKeys.InvertMouseY, i));
+        ChoiceRow(left, panel, "INVERT Y (GAMEPAD)", row++, () => OffOn, () => InputOptions.InvertPadY ? 1 : 0, i => PlayerPrefs.SetInt(InputKeys.InvertPadY, i));
+        SliderRow(left, panel, "GAMEPAD LOOK SPEED", row++, InputOptions.MinPadLookSensitivity, InputOptions.MaxPadLookSensitivity,
+            () => InputOptions.PadLookSensitivity, v => PlayerPrefs.SetFloat(InputKeys.PadLookSensitivity, v), Times);
+        SliderRow(left, panel, "GAMEPAD DEAD ZONE", row++, InputOptions.MinPadDeadZone, InputOptions.MaxPadDeadZone,
+            () => InputOptions.PadDeadZone, v => PlayerPrefs.SetFloat(InputKeys.PadDeadZone, v), Percent);
+        ChoiceRow(left, panel, "CROSSHAIR", row++, () => Crosshairs, () => (int)GameOptions.Crosshair, i => GameOptions.Crosshair = (CrosshairStyle)i);
+        ChoiceRow(left, panel, "CROSSHAIR COLOUR", row, () => GameOptions.CrosshairColorNames, () => GameOptions.CrosshairColorIndex, i => GameOptions.CrosshairColorIndex = i);
+
+        row = 0;
+        ChoiceRow(right, panel, "DISPLAY MODE (F11, ALT+ENTER)", row++, () => DisplayModes, () => (int)GameOptions.Display, i => GameOptions.Display = (DisplayMode)i);
+        ChoiceRow(right, panel, "RESOLUTION", row++, ResolutionNames, ResolutionIndex, i => GameOptions.Resolution = Screen.resolutions[i]);
+        ChoiceRow(right, panel, "V-SYNC", row++, () => OffOn, () => GameOptions.VSync ? 1 : 0, i => GameOptions.VSync = i == 1);
+        ChoiceRow(right, panel, "FRAME RATE CAP", row++, FrameCapNames, FrameCapIndex, i => GameOptions.FrameCap = GameOptions.FrameCaps[i]);
+        ChoiceRow(right, panel, "RENDER QUALITY", row++, () => Qualities, () => RenderQuality.level, OptionsPanel.SetQuality);
+        SliderRow(right, panel, "CROSSHAIR SIZE", row++, GameOptions.MinCrosshairSize, GameOptions.MaxCrosshairSize,
+            () => GameOptions.CrosshairSize, v => GameOptions.CrosshairSize = v, Times);
+        SliderRow(right, panel, "MASTER VOLUME", row++, 0.0001f, 1f, () => GameOptions.MasterVolume,
+            v => panel.SetVolume(GameOptions.Keys.MasterVol, AudioMixer.MasterVolumeParameter, v), Percent);
+        SliderRow(right, panel, "MUSIC", row++, 0.0001f, 1f, () => PlayerPrefs.GetFloat(ProgressKeys.MusicVol, Settings.DefaultVolume),
+            v => panel.SetVolume(ProgressKeys.MusicVol, AudioMixer.MusicVolumeParameter, v), Percent);
+        SliderRow(right, panel, "SOUND EFFECTS", row, 0.0001f, 1f, () => PlayerPrefs.GetFloat(ProgressKeys.SoundVol, Settings.DefaultVolume),
+            v => panel.SetVolume(ProgressKeys.SoundVol, AudioMixer.SoundVolumeParameter, v), Percent);
+
+        Button(box, "ControlsButton", "CONTROLS", null, BottomCenter, new Vector2(-130f, 20f), new Vector2(240f, 52f), panel.OpenControls);
+        Button(box, "BackButton", "BACK", UiIcons.Back, BottomCenter, new Vector2(130f, 20f), new Vector2(240f, 52f), panel.Close, primary: true);
+
+        panel.controlsPanel = ControlsPage.Build(canvas);
+        root.SetActive(false);
+        return panel;
+    }
+
+    private static string Times(float v) => v.ToString("0.00", CultureInfo.InvariantCulture) + "x";
+    private static string Percent(float v) => MathF.Round(v * 100f).ToString(CultureInfo.InvariantCulture) + "%";
+
+    private static string[] ResolutionNames()
+    {
+        var list = Screen.resolutions;
+        var names = new string[list.Count];
+        for (int i = 0; i < names.Length; i++) names[i] = GameOptions.FormatResolution(list[i]);
+        return names;
+    }
+
+    /// <summary>The stored resolution's place in the list, else the window's size, else the first.</summary>
+    private static int ResolutionIndex()
+    {
+        var list = Screen.resolutions;
+        var wanted = GameOptions.Resolution ?? (Screen.width, Screen.height);
+        for (int i = 0; i < list.Count; i++) if (list[i] == wanted) return i;
+        return 0;
+    }
+
+    private static string[] FrameCapNames()
+    {
+        var caps = GameOptions.FrameCaps;
+        var names = new string[caps.Length];
+        for (int i = 0; i < caps.Length; i++) names[i] = caps[i] == 0 ? "UNLIMITED" : caps[i].ToString(CultureInfo.InvariantCulture);
+        return names;
+    }
+
+    private static int FrameCapIndex() => Math.Max(0, Array.IndexOf(GameOptions.FrameCaps, GameOptions.FrameCap ?? GameOptions.DefaultFrameCap));
+
+    private static void RowLabel(GameObject column, string label, int row) =>
+        Label(column, label, label, 16, TopLeft, new Vector2(0f, -row * RowStep), new Vector2(360f, 22f), TextAnchor.MiddleLeft, bold: true, color: Muted);
+
+    private static void SliderRow(GameObject column, OptionsPanel panel, string label, int row, float min, float max,
+        Func<float> get, Action<float> set, Func<float, string> format)
+    {
+        RowLabel(column, label, row);
+        var value = Label(column, label + " Value", "", 16, TopRight, new Vector2(0f, -row * RowStep), new Vector2(120f, 22f), TextAnchor.MiddleRight, bold: true);
+        var slider = Element(column, label + " Slider", TopLeft, new Vector2(0f, -row * RowStep - 24f), new Vector2(ColumnWidth, 26f)).AddComponent<Slider>();
+        slider.minValue = min;
+        slider.maxValue = max;
+        slider.onValueChanged.AddListener(v =>
+        {
+            set(v);
+            value.text = format(v);
+        });
+        panel.AddRefresh(() =>
+        {
+            float v = get();
+            slider.SetValueWithoutNotify(v);
+            value.text = format(v);
+        });
+    }
+
+    private static void ChoiceRow(GameObject column, OptionsPanel panel, string label, int row, Func<string[]> choices, Func<int> get, Action<int> set)
+    {
+        RowLabel(column, label, row);
+        float y = -row * RowStep - 10f;
+        var value = Label(column, label + " Value", "", 18, TopRight, new Vector2(-56f, y), new Vector2(200f, 40f), bold: true, color: Accent);
+        void Show()
+        {
+            var c = choices();
+            int i = get();
+            value.text = i >= 0 && i < c.Length ? c[i] : "";
+        }
+        void Step(int step)
+        {
+            var c = choices();
+            if (c.Length == 0) return;
+            set(((get() + step) % c.Length + c.Length) % c.Length);
+            Show();
+        }
+        Button(column, label + " Previous", "<", null, TopRight, new Vector2(-262f, y), new Vector2(44f, 40f), () => Step(-1), fontSize: 20);
+        Button(column, label + " Next", ">", null, TopRight, new Vector2(0f, y), new Vector2(44f, 40f), () => Step(1), fontSize: 20);
+        panel.AddRefresh(Show);
+    }
+}
