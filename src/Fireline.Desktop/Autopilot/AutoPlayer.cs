@@ -203,7 +203,7 @@ public sealed class AutoPlayer
                 // Out of the gun's useful range auto-fire would only waste the magazine: look over the head.
                 lookAt = distance > EngageDistance() ? aim + new Vector3(0f, OverHead, 0f) : aim;
                 if (_retreating) move = RetreatStep(engine, feet, aim, now);
-                else if (distance > FightDistance) move = (aim - feet).Flat().NormalizedOrZero();
+                else if (distance > StandDistance()) move = (aim - feet).Flat().NormalizedOrZero();
                 else PlayerInput.Hold(input, PlayerAction.Aim, AimError(eye, aim) < SightsAngle);
             }
             else
@@ -396,6 +396,12 @@ public sealed class AutoPlayer
         float range = weapon != null ? weapon.range : 50f;
         return MathF.Min(range * 0.5f, MaxEngageDistance);
     }
+
+    /// <summary>
+    /// How near it closes in before it stands and shoots: the usual fight distance, or nearer for a gun whose
+    /// useful range ends before it (the shotgun), so that it never stands where it would not shoot.
+    /// </summary>
+    private float StandDistance() => MathF.Min(FightDistance, EngageDistance() * 0.8f);
 
     /// <summary>Degrees between where the view points and the point.</summary>
     private float AimError(Vector3 eye, Vector3 point) => VectorMath.Angle(_view!.forward, point - eye);
