@@ -13,38 +13,43 @@ using GameEngine = Fireline.Engine.Engine;
 namespace Fireline.Bench;
 
 /// <summary>
-/// One frame of the real desert mission scene, made by its scene builder, in steady state: the player rig with
-/// auto-fire and the target detector casting their rays, the follow camera, the HUD readouts and the minimap, and
-/// 5, 50 or 200 living soldiers. The spawner's opening wave is topped up with clones of the scene's own templates
-/// at the spawn points, listed with the spawner so the minimap draws them. The player cannot die and nobody can
-/// (the soldiers still aim and fire at the player, and auto-fire still shoots at them), so the population holds.
+/// Frames of the real desert mission scene, made by its scene builder: the player rig with auto-fire and the target
+/// detector casting their rays, the follow camera, the HUD readouts and the minimap, and 5, 50 or 200 living
+/// soldiers. The spawner's opening wave is topped up with clones of the scene's own templates at the spawn points,
+/// listed with the spawner so the minimap draws them. The player cannot die and nobody can (the soldiers still aim
+/// and fire at the player, and auto-fire still shoots at them), so the population holds.
+/// <para>
+/// Each iteration starts from a freshly built scene and plays its first game minute, so the figure is what a
+/// level costs while it is being played (watchers walking to their posts, patrols, first contact), not the quiet
+/// state a scene drifts into after hours of game time.
+/// </para>
 /// </summary>
 [MemoryDiagnoser]
+[InvocationCount(1, 1)]
 public class MissionFrameBenchmarks
 {
-    /// <summary>
-    /// A hundred game seconds: every watcher has reached its post and turned its way (a one-off turn routine
-    /// each), so what is left is the steady state of watching, patrolling and attacking.
-    /// </summary>
+    /// <summary>A hundred game seconds; the probe's settling time before it measures.</summary>
     public const int SettleFrames = 6000;
+
+    /// <summary>Frames measured per iteration: the first game minute after the opening wave.</summary>
+    public const int MeasuredFrames = 3600;
 
     private GameEngine _engine = null!;
 
     [Params(5, 50, 200)]
     public int Soldiers;
 
-    [GlobalSetup]
-    public void Setup()
-    {
-        _engine = MissionBenchScene.Build(0, Soldiers);
-        for (int i = 0; i < SettleFrames; i++) _engine.Tick(1f / 60f);
-    }
+    [IterationSetup]
+    public void FreshScene() => _engine = MissionBenchScene.Build(0, Soldiers);
 
-    [GlobalCleanup]
+    [IterationCleanup]
     public void Cleanup() => MissionBenchScene.Dispose(_engine);
 
-    [Benchmark]
-    public void MissionFrame() => _engine.Tick(1f / 60f);
+    [Benchmark(OperationsPerInvoke = MeasuredFrames)]
+    public void MissionFrame()
+    {
+        for (int i = 0; i < MeasuredFrames; i++) _engine.Tick(1f / 60f);
+    }
 }
 
 /// <summary>A mission scene as the game loads it, with a population of undying soldiers.</summary>

@@ -16,6 +16,13 @@ public sealed class Transform : Component
     [NoClone] private Matrix4x4 _world = Matrix4x4.Identity;
     [NoClone] private Quaternion _worldRotation = Quaternion.Identity;
     [NoClone] private bool _dirty = true;
+    /// <summary>
+    /// Goes up whenever the world placement may have changed (this transform or a parent was set since the world
+    /// matrix was last read), so a cache of something placed by this transform knows when to look again.
+    /// </summary>
+    [NoClone] internal int Version;
+    /// <summary>Goes up with every <see cref="Version"/> of any transform: nothing moved while it stays the same.</summary>
+    internal static int Changes;
 
     public Transform? parent
     {
@@ -200,6 +207,8 @@ public sealed class Transform : Component
     {
         if (_dirty) return;
         _dirty = true;
+        Version++;
+        Changes++;
         for (int i = 0; i < Children.Count; i++) Children[i].MarkDirty();
     }
 

@@ -19,10 +19,13 @@ namespace Fireline.Engine;
 /// </summary>
 public sealed class CharacterController : Collider
 {
-    public Vector3 center;
-    public float radius = 0.5f;
+    private Vector3 _center;
+    private float _radius = 0.5f;
+    private float _height = 2f;
+    public Vector3 center { get => _center; set { _center = value; ShapeChanged(); } }
+    public float radius { get => _radius; set { _radius = value; ShapeChanged(); } }
     /// <summary>Whole height including both caps.</summary>
-    public float height = 2f;
+    public float height { get => _height; set { _height = value; ShapeChanged(); } }
     /// <summary>Highest ledge the controller walks onto, in metres.</summary>
     public float stepOffset = 0.3f;
     /// <summary>Steepest walkable slope, in degrees.</summary>

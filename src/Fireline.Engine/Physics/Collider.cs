@@ -23,6 +23,15 @@ public abstract class Collider : Behaviour
     [NoClone] internal int Slot = -1;
     [NoClone] internal bool InStaticSet;
     [NoClone] internal HashSet<Collider>? IgnoredWith;
+    /// <summary>Goes up when a size or offset of the shape is set (its transform has a version of its own).</summary>
+    [NoClone] internal int ShapeVersion;
+
+    /// <summary>Called by the shape's setters; the physics world's cached shapes compare versions to notice it.</summary>
+    protected void ShapeChanged()
+    {
+        ShapeVersion++;
+        Transform.Changes++;
+    }
 
     /// <summary>Level geometry that does not move; set by scene builders before the object is first taken in.</summary>
     public bool isStatic
@@ -79,8 +88,10 @@ public abstract class Collider : Behaviour
 /// <summary>An oriented box: <see cref="center"/> and <see cref="size"/> in the object's local space.</summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 center;
-    public Vector3 size = Vector3.One;
+    private Vector3 _center;
+    private Vector3 _size = Vector3.One;
+    public Vector3 center { get => _center; set { _center = value; ShapeChanged(); } }
+    public Vector3 size { get => _size; set { _size = value; ShapeChanged(); } }
 
     internal override void GetWorldShape(out WorldShape shape)
     {
@@ -102,8 +113,10 @@ public sealed class BoxCollider : Collider
 /// <summary>A sphere; the radius grows with the largest axis of the lossy scale.</summary>
 public sealed class SphereCollider : Collider
 {
-    public Vector3 center;
-    public float radius = 0.5f;
+    private Vector3 _center;
+    private float _radius = 0.5f;
+    public Vector3 center { get => _center; set { _center = value; ShapeChanged(); } }
+    public float radius { get => _radius; set { _radius = value; ShapeChanged(); } }
 
     internal override void GetWorldShape(out WorldShape shape)
     {
@@ -119,10 +132,14 @@ public sealed class SphereCollider : Collider
 /// </summary>
 public sealed class CapsuleCollider : Collider
 {
-    public Vector3 center;
-    public float radius = 0.5f;
-    public float height = 2f;
-    public int direction = 1;
+    private Vector3 _center;
+    private float _radius = 0.5f;
+    private float _height = 2f;
+    private int _direction = 1;
+    public Vector3 center { get => _center; set { _center = value; ShapeChanged(); } }
+    public float radius { get => _radius; set { _radius = value; ShapeChanged(); } }
+    public float height { get => _height; set { _height = value; ShapeChanged(); } }
+    public int direction { get => _direction; set { _direction = value; ShapeChanged(); } }
 
     internal override void GetWorldShape(out WorldShape shape)
     {

@@ -5,8 +5,10 @@ namespace Fireline.Engine;
 
 /// <summary>
 /// The colliders of the loaded scenes and the queries on them. Static colliders are searched through a
-/// bounding-volume tree, rebuilt on the first query after the static set changed; dynamic colliders are tested
-/// one by one at their current place. Queries run on the main thread and allocate nothing, except the calls that
+/// bounding-volume tree, rebuilt on the first query after the static set changed; dynamic colliders sit in a
+/// second tree whose shapes are taken again, and whose boxes are refit, on the first query after any transform or
+/// collider size changed (only the colliders that moved are recomputed), and rebuilt when the set changes or the
+/// refit boxes have grown loose. Queries run on the main thread and allocate nothing, except the calls that
 /// return a fresh array (<see cref="RaycastAll(Vector3, Vector3, float, int, bool)"/>, <see cref="OverlapSphere"/>).
 /// <para>
 /// Conventions shared by every cast: the direction need not be unit length (a zero or invalid one finds nothing);
@@ -24,6 +26,13 @@ public sealed partial class PhysicsWorld
     private readonly List<Collider> _dynamic = new(256);
     private readonly StaticTree _tree = new();
     private bool _staticDirty;
+    // The dynamic colliders in a tree of their own, refit as they move (see SyncMoving).
+    private readonly StaticTree _moving = new();
+    private bool _movingDirty;
+    private int[] _movingTransformVersion = Array.Empty<int>();
+    private int[] _movingShapeVersion = Array.Empty<int>();
+    private int _syncedChanges = -1;
+    private float _movingBuiltArea;
     /// <summary>Bit j of entry i set: layers i and j do not collide (for the mover).</summary>
     private readonly uint[] _layerIgnore = new uint[32];
     private readonly List<RaycastHit> _hitScratch = new(64);
@@ -44,6 +53,7 @@ public sealed partial class PhysicsWorld
         c.Slot = list.Count;
         list.Add(c);
         if (c.InStaticSet) _staticDirty = true;
+        else _movingDirty = true;
     }
 
     internal void Unregister(Collider c)
@@ -56,8 +66,62 @@ public sealed partial class PhysicsWorld
         moved.Slot = c.Slot;
         list.RemoveAt(last);
         if (c.InStaticSet) _staticDirty = true;
+        else _movingDirty = true;
         c.World = null;
         c.Slot = -1;
+    }
+
+    /// <summary>
+    /// Brings the moving colliders' shapes and tree up to date: nothing to do while no transform or collider size
+    /// changed since the last query; otherwise each collider whose transform or shape version moved is taken again
+    /// and the boxes are refit, and the tree is rebuilt when the set changed or refitting has loosened it to twice
+    /// its built size.
+    /// </summary>
+    private void SyncMoving()
+    {
+        if (_movingDirty)
+        {
+            RebuildMoving();
+            return;
+        }
+        if (Transform.Changes == _syncedChanges) return;
+        _syncedChanges = Transform.Changes;
+        bool moved = false;
+        var colliders = _moving.Colliders;
+        var shapes = _moving.Shapes;
+        for (int i = 0; i < _moving.ShapeCount; i++)
+        {
+            var c = colliders[i];
+            var t = c.transform;
+            if (t.Version == _movingTransformVersion[i] && c.ShapeVersion == _movingShapeVersion[i]) continue;
+            c.GetWorldShape(out shapes[i]);
+            _movingTransformVersion[i] = t.Version;
+            _movingShapeVersion[i] = c.ShapeVersion;
+            moved = true;
+        }
+        if (moved && _moving.Refit() > _movingBuiltArea * 2f + 1f) RebuildMoving();
+    }
+
+    private void RebuildMoving()
+    {
+        _movingDirty = false;
+        _moving.Build(_dynamic);
+        int n = _moving.ShapeCount;
+        if (_movingTransformVersion.Length < n)
+        {
+            _movingTransformVersion = new int[Math.Max(n, _movingTransformVersion.Length * 2)];
+            _movingShapeVersion = new int[_movingTransformVersion.Length];
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var c = _moving.Colliders[i];
+            _movingTransformVersion[i] = c.transform.Version;
+            _movingShapeVersion[i] = c.ShapeVersion;
+        }
+        // Clear slots past the end so destroyed colliders are not kept alive by the tree.
+        for (int i = n; i < _moving.Colliders.Length && _moving.Colliders[i] != null; i++) _moving.Colliders[i] = null!;
+        _movingBuiltArea = _moving.TotalArea();
+        _syncedChanges = Transform.Changes;
     }
 
     /// <summary>Rebuild the static tree before the next query (after moving or resizing level geometry).</summary>
@@ -109,7 +173,7 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Every hit along the ray, appended to <paramref name="results"/> (not cleared) in the order found: the static
-    /// tree depth-first, then the dynamic colliders in registration order. Not sorted by distance. Returns the count added.
+    /// tree depth-first, then the dynamic colliders' tree depth-first. Not sorted by distance. Returns the count added.
     /// </summary>
     public int RaycastAll(Vector3 origin, Vector3 direction, List<RaycastHit> results, float maxDistance = float.PositiveInfinity,
         int layerMask = Physics.DefaultRaycastLayers, bool includeTriggers = false)
@@ -150,60 +214,60 @@ public sealed partial class PhysicsWorld
         hit = default;
         if (!PrepareCast(ref d, maxDistance)) return false;
         EnsureTree();
+        SyncMoving();
         Vector3 inv = StaticTree.InverseDirection(d);
-        Vector3 grow = new(radius);
         float best = maxDistance;
+        bool found = NearestInTree(_tree, o, d, inv, radius, mask, triggers, ref best, ref hit);
+        found |= NearestInTree(_moving, o, d, inv, radius, mask, triggers, ref best, ref hit);
+        return found;
+    }
+
+    private static bool NearestInTree(StaticTree tree, Vector3 o, Vector3 d, Vector3 inv, float radius, int mask, bool triggers,
+        ref float best, ref RaycastHit hit)
+    {
+        if (tree.NodeCount == 0) return false;
+        Vector3 grow = new(radius);
         bool found = false;
-
-        if (_tree.NodeCount > 0)
+        var nodes = tree.Nodes;
+        var shapes = tree.Shapes;
+        var colliders = tree.Colliders;
+        Span<int> stack = stackalloc int[StaticTree.StackSize];
+        Span<float> entry = stackalloc float[StaticTree.StackSize];
+        int sp = 0;
+        if (StaticTree.RayAabb(nodes[0].Min - grow, nodes[0].Max + grow, o, inv, best, out float t0))
         {
-            var nodes = _tree.Nodes;
-            var shapes = _tree.Shapes;
-            var colliders = _tree.Colliders;
-            Span<int> stack = stackalloc int[StaticTree.StackSize];
-            Span<float> entry = stackalloc float[StaticTree.StackSize];
-            int sp = 0;
-            if (StaticTree.RayAabb(nodes[0].Min - grow, nodes[0].Max + grow, o, inv, best, out float t0))
-            {
-                stack[0] = 0; entry[0] = t0; sp = 1;
-            }
-            while (sp > 0)
-            {
-                sp--;
-                if (entry[sp] > best) continue;
-                ref var node = ref nodes[stack[sp]];
-                if (node.Count > 0)
-                {
-                    int end = node.Start + node.Count;
-                    for (int i = node.Start; i < end; i++)
-                    {
-                        var c = colliders[i];
-                        if (!Passes(c, mask, triggers)) continue;
-                        if (TestShape(shapes[i], c, o, d, radius, best, out var h)) { hit = h; best = h.distance; found = true; }
-                    }
-                    continue;
-                }
-                int l = node.Start, r = l + 1;
-                bool hl = StaticTree.RayAabb(nodes[l].Min - grow, nodes[l].Max + grow, o, inv, best, out float tl);
-                bool hr = StaticTree.RayAabb(nodes[r].Min - grow, nodes[r].Max + grow, o, inv, best, out float tr);
-                // Push the far child first so the near one is searched first and shrinks the range.
-                if (hl && hr)
-                {
-                    if (tl <= tr) { stack[sp] = r; entry[sp++] = tr; stack[sp] = l; entry[sp++] = tl; }
-                    else { stack[sp] = l; entry[sp++] = tl; stack[sp] = r; entry[sp++] = tr; }
-                }
-                else if (hl) { stack[sp] = l; entry[sp++] = tl; }
-                else if (hr) { stack[sp] = r; entry[sp++] = tr; }
-            }
+            stack[0] = 0; entry[0] = t0; sp = 1;
         }
-
-        for (int i = 0; i < _dynamic.Count; i++)
+        while (sp > 0)
         {
-            var c = _dynamic[i];
-            if (!Passes(c, mask, triggers)) continue;
-            c.GetWorldShape(out var s);
-            if (!StaticTree.RayAabb(s.Min - grow, s.Max + grow, o, inv, best, out _)) continue;
-            if (TestShape(s, c, o, d, radius, best, out var h)) { hit = h; best = h.distance; found = true; }
+            sp--;
+            if (entry[sp] > best) continue;
+            ref var node = ref nodes[stack[sp]];
+            if (node.Count > 0)
+            {
+                int end = node.Start + node.Count;
+                for (int i = node.Start; i < end; i++)
+                {
+                    var c = colliders[i];
+                    if (!Passes(c, mask, triggers)) continue;
+                    ref var s = ref shapes[i];
+                    // A leaf of several shapes (the level-wide slabs) checks each box before the exact test.
+                    if (!StaticTree.RayAabb(s.Min - grow, s.Max + grow, o, inv, best, out _)) continue;
+                    if (TestShape(s, c, o, d, radius, best, out var h)) { hit = h; best = h.distance; found = true; }
+                }
+                continue;
+            }
+            int l = node.Start, r = l + 1;
+            bool hl = StaticTree.RayAabb(nodes[l].Min - grow, nodes[l].Max + grow, o, inv, best, out float tl);
+            bool hr = StaticTree.RayAabb(nodes[r].Min - grow, nodes[r].Max + grow, o, inv, best, out float tr);
+            // Push the far child first so the near one is searched first and shrinks the range.
+            if (hl && hr)
+            {
+                if (tl <= tr) { stack[sp] = r; entry[sp++] = tr; stack[sp] = l; entry[sp++] = tl; }
+                else { stack[sp] = l; entry[sp++] = tl; stack[sp] = r; entry[sp++] = tr; }
+            }
+            else if (hl) { stack[sp] = l; entry[sp++] = tl; }
+            else if (hr) { stack[sp] = r; entry[sp++] = tr; }
         }
         return found;
     }
@@ -212,45 +276,41 @@ public sealed partial class PhysicsWorld
     {
         if (!PrepareCast(ref d, maxDistance)) return;
         EnsureTree();
+        SyncMoving();
         Vector3 inv = StaticTree.InverseDirection(d);
+        AllInTree(_tree, o, d, inv, radius, maxDistance, mask, triggers, results);
+        AllInTree(_moving, o, d, inv, radius, maxDistance, mask, triggers, results);
+    }
+
+    private static void AllInTree(StaticTree tree, Vector3 o, Vector3 d, Vector3 inv, float radius, float maxDistance, int mask, bool triggers,
+        List<RaycastHit> results)
+    {
+        if (tree.NodeCount == 0) return;
         Vector3 grow = new(radius);
-
-        if (_tree.NodeCount > 0)
+        var nodes = tree.Nodes;
+        var shapes = tree.Shapes;
+        var colliders = tree.Colliders;
+        Span<int> stack = stackalloc int[StaticTree.StackSize];
+        int sp = 0;
+        stack[sp++] = 0;
+        while (sp > 0)
         {
-            var nodes = _tree.Nodes;
-            var shapes = _tree.Shapes;
-            var colliders = _tree.Colliders;
-            Span<int> stack = stackalloc int[StaticTree.StackSize];
-            int sp = 0;
-            stack[sp++] = 0;
-            while (sp > 0)
+            ref var node = ref nodes[stack[--sp]];
+            if (!StaticTree.RayAabb(node.Min - grow, node.Max + grow, o, inv, maxDistance, out _)) continue;
+            if (node.Count > 0)
             {
-                ref var node = ref nodes[stack[--sp]];
-                if (!StaticTree.RayAabb(node.Min - grow, node.Max + grow, o, inv, maxDistance, out _)) continue;
-                if (node.Count > 0)
+                int end = node.Start + node.Count;
+                for (int i = node.Start; i < end; i++)
                 {
-                    int end = node.Start + node.Count;
-                    for (int i = node.Start; i < end; i++)
-                    {
-                        var c = colliders[i];
-                        if (!Passes(c, mask, triggers)) continue;
-                        if (TestShape(shapes[i], c, o, d, radius, maxDistance, out var h)) results.Add(h);
-                    }
-                    continue;
+                    var c = colliders[i];
+                    if (!Passes(c, mask, triggers)) continue;
+                    if (TestShape(shapes[i], c, o, d, radius, maxDistance, out var h)) results.Add(h);
                 }
-                // Right first on the stack, so the left subtree is walked first.
-                stack[sp++] = node.Start + 1;
-                stack[sp++] = node.Start;
+                continue;
             }
-        }
-
-        for (int i = 0; i < _dynamic.Count; i++)
-        {
-            var c = _dynamic[i];
-            if (!Passes(c, mask, triggers)) continue;
-            c.GetWorldShape(out var s);
-            if (!StaticTree.RayAabb(s.Min - grow, s.Max + grow, o, inv, maxDistance, out _)) continue;
-            if (TestShape(s, c, o, d, radius, maxDistance, out var h)) results.Add(h);
+            // Right first on the stack, so the left subtree is walked first.
+            stack[sp++] = node.Start + 1;
+            stack[sp++] = node.Start;
         }
     }
 
@@ -308,44 +368,41 @@ public sealed partial class PhysicsWorld
     {
         if (!(radius >= 0f) || !float.IsFinite(center.X + center.Y + center.Z)) return false;
         EnsureTree();
+        SyncMoving();
+        bool any = OverlapInTree(_tree, center, radius, mask, triggers, results, stopAtFirst);
+        if (any && stopAtFirst) return true;
+        return OverlapInTree(_moving, center, radius, mask, triggers, results, stopAtFirst) || any;
+    }
+
+    private static bool OverlapInTree(StaticTree tree, Vector3 center, float radius, int mask, bool triggers, List<Collider> results, bool stopAtFirst)
+    {
+        if (tree.NodeCount == 0) return false;
         Vector3 qmin = center - new Vector3(radius), qmax = center + new Vector3(radius);
         bool any = false;
-        if (_tree.NodeCount > 0)
+        var nodes = tree.Nodes;
+        Span<int> stack = stackalloc int[StaticTree.StackSize];
+        int sp = 0;
+        stack[sp++] = 0;
+        while (sp > 0)
         {
-            var nodes = _tree.Nodes;
-            Span<int> stack = stackalloc int[StaticTree.StackSize];
-            int sp = 0;
-            stack[sp++] = 0;
-            while (sp > 0)
+            ref var node = ref nodes[stack[--sp]];
+            if (!StaticTree.Overlaps(node.Min, node.Max, qmin, qmax)) continue;
+            if (node.Count > 0)
             {
-                ref var node = ref nodes[stack[--sp]];
-                if (!StaticTree.Overlaps(node.Min, node.Max, qmin, qmax)) continue;
-                if (node.Count > 0)
+                int end = node.Start + node.Count;
+                for (int i = node.Start; i < end; i++)
                 {
-                    int end = node.Start + node.Count;
-                    for (int i = node.Start; i < end; i++)
-                    {
-                        var c = _tree.Colliders[i];
-                        if (!Passes(c, mask, triggers) || !ShapeMath.OverlapsSphere(_tree.Shapes[i], center, radius)) continue;
-                        results.Add(c);
-                        any = true;
-                        if (stopAtFirst) return true;
-                    }
-                    continue;
+                    var c = tree.Colliders[i];
+                    ref var s = ref tree.Shapes[i];
+                    if (!Passes(c, mask, triggers) || !StaticTree.Overlaps(s.Min, s.Max, qmin, qmax) || !ShapeMath.OverlapsSphere(s, center, radius)) continue;
+                    results.Add(c);
+                    any = true;
+                    if (stopAtFirst) return true;
                 }
-                stack[sp++] = node.Start + 1;
-                stack[sp++] = node.Start;
+                continue;
             }
-        }
-        for (int i = 0; i < _dynamic.Count; i++)
-        {
-            var c = _dynamic[i];
-            if (!Passes(c, mask, triggers)) continue;
-            c.GetWorldShape(out var s);
-            if (!StaticTree.Overlaps(s.Min, s.Max, qmin, qmax) || !ShapeMath.OverlapsSphere(s, center, radius)) continue;
-            results.Add(c);
-            any = true;
-            if (stopAtFirst) return true;
+            stack[sp++] = node.Start + 1;
+            stack[sp++] = node.Start;
         }
         return any;
     }
@@ -357,41 +414,39 @@ public sealed partial class PhysicsWorld
     internal void GatherMoverCandidates(Collider self, Vector3 qmin, Vector3 qmax, CapsuleMover into)
     {
         EnsureTree();
+        SyncMoving();
         into.ClearCandidates();
         var selfTransform = self.transform;
         int selfLayer = self.gameObject.layer & 31;
-        if (_tree.NodeCount > 0)
+        CandidatesInTree(_tree, self, selfTransform, selfLayer, qmin, qmax, into);
+        CandidatesInTree(_moving, self, selfTransform, selfLayer, qmin, qmax, into);
+    }
+
+    private void CandidatesInTree(StaticTree tree, Collider self, Transform selfTransform, int selfLayer, Vector3 qmin, Vector3 qmax, CapsuleMover into)
+    {
+        if (tree.NodeCount == 0) return;
+        var nodes = tree.Nodes;
+        Span<int> stack = stackalloc int[StaticTree.StackSize];
+        int sp = 0;
+        stack[sp++] = 0;
+        while (sp > 0)
         {
-            var nodes = _tree.Nodes;
-            Span<int> stack = stackalloc int[StaticTree.StackSize];
-            int sp = 0;
-            stack[sp++] = 0;
-            while (sp > 0)
+            ref var node = ref nodes[stack[--sp]];
+            if (!StaticTree.Overlaps(node.Min, node.Max, qmin, qmax)) continue;
+            if (node.Count > 0)
             {
-                ref var node = ref nodes[stack[--sp]];
-                if (!StaticTree.Overlaps(node.Min, node.Max, qmin, qmax)) continue;
-                if (node.Count > 0)
+                int end = node.Start + node.Count;
+                for (int i = node.Start; i < end; i++)
                 {
-                    int end = node.Start + node.Count;
-                    for (int i = node.Start; i < end; i++)
-                    {
-                        ref var s = ref _tree.Shapes[i];
-                        var c = _tree.Colliders[i];
-                        if (!StaticTree.Overlaps(s.Min, s.Max, qmin, qmax) || !Blocks(self, selfTransform, selfLayer, c)) continue;
-                        into.AddCandidate(s, c);
-                    }
-                    continue;
+                    ref var s = ref tree.Shapes[i];
+                    var c = tree.Colliders[i];
+                    if (!StaticTree.Overlaps(s.Min, s.Max, qmin, qmax) || !Blocks(self, selfTransform, selfLayer, c)) continue;
+                    into.AddCandidate(s, c);
                 }
-                stack[sp++] = node.Start + 1;
-                stack[sp++] = node.Start;
+                continue;
             }
-        }
-        for (int i = 0; i < _dynamic.Count; i++)
-        {
-            var c = _dynamic[i];
-            if (c == self || !Blocks(self, selfTransform, selfLayer, c)) continue;
-            c.GetWorldShape(out var s);
-            if (StaticTree.Overlaps(s.Min, s.Max, qmin, qmax)) into.AddCandidate(s, c);
+            stack[sp++] = node.Start + 1;
+            stack[sp++] = node.Start;
         }
     }
 

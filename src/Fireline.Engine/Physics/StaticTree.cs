@@ -4,7 +4,8 @@ using System.Runtime.CompilerServices;
 namespace Fireline.Engine;
 
 /// <summary>
-/// Bounding-volume tree over the static colliders, built with a binned surface-area heuristic. Nodes, shapes and
+/// Bounding-volume tree over a set of colliders (the static ones; a second one holds the moving ones and is refit
+/// as they move), built with a binned surface-area heuristic. Nodes, shapes and
 /// colliders are flat arrays in leaf order; a node's two children sit next to each other, so traversal needs only
 /// an index stack on the call stack and allocates nothing.
 /// </summary>
@@ -50,14 +51,101 @@ internal sealed class StaticTree
             _centroids[i] = (_buildShapes[i].Min + _buildShapes[i].Max) * 0.5f;
             _order[i] = i;
         }
-        NodeCount = 1;
-        BuildNode(0, 0, n, 0);
+        int huge = PartitionHuge(n);
+        if (huge > 0 && huge < n)
+        {
+            // Slabs that span the level (ground, boundary walls) would stretch whichever node they fell into over
+            // the whole map, and every ray would walk that branch: they get a leaf of their own beside the rest.
+            NodeCount = 3;
+            ref var root = ref Nodes[0];
+            root.Start = 1;
+            root.Count = 0;
+            BuildNode(1, 0, huge, MaxDepth);
+            BuildNode(2, huge, n - huge, 1);
+            root.Min = Vector3.Min(Nodes[1].Min, Nodes[2].Min);
+            root.Max = Vector3.Max(Nodes[1].Max, Nodes[2].Max);
+        }
+        else
+        {
+            NodeCount = 1;
+            BuildNode(0, 0, n, 0);
+        }
         for (int i = 0; i < n; i++)
         {
             Shapes[i] = _buildShapes[_order[i]];
             Colliders[i] = colliders[_order[i]];
         }
         Array.Clear(_buildShapes, 0, n);
+    }
+
+    /// <summary>
+    /// Moves the shapes wider than half the whole set's extent along two axes or more (a ground slab, a boundary
+    /// wall as tall as the level) to the front of the order; returns how many there are.
+    /// </summary>
+    private int PartitionHuge(int n)
+    {
+        Vector3 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
+        for (int i = 0; i < n; i++)
+        {
+            min = Vector3.Min(min, _buildShapes[i].Min);
+            max = Vector3.Max(max, _buildShapes[i].Max);
+        }
+        Vector3 half = (max - min) * 0.5f;
+        int front = 0;
+        for (int i = 0; i < n; i++)
+        {
+            Vector3 e = _buildShapes[_order[i]].Max - _buildShapes[_order[i]].Min;
+            int wide = (e.X > half.X ? 1 : 0) + (e.Y > half.Y ? 1 : 0) + (e.Z > half.Z ? 1 : 0);
+            if (wide >= 2)
+            {
+                (_order[front], _order[i]) = (_order[i], _order[front]);
+                front++;
+            }
+        }
+        return front;
+    }
+
+    /// <summary>
+    /// Recomputes every node's box from the shapes (after they moved) without changing the tree's shape. Returns
+    /// the sum of the nodes' half areas, which grows as the boxes loosen, so a caller can tell when to rebuild.
+    /// </summary>
+    public float Refit()
+    {
+        float total = 0f;
+        // Children always sit after their parent in the array, so walking backwards sees them first.
+        for (int i = NodeCount - 1; i >= 0; i--)
+        {
+            ref var node = ref Nodes[i];
+            Vector3 min, max;
+            if (node.Count > 0)
+            {
+                min = new Vector3(float.PositiveInfinity);
+                max = new Vector3(float.NegativeInfinity);
+                int end = node.Start + node.Count;
+                for (int k = node.Start; k < end; k++)
+                {
+                    min = Vector3.Min(min, Shapes[k].Min);
+                    max = Vector3.Max(max, Shapes[k].Max);
+                }
+            }
+            else
+            {
+                min = Vector3.Min(Nodes[node.Start].Min, Nodes[node.Start + 1].Min);
+                max = Vector3.Max(Nodes[node.Start].Max, Nodes[node.Start + 1].Max);
+            }
+            node.Min = min;
+            node.Max = max;
+            total += HalfArea(min, max);
+        }
+        return total;
+    }
+
+    /// <summary>The sum of the nodes' half areas, as <see cref="Refit"/> returns it.</summary>
+    public float TotalArea()
+    {
+        float total = 0f;
+        for (int i = 0; i < NodeCount; i++) total += HalfArea(Nodes[i].Min, Nodes[i].Max);
+        return total;
     }
 
     private void EnsureCapacity(int n)

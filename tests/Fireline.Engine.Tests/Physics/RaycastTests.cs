@@ -281,6 +281,26 @@ public class RaycastTests : PhysicsTest
     }
 
     [Fact]
+    public void ResizedDynamicCollidersAreFoundAtTheirNewSizeWithoutAFrame()
+    {
+        var body = Capsule(new Vector3(1, 0, 10), 0.4f, 1.8f);
+        var crate = Box(new Vector3(-1, 0, 6), new Vector3(0.5f, 0.5f, 0.5f), isStatic: false);
+        Step();
+        Assert.False(Phys.Raycast(Vector3.Zero, Fwd, out _));
+
+        body.radius = 1.5f;
+        Assert.True(Phys.Raycast(Vector3.Zero, Fwd, out var hit));
+        Assert.Same(body, hit.collider);
+        crate.size = new Vector3(3, 3, 3);
+        Assert.True(Phys.Raycast(Vector3.Zero, Fwd, out hit));
+        Assert.Same(crate, hit.collider);
+        Near(4.5f, hit.distance);
+        crate.center = new Vector3(0, 5, 0);
+        Assert.True(Phys.Raycast(Vector3.Zero, Fwd, out hit));
+        Assert.Same(body, hit.collider);
+    }
+
+    [Fact]
     public void MovedStaticCollidersNeedTheTreeInvalidated()
     {
         var wall = Box(new Vector3(0, 0, 10), Vector3.One);

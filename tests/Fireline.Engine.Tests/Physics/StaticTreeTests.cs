@@ -103,4 +103,46 @@ public class StaticTreeTests : PhysicsTest
             Assert.Equal(expected.Count > 0, Phys.CheckSphere(centre, radius, Phys.AllLayers));
         }
     }
+
+    [Fact]
+    public void QueriesEqualBruteForceWhileMovingCollidersWanderGrowAndComeAndGo()
+    {
+        // Level-wide slabs as a map has them: a ground and four boundary walls around the random scene.
+        _all.Add(Box(new Vector3(0, -6, 0), new Vector3(140, 1, 140)));
+        _all.Add(Box(new Vector3(0, 5, 70), new Vector3(140, 22, 1)));
+        _all.Add(Box(new Vector3(0, 5, -70), new Vector3(140, 22, 1)));
+        _all.Add(Box(new Vector3(70, 5, 0), new Vector3(1, 22, 140)));
+        _all.Add(Box(new Vector3(-70, 5, 0), new Vector3(1, 22, 140)));
+        BuildScene(31, 300, 60);
+        var moving = _all.OfType<CapsuleCollider>().Where(c => !c.isStatic).ToList();
+        for (int round = 0; round < 40; round++)
+        {
+            for (int i = round % 2; i < moving.Count; i += 2)
+            {
+                var t = moving[i].transform;
+                // Some take long jumps, which loosens the refit boxes until the tree is built again.
+                float reach = i % 5 == 0 ? 40f : 2f;
+                t.position = Vector3.Clamp(t.position + new Vector3(R(-reach, reach), R(-0.5f, 0.5f), R(-reach, reach)), new Vector3(-60, -4, -60), new Vector3(60, 12, 60));
+            }
+            if (round % 3 == 0) moving[round % moving.Count].radius = R(0.2f, 2f);
+            if (round % 4 == 0) moving[(round * 7) % moving.Count].height = R(0.5f, 4f);
+            if (round % 5 == 0) moving[(round * 3) % moving.Count].enabled ^= true;
+            for (int q = 0; q < 25; q++)
+            {
+                var (o, d) = RandomRay();
+                var expected = BruteForce(o, d, 0f, 200f, Phys.DefaultRaycastLayers, false).ToList();
+                bool found = Phys.Raycast(o, d, out var hit, 200f);
+                Assert.Equal(expected.Count > 0, found);
+                if (found) Near(expected.Min(e => e.t), hit.distance, 1e-4f);
+                Assert.Equal(expected.Select(e => e.c).ToHashSet(), Phys.RaycastAll(o, d, 200f).Select(h => h.collider).ToHashSet());
+            }
+            var centre = new Vector3(R(-60, 60), R(-5, 15), R(-60, 60));
+            var near = _all.Where(c => c.isActiveAndEnabled && !c.isTrigger).Where(c =>
+            {
+                c.GetWorldShape(out var s);
+                return ShapeMath.OverlapsSphere(s, centre, 4f);
+            }).ToHashSet();
+            Assert.Equal(near, Phys.OverlapSphere(centre, 4f).ToHashSet());
+        }
+    }
 }

@@ -13,6 +13,7 @@ public sealed class OptionsPagesTests : GameTest
 
     public OptionsPagesTests()
     {
+        RenderQuality.level = RenderQuality.High;   // process-wide; an earlier case may have left another
         var canvas = UiKit.Canvas("Canvas", 0).gameObject;
         _options = OptionsPages.Build(canvas, Engine.Audio.Mixer, settings: null);
         _controls = _options.controlsPanel!.GetComponent<ControlsPanel>()!;
