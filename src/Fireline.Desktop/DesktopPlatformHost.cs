@@ -35,6 +35,9 @@ public sealed class DesktopPlatformHost : IPlatformHost
     {
         foreach (var folder in (_environment("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
         {
+            // A relative entry would mean whatever folder the game was started from: a program left there is not
+            // the desktop's opener.
+            if (!Path.IsPathRooted(folder)) continue;
             string candidate = Path.Combine(folder, OpenerName);
             try
             {

@@ -63,6 +63,17 @@ public sealed class LiveOpsServer : IAsyncDisposable
                 builder.Logging.SetMinimumLevel(LogLevel.Information);
             }
             app = builder.Build();
+            // A query that is not UTF-8 once unescaped is the caller's fault on every route; the framework would
+            // otherwise hand the handlers its own guess at the text.
+            app.Use(async (http, next) =>
+            {
+                if (RequestBodies.QueryProblem(http.Request.QueryString.Value) is { } problem)
+                {
+                    await RequestBodies.Error(StatusCodes.Status400BadRequest, problem).ExecuteAsync(http);
+                    return;
+                }
+                await next(http);
+            });
             app.UseRouting();
 
             var ctx = new ServerContext(store, new OperatorAuth(options.OperatorToken), options, ingest);

@@ -118,5 +118,16 @@ public sealed class DesktopPlatformHostTests : IDisposable
     }
 
     [Fact]
+    public void AnOpenerInARelativePathFolderIsNotTaken()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string bin = StubOpener(0, Path.Combine(_dir, "args.txt"));
+        string relative = Path.GetRelativePath(Environment.CurrentDirectory, bin);
+        Assert.False(Path.IsPathRooted(relative));
+        Assert.Null(Host(relative).FindOpener());
+        Assert.Equal(Path.Combine(bin, DesktopPlatformHost.OpenerName), Host(relative + ":" + bin).FindOpener());
+    }
+
+    [Fact]
     public void WithoutTheWindowNothingIsCopied() => Assert.False(Host("/usr/bin").SetClipboardText("text"));
 }

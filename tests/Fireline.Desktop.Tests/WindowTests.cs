@@ -75,6 +75,35 @@ public sealed class WindowTests : IDisposable
     }
 
     [XvfbFact]
+    public void AScriptDrivesTheWindowAsHeadlessAndF11GoesBorderlessOverTheWholeScreen()
+    {
+        string shot = Path.Combine(_dir, "borderless.png");
+        string report = Path.Combine(_dir, "report.json");
+        string script = Path.Combine(_dir, "script.txt");
+        File.WriteAllLines(script, new[] { "10 key F11", "20 mouse 0 500", "60 down Fire", "100 up Fire" });
+        var (exit, stdout, stderr) = RunChild(new[]
+        {
+            "xvfb-run", "-a", "-s", "-screen 0 1920x1080x24",
+            DotnetHost, ProgramDll, "--mode", "0", "--level", "1", "--frames", "120", "--fixed-dt", "1/60",
+            "--input-script", script, "--data-dir", Path.Combine(_dir, "data"), "--screenshot", shot, "--report", report,
+        }, psi => psi.Environment["FIRELINE_CONSENT_GEOGRAPHY"] = "other");   // no consent form holding the game
+        Assert.True(exit == 0, $"exit {exit}\n{stdout}\n{stderr}");
+        var figures = JsonNode.Parse(File.ReadAllText(report))!.AsObject();
+        Assert.Equal(1, (int)figures["prefs"]!["DisplayMode"]!);
+        Assert.True((int)figures["shotsFired"]! > 0);
+        Assert.Equal(-75.0, (double)figures["camera"]!["pitchDeg"]!, 1);
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            Assert.Equal((1920, 1080), (image.Width, image.Height));
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    [XvfbFact]
     public void ScreenshotShowsRightOnTheRightAndUpAtTheTop()
     {
         string shot = Path.Combine(_dir, "check.png");

@@ -36,6 +36,11 @@ public sealed class AutoPlayer
     /// <summary>Metres above the chest the view holds while a target is still too far to shoot at.</summary>
     public const float OverHead = 3f;
     public const float MaxEngageDistance = 22f;
+    /// <summary>Real seconds the retry panel stays up before the autopilot presses TRY AGAIN (and again after each failure).</summary>
+    public const float RetrySeconds = 10f;
+    /// <summary>Name of the retry panel's button.</summary>
+    public const string TryAgainButton = "Try Again";
+    public const string OfflineRetryLine = "Autopilot: the retry panel has been up 10 s; pressing TRY AGAIN";
     /// <summary>Below this share of a full load (magazine and reserve) of the drawn gun it goes for ammunition.</summary>
     public const float LowAmmoShare = 0.35f;
     /// <summary>Below this share of the maximum hit points it goes for a health pack.</summary>
@@ -67,6 +72,7 @@ public sealed class AutoPlayer
     private float _lastProgressTime;
     private float _unstickUntil;
     private float _unstickSide = 1f;
+    private float _retryPanelSince = -1f;
 
     private AutoPlayer(bool hunt, int seed)
     {
@@ -101,12 +107,46 @@ public sealed class AutoPlayer
     public void BeforeTick(GameEngine engine)
     {
         MenuPilot.AnswerNotificationQuestion();
+        PressTryAgainWhileOffline();
         Menu?.BeforeTick(engine);
         if (!FindPlayer()) return;
         var input = engine.Input;
         PlayerInput.Hold(input, PlayerAction.Aim, false);
         if (!_hunt || _player!.IsDead || _player.paused || Time.timeScale <= 0f) return;
         Hunt(engine, input);
+    }
+
+    /// <summary>
+    /// With the network lost the game waits behind the retry panel until someone presses TRY AGAIN; the autopilot
+    /// does, once the panel has been up for <see cref="RetrySeconds"/> of real time, as a patient player would.
+    /// </summary>
+    private void PressTryAgainWhileOffline()
+    {
+        var ads = Fireline.Game.Ads.AdsManager.Instance;
+        var panel = ads.IsAlive() ? ads!.RetryPanel : null;
+        if (panel == null || !panel.activeInHierarchy)
+        {
+            _retryPanelSince = -1f;
+            return;
+        }
+        float now = Time.realtimeSinceStartup;
+        if (_retryPanelSince < 0f) _retryPanelSince = now;
+        if (now - _retryPanelSince < RetrySeconds) return;
+        _retryPanelSince = -1f;
+        var button = FindButton(panel.transform, TryAgainButton);
+        if (button == null || !button.IsInteractable()) return;
+        Debug.Log(OfflineRetryLine);
+        EventSystem.current.SetSelectedGameObject(button.gameObject);
+        button.onClick.Invoke();
+    }
+
+    private static Button? FindButton(Transform t, string name)
+    {
+        if (t.gameObject.name == name && t.gameObject.GetComponent<Button>() is { } b) return b;
+        var children = t.children;
+        for (int i = 0; i < children.Count; i++)
+            if (FindButton(children[i], name) is { } found) return found;
+        return null;
     }
 
     private bool FindPlayer()
@@ -163,7 +203,7 @@ public sealed class AutoPlayer
                 // Out of the gun's useful range auto-fire would only waste the magazine: look over the head.
                 lookAt = distance > EngageDistance() ? aim + new Vector3(0f, OverHead, 0f) : aim;
                 if (_retreating) move = RetreatStep(engine, feet, aim, now);
-                else if (distance > FightDistance) move = (aim - feet).Flat().NormalizedOrZero();
+                else if (distance > StandDistance()) move = (aim - feet).Flat().NormalizedOrZero();
                 else PlayerInput.Hold(input, PlayerAction.Aim, AimError(eye, aim) < SightsAngle);
             }
             else
@@ -356,6 +396,12 @@ public sealed class AutoPlayer
         float range = weapon != null ? weapon.range : 50f;
         return MathF.Min(range * 0.5f, MaxEngageDistance);
     }
+
+    /// <summary>
+    /// How near it closes in before it stands and shoots: the usual fight distance, or nearer for a gun whose
+    /// useful range ends before it (the shotgun), so that it never stands where it would not shoot.
+    /// </summary>
+    private float StandDistance() => MathF.Min(FightDistance, EngageDistance() * 0.8f);
 
     /// <summary>Degrees between where the view points and the point.</summary>
     private float AimError(Vector3 eye, Vector3 point) => VectorMath.Angle(_view!.forward, point - eye);

@@ -16,6 +16,8 @@ public static class MissionTexts
     /// <summary>Captions of the results panel's three figures and the names under its three badges.</summary>
     public static readonly string[] ResultCaptions = { "KILLS", "TIME (S)", "COINS" };
     public static readonly string[] BadgeNames = { "SCORE", "BEST STREAK", "TIME BONUS" };
+    /// <summary>Caption of the HUD's reading of how dangerous the level's soldiers are.</summary>
+    public const string ThreatCaption = "THREAT";
 
     public static string LevelLabel(int level) => LevelLabelPrefix + Num(level);
 

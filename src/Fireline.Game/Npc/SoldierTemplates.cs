@@ -60,6 +60,10 @@ public sealed class SoldierTemplateOptions
     public float RunStepTime = 0.33f;
     /// <summary>Damage of one of the soldiers' rounds to the player.</summary>
     public float ShotDamage = 4f;
+    /// <summary>Half-angle of the cone a soldier's rounds scatter in, degrees.</summary>
+    public float Inaccuracy = 2.5f;
+    /// <summary>Seconds from taking aim to the round leaving the rifle.</summary>
+    public float ReactionSeconds = 0.35f;
     /// <summary>Footsteps carry this far (linear fade).</summary>
     public float SoundMaxDistance = 10f;
     /// <summary>A soldier's boots, under the gunfire and the shouts.</summary>
@@ -244,6 +248,7 @@ public static class SoldierTemplates
 
         var attack = s.AddComponent<NPCAttack>();
         attack.damage = options.ShotDamage;
+        attack.inaccuracy = options.Inaccuracy;
         attack.muzzleFlash = flash;
         attack.soundMaxDistance = options.ShotSoundMaxDistance;
 
@@ -259,6 +264,7 @@ public static class SoldierTemplates
         ai.footStepVol = options.FootstepVolume;
         ai.vocalVol = ai.alertVol = ai.tauntVol = options.VoiceVolume;
         ai.shotDuration = 0.2f;
+        ai.delayShootTime = options.ReactionSeconds;
         return s;
     }
 

@@ -176,7 +176,8 @@ public static partial class MissionScene
         controller.AISpawner = spawnerObject;
         parts.MiniMap.spawner = spawner;
 
-        var soldiers = parts.Soldiers = SoldierTemplates.Build(scene, parts.Mode, parts.Markers);
+        // Soldiers aim better and shoot sooner as the level rises.
+        var soldiers = parts.Soldiers = SoldierTemplates.Build(scene, parts.Mode, parts.Markers, SoldierDifficulty.OptionsFor(parts.Level));
         for (int i = 0; i < soldiers.Templates.Length; i++)
         {
             var damage = soldiers.DamageOf(i);

@@ -109,7 +109,12 @@ internal static class RemoteDocuments
         {
             return $"{key} is not valid JSON: {e.Message}";
         }
-        using (doc) return shape.Check(doc.RootElement, key);
+        using (doc)
+        {
+            if (Endpoints.RequestBodies.UndecodableAt(doc.RootElement, key) is { } at)
+                return $"{at} holds text that is not valid Unicode";
+            return shape.Check(doc.RootElement, key);
+        }
     }
 
     public static string Seed(string key)

@@ -47,10 +47,15 @@ internal static class AdsEndpoints
             });
         });
 
-        app.MapGet("/v1/ads/units", () => Results.Json(new
+        // The operator's view of the inventory (which units are empty or slow) is the operator's.
+        app.MapGet("/v1/ads/units", (HttpRequest request) =>
         {
-            units = ctx.Store.AllUnitSettings().Select(u => new { unit = u.Unit, fill = u.Fill, latencyMs = u.LatencyMs, seconds = u.Seconds }),
-        }));
+            if (ctx.Auth.Refuse(request) is { } refused) return refused;
+            return Results.Json(new
+            {
+                units = ctx.Store.AllUnitSettings().Select(u => new { unit = u.Unit, fill = u.Fill, latencyMs = u.LatencyMs, seconds = u.Seconds }),
+            });
+        });
 
         // Body: {"fill": true|false, "latencyMs": 0.., "seconds": 1.. or null}.
         app.MapPut("/v1/ads/units/{unit}", async (string unit, HttpRequest request) =>

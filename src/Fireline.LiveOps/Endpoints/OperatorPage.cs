@@ -30,6 +30,8 @@ internal static partial class OperatorPage
     private static partial Regex FailName();
 
     public const int RecentCount = 50;
+    /// <summary>Highest level number the funnel counts (the game's levels stay far below it).</summary>
+    public const int MaxLevel = 1000;
     private const int MaxLevelsDrawn = 60;
     private static readonly int[] GameModes = { 0, 1, 2 };
 
@@ -61,7 +63,9 @@ internal static partial class OperatorPage
             else continue;
             int mode = int.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture);
             int level = int.Parse(match.Groups[2].Value, CultureInfo.InvariantCulture);
-            if (!modes.TryGetValue(mode, out var levels)) modes[mode] = levels = new SortedDictionary<int, LevelFunnelRow>();
+            // Anyone may send events: names of modes the game does not have, or of levels past any it has, are not
+            // plays and must not grow the page (one section per invented mode).
+            if (!modes.TryGetValue(mode, out var levels) || level < 1 || level > MaxLevel) continue;
             var row = levels.TryGetValue(level, out var r) ? r : new LevelFunnelRow(mode, level, 0, 0, 0);
             levels[level] = kind switch
             {

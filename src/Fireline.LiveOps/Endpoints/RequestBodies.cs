@@ -52,7 +52,83 @@ internal static class RequestBodies
             doc.Dispose();
             return (null, Error(StatusCodes.Status400BadRequest, "the body must be a JSON object"));
         }
+        if (UndecodableAt(doc.RootElement, "$") is { } at)
+        {
+            doc.Dispose();
+            return (null, Error(StatusCodes.Status400BadRequest, $"the body holds text that is not valid Unicode at {at}"));
+        }
         return (doc, null);
+    }
+
+    private static readonly UTF8Encoding StrictUtf8 = new(false, true);
+
+    /// <summary>
+    /// The path of the first string or name that is not valid Unicode once its escapes are decoded (a lone surrogate
+    /// such as "\ud800"), or null. The reader lets such escapes through and only fails when the text is read, which
+    /// would otherwise surface as a 500 wherever that happens.
+    /// </summary>
+    public static string? UndecodableAt(JsonElement e, string path)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.String:
+                return Decodes(e) ? null : path;
+            case JsonValueKind.Object:
+                foreach (var p in e.EnumerateObject())
+                {
+                    if (!Encodes(p.Name)) return path + ".(a key)";
+                    if (UndecodableAt(p.Value, path + "." + p.Name) is { } at) return at;
+                }
+                return null;
+            case JsonValueKind.Array:
+                int i = 0;
+                foreach (var item in e.EnumerateArray())
+                {
+                    if (UndecodableAt(item, path + "[" + i + "]") is { } at) return at;
+                    i++;
+                }
+                return null;
+            default:
+                return null;
+        }
+    }
+
+    private static bool Decodes(JsonElement e)
+    {
+        try { return Encodes(e.GetString()!); }
+        catch (InvalidOperationException) { return false; }
+    }
+
+    private static bool Encodes(string s)
+    {
+        try
+        {
+            StrictUtf8.GetByteCount(s);
+            return true;
+        }
+        catch (EncoderFallbackException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Why a raw query string is not UTF-8 text once its percent-escapes are undone, or null.</summary>
+    public static string? QueryProblem(string? query)
+    {
+        if (string.IsNullOrEmpty(query) || query.IndexOf('%') < 0) return null;
+        var bytes = new List<byte>(query.Length);
+        for (int i = 0; i < query.Length; i++)
+        {
+            char c = query[i];
+            if (c == '%' && i + 2 < query.Length && Uri.IsHexDigit(query[i + 1]) && Uri.IsHexDigit(query[i + 2]))
+            {
+                bytes.Add((byte)Convert.ToInt32(query.Substring(i + 1, 2), 16));
+                i += 2;
+            }
+            else if (c < 0x80) bytes.Add((byte)c);
+            else return "the query is not ASCII";
+        }
+        return System.Text.Unicode.Utf8.IsValid(bytes.ToArray()) ? null : "the query is not UTF-8 text once unescaped";
     }
 
     public static IResult Error(int status, string message) => Results.Json(new { error = message }, statusCode: status);

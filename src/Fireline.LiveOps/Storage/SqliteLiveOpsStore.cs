@@ -8,10 +8,22 @@ namespace Fireline.LiveOps.Storage;
 /// <summary>
 /// The server's SQLite file. Every statement is parameterised; a connection is opened per call (pooled by the
 /// provider), so request threads never share one. WAL lets the operator page read while events are written.
+/// The write-ahead log is kept small by hand: SQLite's own checkpoints never shrink the file and cannot finish while
+/// readers keep coming, so under load with the page open it grew to hundreds of megabytes. A full checkpoint that
+/// truncates the log runs after every <see cref="CheckpointEveryEvents"/> stored events and on a timer; every
+/// connection of this store holds a shared gate while open and the checkpoint takes it alone for its few
+/// milliseconds, so readers of this process can never starve it (other processes on the same file can).
 /// </summary>
 internal sealed class SqliteLiveOpsStore : ILiveOpsStore
 {
+    public const int CheckpointEveryEvents = 20_000;
+    public static readonly TimeSpan CheckpointInterval = TimeSpan.FromSeconds(30);
+
     private readonly string _connectionString;
+    private readonly ReaderWriterLockSlim _connectionGate = new(LockRecursionPolicy.SupportsRecursion);
+    private readonly Timer _checkpointTimer;
+    private int _eventsSinceCheckpoint;
+    private bool _writtenSinceCheckpoint;
 
     /// <summary>One step per schema version. The first matches files made before versions were kept, so they adopt it.</summary>
     private static readonly string[] Steps =
@@ -74,13 +86,65 @@ internal sealed class SqliteLiveOpsStore : ILiveOpsStore
             tx.Commit();
         }
         Seed(c);
+        _checkpointTimer = new Timer(_ => CheckpointIfWritten(), null, CheckpointInterval, CheckpointInterval);
+    }
+
+    /// <summary>Moves the log into the database and truncates it; waits for readers up to the busy time-out.</summary>
+    public void Checkpoint()
+    {
+        // Not from inside a connection of this store: the gate cannot be taken alone while this thread shares it.
+        if (_connectionGate.IsReadLockHeld) return;
+        _connectionGate.EnterWriteLock();
+        try
+        {
+            using var c = new SqliteConnection(_connectionString);
+            c.Open();
+            using var cmd = Command(c, "PRAGMA wal_checkpoint(TRUNCATE);");
+            cmd.ExecuteNonQuery();
+            _eventsSinceCheckpoint = 0;
+            _writtenSinceCheckpoint = false;
+        }
+        catch (SqliteException)
+        {
+            // Another process keeps the log busy past the time-out: the next burst or tick tries again.
+        }
+        finally
+        {
+            _connectionGate.ExitWriteLock();
+        }
+    }
+
+    private void CheckpointIfWritten()
+    {
+        if (Volatile.Read(ref _writtenSinceCheckpoint)) Checkpoint();
     }
 
     private SqliteConnection Open()
     {
-        var c = new SqliteConnection(_connectionString);
-        c.Open();
-        return c;
+        _connectionGate.EnterReadLock();
+        try
+        {
+            var c = new GatedConnection(_connectionString, _connectionGate);
+            c.Open();
+            return c;
+        }
+        catch
+        {
+            _connectionGate.ExitReadLock();
+            throw;
+        }
+    }
+
+    /// <summary>A connection that lets go of the shared gate when it is disposed (on the thread that opened it).</summary>
+    private sealed class GatedConnection(string connectionString, ReaderWriterLockSlim gate) : SqliteConnection(connectionString)
+    {
+        private int _released;
+
+        protected override void Dispose(bool disposing)
+        {
+            base.Dispose(disposing);
+            if (disposing && Interlocked.Exchange(ref _released, 1) == 0) gate.ExitReadLock();
+        }
     }
 
     private static void Exec(SqliteConnection c, string sql)
@@ -149,6 +213,14 @@ internal sealed class SqliteLiveOpsStore : ILiveOpsStore
 
     /// <summary>Stores the events whose ids are new, all batches in one transaction; returns how many were new.</summary>
     public int AddEvents(IReadOnlyList<EventBatch> batches)
+    {
+        int added = StoreEvents(batches);
+        Volatile.Write(ref _writtenSinceCheckpoint, true);
+        if (Interlocked.Add(ref _eventsSinceCheckpoint, added) >= CheckpointEveryEvents) Checkpoint();
+        return added;
+    }
+
+    private int StoreEvents(IReadOnlyList<EventBatch> batches)
     {
         using var c = Open();
         using var tx = c.BeginTransaction();
@@ -318,6 +390,8 @@ internal sealed class SqliteLiveOpsStore : ILiveOpsStore
 
     public void Dispose()
     {
+        _checkpointTimer.Dispose();
+        Checkpoint();
         // Let the file go (tests delete it; the process may start another server on it).
         using var c = new SqliteConnection(_connectionString);
         SqliteConnection.ClearPool(c);

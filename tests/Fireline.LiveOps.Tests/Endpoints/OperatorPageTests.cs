@@ -33,6 +33,31 @@ public abstract class OperatorPageTests(ServerFixture fixture) : StoreTests(fixt
     }
 
     [SkippableFact]
+    public async Task EventsOfInventedModesAndLevelsDoNotGrowThePage()
+    {
+        // 60,000 events of the mission's names with 997 modes the game does not have and levels past any it has,
+        // sent as anyone may send them.
+        for (int batch = 0; batch < 60; batch++)
+        {
+            var events = Enumerable.Range(batch * 1000, 1000).Select(n => ("inv-" + n, "cloud", (n % 3) switch
+            {
+                0 => $"start_mode_{3 + n % 997}level_{1 + n % 50}",
+                1 => $"complete_mode_{3 + n % 997}_level_{1 + n % 50}",
+                _ => $"fail_mode_1_level_{1001 + n % 900}",
+            })).ToArray();
+            using var post = await f.Http.PostAsync("v1/events", new StringContent(ServerFixture.EventsBody("inventor", events)));
+            Assert.Equal(HttpStatusCode.OK, post.StatusCode);
+        }
+        var funnel = Fireline.LiveOps.Endpoints.OperatorPage.Funnel(f.Server.Store);
+        Assert.Equal(new[] { 0, 1, 2 }, funnel.Keys);
+        Assert.DoesNotContain(funnel[1].Keys, level => level > 1000);
+        string page = await f.Http.GetStringAsync("/");
+        Assert.DoesNotContain("Mode 3<", page);
+        // Three mode sections, 50 recent events and the editors: tens of kilobytes, whatever was sent.
+        Assert.True(page.Length < 120_000, $"the page is {page.Length} characters");
+    }
+
+    [SkippableFact]
     public async Task ThePageEncodesWhatCameFromOutsideAndRunsOnlyItsOwnScript()
     {
         string body = ServerFixture.EventsBody("<b>install</b>", ("x1", "cloud", "<script>alert('x')</script>"));

@@ -10,16 +10,17 @@ public abstract class OperatorTests(ServerFixture fixture) : StoreTests(fixture)
 {
     private const string ValidReview = """{ "rateus": { "enabled": true } }""";
 
-    public static TheoryData<string, string, string, int> OperatorCalls => new()
+    public static TheoryData<string, string, string?, int> OperatorCalls => new()
     {
         { "PUT", "v1/remote-config/" + RemoteDocuments.ReviewKey, ValidReview, 204 },
         { "PUT", "v1/ads/units/UNIT-AUTH", """{"fill": true}""", 204 },
         { "POST", "v1/messaging/messages", """{"title": "hello"}""", 202 },
+        { "GET", "v1/ads/units", null, 200 },
     };
 
     [SkippableTheory]
     [MemberData(nameof(OperatorCalls))]
-    public async Task OperatorCallsNeedTheRightToken(string method, string path, string body, int success)
+    public async Task OperatorCallsNeedTheRightToken(string method, string path, string? body, int success)
     {
         foreach (var (token, status) in new (string?, int)[] { (null, 401), ("wrong-token", 401), ("", 401), (ServerFixture.Token + "x", 401), (ServerFixture.Token, success) })
         {
@@ -118,7 +119,8 @@ public abstract class OperatorTests(ServerFixture fixture) : StoreTests(fixture)
         }
         Assert.True(watch.ElapsedMilliseconds >= 380, $"answered after {watch.ElapsedMilliseconds} ms");
 
-        var units = (await f.GetJson("v1/ads/units")).GetProperty("units").EnumerateArray()
+        using var listing = await f.Http.SendAsync(ServerFixture.Request(HttpMethod.Get, "v1/ads/units"));
+        var units = JsonDocument.Parse(await listing.Content.ReadAsStringAsync()).RootElement.GetProperty("units").EnumerateArray()
             .ToDictionary(u => u.GetProperty("unit").GetString()!, u => u.GetProperty("fill").GetBoolean());
         Assert.False(units["UNIT-EMPTY"]);
         Assert.True(units["UNIT-SLOW"]);

@@ -24,7 +24,7 @@ public static class GunCatalog
         Gun(2, "Gun_M4", "M4 CARBINE", GunClass.AssaultRifle, GunSounds.Rifle,
             new GunStats(28, 10f, 1.5f, 100, 30, 210, 2.2f, 1, true, false), GunModels.AssaultRifle()),
         Gun(3, "Gun_SG12", "SG-12 SHOTGUN", GunClass.Shotgun, GunSounds.Shotgun,
-            new GunStats(14, 1.2f, 6f, 25, 8, 48, 3.2f, 8, false, false), GunModels.Shotgun()),
+            new GunStats(16, 1.4f, 4.5f, 30, 8, 56, 3.2f, 10, false, false), GunModels.Shotgun()),
         Gun(4, "Gun_SD9", "SD-9 SILENCED", GunClass.SilencedCarbine, GunSounds.Silenced,
             new GunStats(22, 11f, 1.8f, 70, 30, 180, 2.0f, 1, true, true), GunModels.SilencedCarbine()),
         Gun(5, "Gun_LMG60", "LMG-60", GunClass.MachineGun, GunSounds.Rifle,
