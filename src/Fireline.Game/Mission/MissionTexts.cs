@@ -40,5 +40,8 @@ public static class MissionTexts
 
     public static string Whole(int value) => Num(value);
 
+    /// <summary>What a taken pack gave: "+50 HP" or "+29 ROUNDS".</summary>
+    public static string SupplyGain(bool health, int amount) => "+" + Num(amount) + (health ? " HP" : " ROUNDS");
+
     private static string Num(int value) => value.ToString(CultureInfo.InvariantCulture);
 }

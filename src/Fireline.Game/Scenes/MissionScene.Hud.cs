@@ -70,6 +70,12 @@ public static partial class MissionScene
             collector.TakeInReach, primary: true);
         pick.gameObject.SetActive(false);
         parts.PickButton = pick.gameObject;
+        var gain = parts.SupplyGain = Label(canvas, "SupplyGain", "", 26, Center, new Vector2(0f, 64f), new Vector2(320f, 40f), bold: true, color: Good);
+        gain.outline = true;
+        gain.gameObject.SetActive(false);
+        var toast = canvas.AddComponent<SupplyToast>();
+        toast.collector = collector;
+        toast.label = gain;
 
         // Head-shot indicator: off until the kit's player flashes it.
         var headShot = Label(canvas, "HeadShot", "HEADSHOT!", 44, Center, new Vector2(0f, 120f), new Vector2(420f, 60f),
