@@ -21,6 +21,7 @@ internal static class Shaders
         out vec3 worldNormal;
         out vec3 localPosition;
         out vec4 surfaceColor;
+        out float sunVisibility;
         flat out vec3 surfaceParams;
         void main()
         {
@@ -30,7 +31,9 @@ internal static class Shaders
             mat3 m = mat3(instanceModel);
             worldNormal = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1])) * inNormal;
             localPosition = inPosition;
-            surfaceColor = inColor * instanceColor;
+            // A vertex's alpha is the sunlight that reaches it (baked into the merged level meshes; 1 elsewhere).
+            surfaceColor = vec4(inColor.rgb, 1.0) * instanceColor;
+            sunVisibility = inColor.a;
             surfaceParams = vec3(inDetail + instanceParams.x, instanceParams.y, instanceParams.z);
             gl_Position = viewProjection * world;
         }
@@ -43,12 +46,15 @@ internal static class Shaders
     // most); octaves finer than a few pixels fade out so distant ground does not shimmer. The noise is applied
     // after the highlight roll-off so it still shows on bright snow. In contact-shadow mode the unit plane is
     // drawn as a soft dark disc that thins towards its rim and into the fog.
-    public const string LitFragment = """
+    public const string LitFragment = LitFragmentHead + "\n" + NoiseFunctions + "\n" + LitFragmentBody;
+
+    private const string LitFragmentHead = """
         #version 330
         in vec3 worldPosition;
         in vec3 worldNormal;
         in vec3 localPosition;
         in vec4 surfaceColor;
+        in float sunVisibility;
         flat in vec3 surfaceParams;
         uniform vec3 lightDirection;
         uniform vec3 lightColor;
@@ -60,7 +66,10 @@ internal static class Shaders
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         out vec4 finalColor;
+        """;
 
+    // Value noise laid out on a grid of cells, shared by the lit surfaces and the clouds.
+    private const string NoiseFunctions = """
         float hash(vec2 cell)
         {
             uvec2 q = uvec2(ivec2(cell) + ivec2(65536));
@@ -78,6 +87,9 @@ internal static class Shaders
             float a = hash(i), b = hash(i + vec2(1.0, 0.0)), c = hash(i + vec2(0.0, 1.0)), d = hash(i + vec2(1.0, 1.0));
             return mix(mix(a, b, u.x), mix(c, d, u.x), u.y);
         }
+        """;
+
+    private const string LitFragmentBody = """
 
         float fogAmount()
         {
@@ -103,7 +115,7 @@ internal static class Shaders
                 return;
             }
             vec3 n = normalize(worldNormal);
-            float diffuse = max(dot(n, -lightDirection), 0.0);
+            float diffuse = max(dot(n, -lightDirection), 0.0) * sunVisibility;
             float up = n.y * 0.5 + 0.5;
             vec3 ambient = ambientColor * (0.78 + 0.22 * up) + mix(hemiGround, hemiSky, up) * 0.16;
             vec3 color = base * (ambient + lightColor * diffuse);
@@ -138,8 +150,12 @@ internal static class Shaders
         }
         """;
 
-    // Each pixel's view ray is rebuilt from the camera basis, so the horizon stays level as the view pitches.
-    public const string SkyFragment = """
+    // Each pixel's view ray is rebuilt from the camera basis, so the horizon stays level as the view pitches. The
+    // sun is a bright disc with a glow around it; clouds are value noise laid on a flat layer overhead (so they
+    // crowd and thin towards the horizon as real ones do), their cover set per map, lit on the sun's side.
+    public const string SkyFragment = SkyFragmentHead + "\n" + NoiseFunctions + "\n" + SkyFragmentBody;
+
+    private const string SkyFragmentHead = """
         #version 330
         uniform vec2 resolution;
         uniform vec3 cameraRight;
@@ -149,14 +165,36 @@ internal static class Shaders
         uniform vec3 skyTop;
         uniform vec3 skyHorizon;
         uniform vec3 groundColor;
+        uniform vec3 toSun;
+        uniform vec3 sunColor;
+        uniform float cloudCover;
         out vec4 finalColor;
+        """;
+
+    private const string SkyFragmentBody = """
         void main()
         {
             vec2 ndc = gl_FragCoord.xy / resolution * 2.0 - 1.0;
             vec3 dir = normalize(cameraForward + cameraRight * ndc.x * tanHalfFov.x + cameraUp * ndc.y * tanHalfFov.y);
-            vec3 color = dir.y >= 0.0
-                ? mix(skyHorizon, skyTop, pow(dir.y, 0.6))
-                : mix(skyHorizon, groundColor, clamp(-dir.y * 6.0, 0.0, 1.0));
+            if (dir.y < 0.0)
+            {
+                finalColor = vec4(mix(skyHorizon, groundColor, clamp(-dir.y * 6.0, 0.0, 1.0)), 1.0);
+                return;
+            }
+            vec3 color = mix(skyHorizon, skyTop, pow(dir.y, 0.6));
+            float toward = max(dot(dir, toSun), 0.0);
+            color += sunColor * (pow(toward, 24.0) * 0.22 + pow(toward, 400.0) * 0.5);
+            if (cloudCover > 0.0)
+            {
+                vec2 p = dir.xz / (dir.y + 0.08) * 1.6;
+                float n = valueNoise(p) * 0.55 + valueNoise(p * 2.3 + 7.0) * 0.3 + valueNoise(p * 5.1 + 3.0) * 0.15;
+                float cloud = smoothstep(1.0 - cloudCover, 1.0 - cloudCover + 0.28, n) * smoothstep(0.0, 0.18, dir.y);
+                vec3 lit = mix(skyHorizon, vec3(1.0), 0.55) * (0.85 + 0.25 * pow(toward, 4.0));
+                vec3 shade = mix(lit * 0.72, lit, valueNoise(p * 3.7 + 11.0));
+                color = mix(color, shade, cloud * 0.85);
+            }
+            float disc = smoothstep(0.99965, 0.99985, toward);
+            color = mix(color, sunColor * 1.6 + vec3(0.3), disc * (1.0 - 0.7 * cloudCover));
             finalColor = vec4(color, 1.0);
         }
         """;
