@@ -200,9 +200,9 @@ internal static class Shaders
         """;
 
     // Edge smoothing in the final blit, in place of multisampling: where the luma of the four diagonal neighbours
-    // spans a real edge, blend along the edge's direction (found from the luma gradient) over up to 8 texels; a
-    // blend that leaves the local luma range falls back to the shorter one. Flat areas keep their pixel unchanged.
-    // Paired with Raylib's default vertex shader (fragTexCoord, texture0).
+    // spans a real edge, the pixel is blended with its two neighbours along the edge (across the luma gradient);
+    // a blend that leaves the local luma range is dropped. Flat areas keep their pixel unchanged. Seven unfiltered
+    // reads a pixel. Paired with Raylib's default vertex shader (fragTexCoord, texture0).
     public const string EdgeSmoothFragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -213,15 +213,18 @@ internal static class Shaders
 
         float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
 
+        vec3 at(ivec2 p) { return texelFetch(texture0, clamp(p, ivec2(0), textureSize(texture0, 0) - 1), 0).rgb; }
+
         void main()
         {
-            vec2 uv = fragTexCoord;
-            vec3 m = texture(texture0, uv).rgb;
+            // Unfiltered fetches: a software rasteriser filters a texture read at several times the cost.
+            ivec2 p = ivec2(fragTexCoord * vec2(textureSize(texture0, 0)));
+            vec3 m = at(p);
             float lm = luma(m);
-            float nw = luma(texture(texture0, uv + vec2(-1.0, -1.0) * texel).rgb);
-            float ne = luma(texture(texture0, uv + vec2(1.0, -1.0) * texel).rgb);
-            float sw = luma(texture(texture0, uv + vec2(-1.0, 1.0) * texel).rgb);
-            float se = luma(texture(texture0, uv + vec2(1.0, 1.0) * texel).rgb);
+            float nw = luma(at(p + ivec2(-1, -1)));
+            float ne = luma(at(p + ivec2(1, -1)));
+            float sw = luma(at(p + ivec2(-1, 1)));
+            float se = luma(at(p + ivec2(1, 1)));
             float lo = min(lm, min(min(nw, ne), min(sw, se)));
             float hi = max(lm, max(max(nw, ne), max(sw, se)));
             if (hi - lo < max(0.0625, hi * 0.166))
@@ -229,13 +232,12 @@ internal static class Shaders
                 finalColor = vec4(m, 1.0);
                 return;
             }
+            // Blend with the two neighbours along the edge (across the luma gradient).
             vec2 dir = vec2(-((nw + ne) - (sw + se)), (nw + sw) - (ne + se));
-            float reduce = max((nw + ne + sw + se) * 0.03125, 1.0 / 128.0);
-            dir = clamp(dir / (min(abs(dir.x), abs(dir.y)) + reduce), -8.0, 8.0) * texel;
-            vec3 near = 0.5 * (texture(texture0, uv - dir * (1.0 / 6.0)).rgb + texture(texture0, uv + dir * (1.0 / 6.0)).rgb);
-            vec3 far = near * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
-            float lf = luma(far);
-            finalColor = vec4(lf < lo || lf > hi ? near : far, 1.0);
+            ivec2 step = ivec2(round(dir / max(abs(dir.x), abs(dir.y))));
+            vec3 blend = (at(p - step) + at(p + step) + 2.0 * m) * 0.25;
+            float lb = luma(blend);
+            finalColor = vec4(lb < lo || lb > hi ? m : blend, 1.0);
         }
         """;
 }
