@@ -317,6 +317,10 @@ internal sealed class StaticTree
         Vector128<float> t1 = (lower - origin) * inverse;
         Vector128<float> t2 = (upper - origin) * inverse;
         Vector128<float> near = Vector128.MinNative(t1, t2), far = Vector128.MaxNative(t1, t2);
+        // A ray lying in a face's plane with no motion across it (a zero direction component) gets 0 × tiny
+        // inverse = an exit at 0 although it never leaves that slab; an exit of exactly 0 is taken as open. That
+        // can only let a box through that a ray merely touches at its start, and the exact shape test decides.
+        far = Vector128.ConditionalSelect(Vector128.Equals(far, Vector128<float>.Zero), Vector128.Create(float.MaxValue), far);
         near = Vector128.MaxNative(near, Vector128.Shuffle(near, Vector128.Create(2, 3, 0, 1)));
         far = Vector128.MinNative(far, Vector128.Shuffle(far, Vector128.Create(2, 3, 0, 1)));
         near = Vector128.MaxNative(near, Vector128.Shuffle(near, Vector128.Create(1, 0, 3, 2)));
