@@ -148,7 +148,18 @@ public sealed class PlayerRig
         for (int i = 0; i < guns.Count; i++) rig.WeaponBehaviors[i] = BuildWeapon(weapon.transform, guns[i]);
     }
 
-    /// <summary>One gun under the weapon object: its stats from the catalog, its sounds and its drawn model.</summary>
+    /// <summary>
+    /// One gun under the weapon object: its stats from the catalog, its sounds, its drawn model held in gloved
+    /// hands, the flash at its muzzle, its pool of spent cases, and (for a scope) the picture through the glass.
+    /// <code>
+    /// Gun_X          WeaponBehavior, WeaponMotion
+    ///   Model        the drawn view model, moved by the kick and the reload
+    ///     Parts      the gun's primitives and the arms (hidden while looking through a scope)
+    ///     MuzzleFlash
+    ///   Shell 0..n   spent cases, pooled
+    ///   ScopeView    the scope's ring and cross-hairs (scoped guns)
+    /// </code>
+    /// </summary>
     public static WeaponBehavior BuildWeapon(Transform weaponObject, GunDefinition gun)
     {
         var go = new GameObject(gun.ObjectName) { layer = WeaponLayer };
@@ -166,22 +177,167 @@ public sealed class PlayerRig
 
         var model = new GameObject("Model") { layer = WeaponLayer };
         model.transform.SetParent(go.transform, false);
-        AddParts(model.transform, gun.Model.Parts, WeaponLayer);
+        var parts = new GameObject("Parts") { layer = WeaponLayer };
+        parts.transform.SetParent(model.transform, false);
+        AddParts(parts.transform, gun.Model.Parts, WeaponLayer);
+        AddParts(parts.transform, FirstPersonArms.For(gun.Model, Uniform.Player), WeaponLayer);
         w.viewModel = model;
 
-        var flash = new GameObject("MuzzleFlash") { layer = WeaponLayer };
-        flash.transform.SetParent(model.transform, false);
-        // Small and a little ahead of the muzzle: down the sights the muzzle is a hand's width from the eye, and a
-        // larger glow there covered the target.
-        flash.transform.localPosition = gun.Model.Muzzle + new Vector3(0f, 0f, 0.06f);
-        flash.transform.localScale = new Vector3(0.05f, 0.05f, 0.1f);
-        var glow = flash.AddComponent<PrimitiveRenderer>();
-        glow.shape = EnginePrimitive.Sphere;
-        glow.color = new Color(1f, 0.82f, 0.35f);
-        glow.unlit = true;
-        flash.SetActive(false);
-        w.muzzleFlash = flash;
+        var motion = go.AddComponent<WeaponMotion>();
+        motion.weapon = w;
+        motion.model = model.transform;
+        motion.scopeHidden = parts;
+        motion.ejectionPort = gun.Model.EjectionPort;
+        motion.cycleDelay = gun.Model.EjectionDelay;
+        ConfigureMotion(gun, motion);
+        motion.cyclingParts = PartsNamed(parts.transform, gun.Model.CyclingParts);
+        motion.cycleTravel = gun.Model.CycleTravel;
+        motion.magazineParts = PartsNamed(parts.transform, GunModel.MagazinePrefix);
+        motion.shells = BuildShells(go.transform, gun.Class);
+
+        w.muzzleFlash = BuildMuzzleFlash(model.transform, gun);
+        if (gun.Model.Scoped) motion.scopeView = BuildScopeView(go.transform, gun.Model);
         return w;
+    }
+
+    /// <summary>How hard each kind of gun kicks and how long its worked parts take.</summary>
+    internal static void ConfigureMotion(GunDefinition gun, WeaponMotion m)
+    {
+        (m.kickBack, m.kickPitch, m.kickRoll, m.cycleTime) = gun.Class switch
+        {
+            GunClass.Pistol => (1.2f, 380f, 50f, 0.09f),
+            GunClass.SubmachineGun => (0.9f, 150f, 40f, 0.1f),
+            GunClass.Shotgun => (2.6f, 420f, 60f, 0.35f),
+            GunClass.SilencedCarbine => (0.9f, 160f, 30f, 0.1f),
+            GunClass.MachineGun => (1.0f, 150f, 60f, 0.1f),
+            GunClass.SniperRifle => (2.6f, 380f, 40f, 0.5f),
+            _ => (1.2f, 190f, 40f, 0.1f),
+        };
+    }
+
+    private static Transform[] PartsNamed(Transform parent, string? prefix)
+    {
+        if (string.IsNullOrEmpty(prefix)) return Array.Empty<Transform>();
+        var found = new List<Transform>();
+        var children = parent.children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].gameObject.name.StartsWith(prefix, StringComparison.Ordinal)) found.Add(children[i]);
+        return found.ToArray();
+    }
+
+    private const int ShellsPerGun = 6;
+    private static readonly Color FlashCore = new(1f, 0.95f, 0.78f);
+    private static readonly Color FlashFire = new(1f, 0.74f, 0.28f);
+    private static readonly Color FlashGlow = new(1f, 0.66f, 0.3f, 0.3f);
+
+    /// <summary>
+    /// The flash: a hot core, a tongue of fire forward, a star of four crossed blades, all inside a faint glow.
+    /// The weapon's motion turns and sizes it afresh for each shot. A suppressor leaves only a small dim core.
+    /// </summary>
+    private static GameObject BuildMuzzleFlash(Transform model, GunDefinition gun)
+    {
+        var flash = new GameObject("MuzzleFlash") { layer = WeaponLayer };
+        flash.transform.SetParent(model, false);
+        flash.transform.localPosition = gun.Model.Muzzle + new Vector3(0f, 0f, 0.01f);
+        // Down the sights the muzzle is a hand's width from the eye: kept small there, so the target stays in sight.
+        float size = gun.Class switch
+        {
+            GunClass.Pistol => 0.7f,
+            GunClass.Shotgun => 1.35f,
+            GunClass.MachineGun => 1.15f,
+            GunClass.SniperRifle => 1.4f,
+            GunClass.SilencedCarbine => 0.3f,
+            _ => 1f,
+        };
+        var holder = new GameObject("Shape") { layer = WeaponLayer };
+        holder.transform.SetParent(flash.transform, false);
+        holder.transform.localScale = new Vector3(size);
+        FlashPart(holder.transform, "core", EnginePrimitive.Sphere, new(0, 0, 0.012f), new(0.032f, 0.032f, 0.045f), Vector3.Zero, FlashCore);
+        if (gun.Class != GunClass.SilencedCarbine)
+        {
+            FlashPart(holder.transform, "tongue", EnginePrimitive.Sphere, new(0, 0, 0.07f), new(0.022f, 0.022f, 0.13f), Vector3.Zero, FlashFire);
+            for (int i = 0; i < 4; i++)
+                FlashPart(holder.transform, $"blade {i}", EnginePrimitive.Box, new(0, 0, 0.02f), new(0.009f, 0.085f, 0.004f), new(0, 0, i * 45f), FlashFire);
+            FlashPart(holder.transform, "glow", EnginePrimitive.Sphere, new(0, 0, 0.04f), new(0.09f, 0.09f, 0.12f), Vector3.Zero, FlashGlow);
+        }
+        flash.SetActive(false);
+        return flash;
+    }
+
+    private static void FlashPart(Transform parent, string name, EnginePrimitive shape, Vector3 at, Vector3 size, Vector3 rotation, Color color)
+    {
+        var go = new GameObject(name) { layer = WeaponLayer };
+        go.transform.SetParent(parent, false);
+        go.transform.localPosition = at;
+        go.transform.localRotation = VectorMath.Euler(rotation);
+        go.transform.localScale = size;
+        var r = go.AddComponent<PrimitiveRenderer>();
+        r.shape = shape;
+        r.color = color;
+        r.unlit = true;
+    }
+
+    private static readonly Color ShellBrass = new(0.80f, 0.62f, 0.27f);
+    private static readonly Color ShellHull = new(0.62f, 0.12f, 0.10f);
+
+    private static Transform[] BuildShells(Transform gun, GunClass cls)
+    {
+        var (size, color) = cls switch
+        {
+            GunClass.Pistol or GunClass.SilencedCarbine => (new Vector3(0.009f, 0.019f, 0.009f), ShellBrass),
+            GunClass.Shotgun => (new Vector3(0.02f, 0.06f, 0.02f), ShellHull),
+            GunClass.SniperRifle => (new Vector3(0.013f, 0.07f, 0.013f), ShellBrass),
+            _ => (new Vector3(0.0095f, 0.045f, 0.0095f), ShellBrass),
+        };
+        var shells = new Transform[ShellsPerGun];
+        for (int i = 0; i < shells.Length; i++)
+        {
+            var go = new GameObject($"Shell {i}") { layer = WeaponLayer };
+            go.transform.SetParent(gun, false);
+            go.transform.localScale = size;
+            var r = go.AddComponent<PrimitiveRenderer>();
+            r.shape = EnginePrimitive.Cylinder;
+            r.color = color;
+            go.SetActive(false);
+            shells[i] = go.transform;
+        }
+        return shells;
+    }
+
+    /// <summary>Distance of the scope's picture in front of the eye, metres.</summary>
+    private const float ScopePictureDistance = 0.32f;
+
+    /// <summary>
+    /// What the eye sees through a scope: a black surround with a round opening (a ring of overlapping blades,
+    /// each edge a tangent of the circle), fine cross-hairs with thicker outer posts, and a centre dot.
+    /// </summary>
+    private static GameObject BuildScopeView(Transform gun, GunModel model)
+    {
+        var view = new GameObject("ScopeView") { layer = WeaponLayer };
+        view.transform.SetParent(gun, false);
+        // The eye sits SightPoint.Z behind the sight line's point once the gun is on the eye.
+        view.transform.localPosition = model.SightLine + new Vector3(0f, 0f, ScopePictureDistance - SightPoint.Z);
+        var black = new Color(0.01f, 0.01f, 0.012f);
+        const float hole = 0.042f;
+        const int blades = 24;
+        for (int i = 0; i < blades; i++)
+        {
+            float angle = i * 360f / blades;
+            float rad = angle * Mathf.Deg2Rad;
+            var at = new Vector3(MathF.Cos(rad), MathF.Sin(rad), 0f) * (hole + 0.05f);
+            FlashPart(view.transform, $"ring {i}", EnginePrimitive.Box, at, new(0.1f, 0.06f, 0.002f), new(0, 0, angle), black);
+        }
+        FlashPart(view.transform, "hair across", EnginePrimitive.Box, Vector3.Zero, new(2 * hole, 0.0003f, 0.001f), Vector3.Zero, black);
+        FlashPart(view.transform, "hair up", EnginePrimitive.Box, Vector3.Zero, new(0.0003f, 2 * hole, 0.001f), Vector3.Zero, black);
+        for (int i = 0; i < 4; i++)
+        {
+            float rad = i * MathF.PI * 0.5f;
+            var dir = new Vector3(MathF.Cos(rad), MathF.Sin(rad), 0f);
+            FlashPart(view.transform, $"post {i}", EnginePrimitive.Box, dir * (hole * 0.72f), new(hole * 0.56f, 0.0014f, 0.001f), new(0, 0, i * 90f), black);
+        }
+        FlashPart(view.transform, "dot", EnginePrimitive.Sphere, new(0, 0, -0.001f), new(0.0012f), Vector3.Zero, new Color(0.9f, 0.1f, 0.05f));
+        view.SetActive(false);
+        return view;
     }
 
     /// <summary>Every gun value of the catalog into the kit's weapon.</summary>
@@ -278,6 +434,11 @@ public sealed class PlayerRig
         weapons.camAnims = rig.CamAnims;
         weapons.viewTransform = rig.CameraObject.transform;
         rig.GunSway.mouseLook = rig.MouseLook;
+        foreach (var w in rig.WeaponBehaviors)
+        {
+            var motion = w.gameObject.GetComponent<WeaponMotion>();
+            if (motion != null) motion.ironsights = rig.Ironsights;
+        }
         rig.GunSway.anims = rig.CamAnims;
 
         var cc = rig.CameraControl;

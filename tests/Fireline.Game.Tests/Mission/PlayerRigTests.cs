@@ -99,4 +99,51 @@ public class PlayerRigTests : GroundTest
         Step();
         Assert.Equal(100f - GunCatalog.Guns[6].Stats.DamagePerHit, hp.hitPoints);
     }
+
+    [Fact]
+    public void EveryGunIsDrawnInGlovedHandsAndMovedByItsOwnParts()
+    {
+        var rig = PlayerRig.Build(SceneManager.GetActiveScene(), Vector3.Zero);
+        Step();
+        for (int i = 0; i < GunCatalog.Guns.Count; i++)
+        {
+            var gun = GunCatalog.Guns[i];
+            var w = rig.WeaponBehaviors[i];
+            var motion = w.gameObject.GetComponent<WeaponMotion>()!;
+            Assert.Same(rig.Ironsights, motion.ironsights);
+            Assert.Same(w.viewModel!.transform, motion.model);
+            Assert.Equal(gun.Class != GunClass.Shotgun, motion.magazineParts.Length > 0);
+            Assert.All(motion.magazineParts, t => Assert.StartsWith(GunModel.MagazinePrefix, t.gameObject.name));
+            Assert.Equal(gun.Model.CyclingParts != null, motion.cyclingParts.Length > 0);
+            Assert.NotEmpty(motion.shells);
+            Assert.All(motion.shells, s => Assert.False(s.gameObject.activeSelf));
+            Assert.Equal(gun.Model.Scoped, motion.scopeView != null);
+            var drawn = motion.scopeHidden!.transform.children.Select(c => c.gameObject.name).ToList();
+            Assert.Contains("right hand", drawn);
+            Assert.Contains("left hand", drawn);
+            Assert.Equal(gun.Model.Parts.Count + FirstPersonArms.For(gun.Model, Uniform.Player).Length, drawn.Count);
+        }
+    }
+
+    [Fact]
+    public void TheScopedRifleShowsThePictureThroughItsGlassOnTheEyeAndTheGunOffIt()
+    {
+        PlayerPrefs.SetString(GunCatalog.Guns[6].ObjectName, "SOLD");
+        var rig = PlayerRig.Build(SceneManager.GetActiveScene(), Vector3.Zero, firstWeapon: 7);
+        rig.Input.ScriptedInput = true;
+        StepSeconds(1f);
+        var motion = rig.Weapons.CurrentWeapon!.gameObject.GetComponent<WeaponMotion>()!;
+        Assert.False(motion.ScopeShown);
+        Assert.True(motion.scopeHidden!.activeSelf);
+
+        rig.Input.zoomHold = true;
+        StepSeconds(1f);
+        Assert.True(motion.ScopeShown);
+        Assert.False(motion.scopeHidden.activeSelf);
+
+        rig.Input.zoomHold = false;
+        StepSeconds(1f);
+        Assert.False(motion.ScopeShown);
+        Assert.True(motion.scopeHidden.activeSelf);
+    }
 }
