@@ -142,6 +142,7 @@ public sealed class PlayerRig
         rig.Weapons.firstWeapon = firstWeapon;
         rig.Weapons.fleshHitSound = Sounds.FleshImpact;
         rig.GunSway = weapon.AddComponent<GunSway>();
+        weapon.AddComponent<ShellEjector>();
 
         var guns = GunCatalog.Guns;
         rig.WeaponBehaviors = new WeaponBehavior[guns.Count];
@@ -150,13 +151,13 @@ public sealed class PlayerRig
 
     /// <summary>
     /// One gun under the weapon object: its stats from the catalog, its sounds, its drawn model held in gloved
-    /// hands, the flash at its muzzle, its pool of spent cases, and (for a scope) the picture through the glass.
+    /// hands, the flash at its muzzle, its ejection port, and (for a scope) the picture through the glass.
     /// <code>
-    /// Gun_X          WeaponBehavior, WeaponMotion
-    ///   Model        the drawn view model, moved by the kick and the reload
+    /// Gun_X          WeaponBehavior, GunWorkings (slide, magazine, flash light, scope picture)
+    ///   Model        the drawn view model; ViewModelMotion kicks it and dips it for a reload
     ///     Parts      the gun's primitives and the arms (hidden while looking through a scope)
+    ///     Ejection Port
     ///     MuzzleFlash
-    ///   Shell 0..n   spent cases, pooled
     ///   ScopeView    the scope's ring and cross-hairs (scoped guns)
     /// </code>
     /// </summary>
@@ -182,38 +183,67 @@ public sealed class PlayerRig
         AddParts(parts.transform, gun.Model.Parts, WeaponLayer);
         AddParts(parts.transform, FirstPersonArms.For(gun.Model, Uniform.Player), WeaponLayer);
         w.viewModel = model;
-
-        var motion = go.AddComponent<WeaponMotion>();
+        var motion = model.AddComponent<ViewModelMotion>();
         motion.weapon = w;
-        motion.model = model.transform;
-        motion.scopeHidden = parts;
-        motion.ejectionPort = gun.Model.EjectionPort;
-        motion.cycleDelay = gun.Model.EjectionDelay;
-        ConfigureMotion(gun, motion);
-        motion.cyclingParts = PartsNamed(parts.transform, gun.Model.CyclingParts);
-        motion.cycleTravel = gun.Model.CycleTravel;
-        motion.magazineParts = PartsNamed(parts.transform, GunModel.MagazinePrefix);
-        motion.shells = BuildShells(go.transform, gun.Class);
+        if (weaponObject.GetComponent<ShellEjector>() is { } ejector && gun.Class != GunClass.SilencedCarbine)
+        {
+            var port = new GameObject("Ejection Port") { layer = WeaponLayer };
+            port.transform.SetParent(model.transform, false);
+            port.transform.localPosition = gun.Model.EjectionPort;
+            motion.ejector = ejector;
+            motion.ejectionPort = port.transform;
+            motion.ejectDelay = gun.Model.EjectionDelay;
+            if (gun.Class == GunClass.Shotgun) motion.caseColor = new Color(0.72f, 0.12f, 0.1f);
+        }
+        // Heavy guns kick harder; the pistol flips more at the muzzle.
+        (motion.kickBack, motion.kickPitch) = gun.Class switch
+        {
+            GunClass.Shotgun => (0.06f, 9f),
+            GunClass.SniperRifle => (0.07f, 8f),
+            GunClass.MachineGun => (0.03f, 3.5f),
+            GunClass.Pistol => (0.025f, 7f),
+            _ => (0.035f, 4.5f),
+        };
 
-        w.muzzleFlash = BuildMuzzleFlash(model.transform, gun);
-        if (gun.Model.Scoped) motion.scopeView = BuildScopeView(go.transform, gun.Model);
+        var flash = new GameObject("MuzzleFlash") { layer = WeaponLayer };
+        flash.transform.SetParent(model.transform, false);
+        // Small and a little ahead of the muzzle: down the sights the muzzle is a hand's width from the eye, and a
+        // larger glow there covered the target. A suppressor leaves only a small flicker.
+        flash.transform.localPosition = gun.Model.Muzzle + new Vector3(0f, 0f, 0.03f);
+        Effects.MuzzleFlashShape.Build(flash, 0.09f * FlashSize(gun.Class), WeaponLayer);
+        flash.SetActive(false);
+        w.muzzleFlash = flash;
+
+        var workings = go.AddComponent<GunWorkings>();
+        workings.weapon = w;
+        workings.scopeHidden = parts;
+        workings.cycleDelay = gun.Model.EjectionDelay;
+        workings.cycleTime = CycleSeconds(gun.Class);
+        workings.cyclingParts = PartsNamed(parts.transform, gun.Model.CyclingParts);
+        workings.cycleTravel = gun.Model.CycleTravel;
+        workings.magazineParts = PartsNamed(parts.transform, GunModel.MagazinePrefix);
+        if (gun.Model.Scoped) workings.scopeView = BuildScopeView(go.transform, gun.Model);
         return w;
     }
 
-    /// <summary>How hard each kind of gun kicks and how long its worked parts take.</summary>
-    internal static void ConfigureMotion(GunDefinition gun, WeaponMotion m)
+    /// <summary>How long a shot takes to work the gun's moving parts: a slide snaps, a pump and a bolt are worked by hand.</summary>
+    private static float CycleSeconds(GunClass cls) => cls switch
     {
-        (m.kickBack, m.kickPitch, m.kickRoll, m.cycleTime) = gun.Class switch
-        {
-            GunClass.Pistol => (1.2f, 380f, 50f, 0.09f),
-            GunClass.SubmachineGun => (0.9f, 150f, 40f, 0.1f),
-            GunClass.Shotgun => (2.6f, 420f, 60f, 0.35f),
-            GunClass.SilencedCarbine => (0.9f, 160f, 30f, 0.1f),
-            GunClass.MachineGun => (1.0f, 150f, 60f, 0.1f),
-            GunClass.SniperRifle => (2.6f, 380f, 40f, 0.5f),
-            _ => (1.2f, 190f, 40f, 0.1f),
-        };
-    }
+        GunClass.Pistol => 0.09f,
+        GunClass.Shotgun => 0.35f,
+        GunClass.SniperRifle => 0.5f,
+        _ => 0.1f,
+    };
+
+    private static float FlashSize(GunClass cls) => cls switch
+    {
+        GunClass.Pistol => 0.75f,
+        GunClass.Shotgun => 1.35f,
+        GunClass.MachineGun => 1.15f,
+        GunClass.SniperRifle => 1.4f,
+        GunClass.SilencedCarbine => 0.3f,
+        _ => 1f,
+    };
 
     private static Transform[] PartsNamed(Transform parent, string? prefix)
     {
@@ -225,46 +255,7 @@ public sealed class PlayerRig
         return found.ToArray();
     }
 
-    private const int ShellsPerGun = 6;
-    private static readonly Color FlashCore = new(1f, 0.95f, 0.78f);
-    private static readonly Color FlashFire = new(1f, 0.74f, 0.28f);
-    private static readonly Color FlashGlow = new(1f, 0.66f, 0.3f, 0.3f);
-
-    /// <summary>
-    /// The flash: a hot core, a tongue of fire forward, a star of four crossed blades, all inside a faint glow.
-    /// The weapon's motion turns and sizes it afresh for each shot. A suppressor leaves only a small dim core.
-    /// </summary>
-    private static GameObject BuildMuzzleFlash(Transform model, GunDefinition gun)
-    {
-        var flash = new GameObject("MuzzleFlash") { layer = WeaponLayer };
-        flash.transform.SetParent(model, false);
-        flash.transform.localPosition = gun.Model.Muzzle + new Vector3(0f, 0f, 0.01f);
-        // Down the sights the muzzle is a hand's width from the eye: kept small there, so the target stays in sight.
-        float size = gun.Class switch
-        {
-            GunClass.Pistol => 0.7f,
-            GunClass.Shotgun => 1.35f,
-            GunClass.MachineGun => 1.15f,
-            GunClass.SniperRifle => 1.4f,
-            GunClass.SilencedCarbine => 0.3f,
-            _ => 1f,
-        };
-        var holder = new GameObject("Shape") { layer = WeaponLayer };
-        holder.transform.SetParent(flash.transform, false);
-        holder.transform.localScale = new Vector3(size);
-        FlashPart(holder.transform, "core", EnginePrimitive.Sphere, new(0, 0, 0.012f), new(0.032f, 0.032f, 0.045f), Vector3.Zero, FlashCore);
-        if (gun.Class != GunClass.SilencedCarbine)
-        {
-            FlashPart(holder.transform, "tongue", EnginePrimitive.Sphere, new(0, 0, 0.07f), new(0.022f, 0.022f, 0.13f), Vector3.Zero, FlashFire);
-            for (int i = 0; i < 4; i++)
-                FlashPart(holder.transform, $"blade {i}", EnginePrimitive.Box, new(0, 0, 0.02f), new(0.009f, 0.085f, 0.004f), new(0, 0, i * 45f), FlashFire);
-            FlashPart(holder.transform, "glow", EnginePrimitive.Sphere, new(0, 0, 0.04f), new(0.09f, 0.09f, 0.12f), Vector3.Zero, FlashGlow);
-        }
-        flash.SetActive(false);
-        return flash;
-    }
-
-    private static void FlashPart(Transform parent, string name, EnginePrimitive shape, Vector3 at, Vector3 size, Vector3 rotation, Color color)
+    private static void UnlitPart(Transform parent, string name, EnginePrimitive shape, Vector3 at, Vector3 size, Vector3 rotation, Color color)
     {
         var go = new GameObject(name) { layer = WeaponLayer };
         go.transform.SetParent(parent, false);
@@ -275,33 +266,6 @@ public sealed class PlayerRig
         r.shape = shape;
         r.color = color;
         r.unlit = true;
-    }
-
-    private static readonly Color ShellBrass = new(0.80f, 0.62f, 0.27f);
-    private static readonly Color ShellHull = new(0.62f, 0.12f, 0.10f);
-
-    private static Transform[] BuildShells(Transform gun, GunClass cls)
-    {
-        var (size, color) = cls switch
-        {
-            GunClass.Pistol or GunClass.SilencedCarbine => (new Vector3(0.009f, 0.019f, 0.009f), ShellBrass),
-            GunClass.Shotgun => (new Vector3(0.02f, 0.06f, 0.02f), ShellHull),
-            GunClass.SniperRifle => (new Vector3(0.013f, 0.07f, 0.013f), ShellBrass),
-            _ => (new Vector3(0.0095f, 0.045f, 0.0095f), ShellBrass),
-        };
-        var shells = new Transform[ShellsPerGun];
-        for (int i = 0; i < shells.Length; i++)
-        {
-            var go = new GameObject($"Shell {i}") { layer = WeaponLayer };
-            go.transform.SetParent(gun, false);
-            go.transform.localScale = size;
-            var r = go.AddComponent<PrimitiveRenderer>();
-            r.shape = EnginePrimitive.Cylinder;
-            r.color = color;
-            go.SetActive(false);
-            shells[i] = go.transform;
-        }
-        return shells;
     }
 
     /// <summary>Distance of the scope's picture in front of the eye, metres.</summary>
@@ -325,17 +289,17 @@ public sealed class PlayerRig
             float angle = i * 360f / blades;
             float rad = angle * Mathf.Deg2Rad;
             var at = new Vector3(MathF.Cos(rad), MathF.Sin(rad), 0f) * (hole + 0.05f);
-            FlashPart(view.transform, $"ring {i}", EnginePrimitive.Box, at, new(0.1f, 0.06f, 0.002f), new(0, 0, angle), black);
+            UnlitPart(view.transform, $"ring {i}", EnginePrimitive.Box, at, new(0.1f, 0.06f, 0.002f), new(0, 0, angle), black);
         }
-        FlashPart(view.transform, "hair across", EnginePrimitive.Box, Vector3.Zero, new(2 * hole, 0.0003f, 0.001f), Vector3.Zero, black);
-        FlashPart(view.transform, "hair up", EnginePrimitive.Box, Vector3.Zero, new(0.0003f, 2 * hole, 0.001f), Vector3.Zero, black);
+        UnlitPart(view.transform, "hair across", EnginePrimitive.Box, Vector3.Zero, new(2 * hole, 0.0003f, 0.001f), Vector3.Zero, black);
+        UnlitPart(view.transform, "hair up", EnginePrimitive.Box, Vector3.Zero, new(0.0003f, 2 * hole, 0.001f), Vector3.Zero, black);
         for (int i = 0; i < 4; i++)
         {
             float rad = i * MathF.PI * 0.5f;
             var dir = new Vector3(MathF.Cos(rad), MathF.Sin(rad), 0f);
-            FlashPart(view.transform, $"post {i}", EnginePrimitive.Box, dir * (hole * 0.72f), new(hole * 0.56f, 0.0014f, 0.001f), new(0, 0, i * 90f), black);
+            UnlitPart(view.transform, $"post {i}", EnginePrimitive.Box, dir * (hole * 0.72f), new(hole * 0.56f, 0.0014f, 0.001f), new(0, 0, i * 90f), black);
         }
-        FlashPart(view.transform, "dot", EnginePrimitive.Sphere, new(0, 0, -0.001f), new(0.0012f), Vector3.Zero, new Color(0.9f, 0.1f, 0.05f));
+        UnlitPart(view.transform, "dot", EnginePrimitive.Sphere, new(0, 0, -0.001f), new(0.0012f), Vector3.Zero, new Color(0.9f, 0.1f, 0.05f));
         view.SetActive(false);
         return view;
     }
@@ -436,8 +400,8 @@ public sealed class PlayerRig
         rig.GunSway.mouseLook = rig.MouseLook;
         foreach (var w in rig.WeaponBehaviors)
         {
-            var motion = w.gameObject.GetComponent<WeaponMotion>();
-            if (motion != null) motion.ironsights = rig.Ironsights;
+            var workings = w.gameObject.GetComponent<GunWorkings>();
+            if (workings != null) workings.ironsights = rig.Ironsights;
         }
         rig.GunSway.anims = rig.CamAnims;
 

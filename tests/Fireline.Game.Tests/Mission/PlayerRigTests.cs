@@ -109,16 +109,16 @@ public class PlayerRigTests : GroundTest
         {
             var gun = GunCatalog.Guns[i];
             var w = rig.WeaponBehaviors[i];
-            var motion = w.gameObject.GetComponent<WeaponMotion>()!;
-            Assert.Same(rig.Ironsights, motion.ironsights);
-            Assert.Same(w.viewModel!.transform, motion.model);
-            Assert.Equal(gun.Class != GunClass.Shotgun, motion.magazineParts.Length > 0);
-            Assert.All(motion.magazineParts, t => Assert.StartsWith(GunModel.MagazinePrefix, t.gameObject.name));
-            Assert.Equal(gun.Model.CyclingParts != null, motion.cyclingParts.Length > 0);
-            Assert.NotEmpty(motion.shells);
-            Assert.All(motion.shells, s => Assert.False(s.gameObject.activeSelf));
-            Assert.Equal(gun.Model.Scoped, motion.scopeView != null);
-            var drawn = motion.scopeHidden!.transform.children.Select(c => c.gameObject.name).ToList();
+            var workings = w.gameObject.GetComponent<GunWorkings>()!;
+            Assert.Same(rig.Ironsights, workings.ironsights);
+            Assert.Equal(gun.Class != GunClass.Shotgun, workings.magazineParts.Length > 0);
+            Assert.All(workings.magazineParts, t => Assert.StartsWith(GunModel.MagazinePrefix, t.gameObject.name));
+            Assert.Equal(gun.Model.CyclingParts != null, workings.cyclingParts.Length > 0);
+            Assert.Equal(gun.Model.Scoped, workings.scopeView != null);
+            // Cases leave from the gun's own port.
+            var motion = w.viewModel!.GetComponent<ViewModelMotion>()!;
+            if (motion.ejectionPort != null) Assert.Equal(gun.Model.EjectionPort, motion.ejectionPort.localPosition);
+            var drawn = workings.scopeHidden!.transform.children.Select(c => c.gameObject.name).ToList();
             Assert.Contains("right hand", drawn);
             Assert.Contains("left hand", drawn);
             Assert.Equal(gun.Model.Parts.Count + FirstPersonArms.For(gun.Model, Uniform.Player).Length, drawn.Count);
@@ -132,7 +132,7 @@ public class PlayerRigTests : GroundTest
         var rig = PlayerRig.Build(SceneManager.GetActiveScene(), Vector3.Zero, firstWeapon: 7);
         rig.Input.ScriptedInput = true;
         StepSeconds(1f);
-        var motion = rig.Weapons.CurrentWeapon!.gameObject.GetComponent<WeaponMotion>()!;
+        var motion = rig.Weapons.CurrentWeapon!.gameObject.GetComponent<GunWorkings>()!;
         Assert.False(motion.ScopeShown);
         Assert.True(motion.scopeHidden!.activeSelf);
 
