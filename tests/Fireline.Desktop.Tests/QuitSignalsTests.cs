@@ -6,6 +6,31 @@ using System.Text.Json.Nodes;
 
 namespace Fireline.Desktop.Tests;
 
+/// <summary>
+/// Runs only where SIGINT reaches a child: a process started in the background by a shell without job control
+/// ignores SIGINT, its children inherit that, and the runtime keeps an inherited ignore (as a background job should).
+/// </summary>
+public sealed class SigIntFactAttribute : FactAttribute
+{
+    public SigIntFactAttribute()
+    {
+        if (SigIntIgnored()) Skip = "SIGINT is ignored in this process (a background job), so a child would ignore it too";
+    }
+
+    /// <summary>Bit 1 (SIGINT) of the ignored-signal mask in /proc/self/status.</summary>
+    public static bool SigIntIgnored()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith("SigIgn:", StringComparison.Ordinal))
+                    return (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & 2UL) != 0;
+        }
+        catch (IOException) { }
+        return false;
+    }
+}
+
 /// <summary>The built program as a child process, stopped by signals as a terminal or a service manager would.</summary>
 public sealed class QuitSignalsTests : IDisposable
 {
@@ -30,10 +55,13 @@ public sealed class QuitSignalsTests : IDisposable
     private string Data => Path.Combine(_dir, "data");
     private string Report => Path.Combine(_dir, "report.json");
 
-    [Theory]
-    [InlineData(SigTerm)]
-    [InlineData(SigInt)]
-    public void ASignalEndsAHeadlessRunCleanly(int signal)
+    [Fact]
+    public void SigTermEndsAHeadlessRunCleanly() => ASignalEndsAHeadlessRunCleanly(SigTerm);
+
+    [SigIntFact]
+    public void SigIntEndsAHeadlessRunCleanly() => ASignalEndsAHeadlessRunCleanly(SigInt);
+
+    private void ASignalEndsAHeadlessRunCleanly(int signal)
     {
         using var child = ChildRun.Start(DotnetHost, [ProgramDll, "--headless", "--seed", "5", "--mode", "0", "--data-dir", Data, "--report", Report]);
         // Running a mission with its services up: the analytics queue has events to write.
@@ -69,7 +97,7 @@ public sealed class QuitSignalsTests : IDisposable
         Assert.True(File.Exists(shot));
     }
 
-    [Fact]
+    [SigIntFact]
     public void ASecondSigIntDuringAHangingShutDownQuitsAtOnce()
     {
         // A server that takes connections and never answers: the last analytics send waits out its time limit.

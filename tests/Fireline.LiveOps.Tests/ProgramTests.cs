@@ -19,11 +19,21 @@ public sealed class ProgramTests : IDisposable
     [DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int sig);
 
-    [Theory]
+    private static bool SigIntIgnored()
+    {
+        foreach (var line in File.ReadLines("/proc/self/status"))
+            if (line.StartsWith("SigIgn:", StringComparison.Ordinal))
+                return (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & 2UL) != 0;
+        return false;
+    }
+
+    [SkippableTheory]
     [InlineData(15, "SIGTERM")]
     [InlineData(2, "SIGINT")]
     public async Task ASignalStopsTheServerWithinFiveSeconds(int signal, string name)
     {
+        // A process started in the background by a shell without job control ignores SIGINT, and so do its children.
+        Skip.If(signal == 2 && SigIntIgnored(), "SIGINT is ignored in this process (a background job), so the server would ignore it too");
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } p ? p : "dotnet";
         var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Fireline.LiveOps.dll"), "--urls", "http://127.0.0.1:0", "--db", Path.Combine(_dir, "liveops.db") })

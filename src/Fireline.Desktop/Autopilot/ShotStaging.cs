@@ -20,7 +20,7 @@ namespace Fireline.Desktop.Autopilot;
 /// in reach is one worth taking), and <c>--shot-health-pack D</c> puts the player D metres from the nearest health
 /// pack, looking at it.
 /// <c>--shot-impacts</c> sprays rounds from the view at what lies ahead and has a round fly past from 30 m in front,
-/// for a look at puffs, marks and tracers (give it 10 frames after <c>--shot-at</c> for the puffs to open).
+/// for a look at puffs, marks, tracers and the gun's flash (give it 7 frames after <c>--shot-at</c> for the puffs to open).
 /// They are taken off the command line before the ordinary options are read.
 /// </summary>
 public static class ShotStaging
@@ -292,6 +292,8 @@ public static class ShotStaging
         }
         var from = view.position + view.forward * 30f + view.right * 1.5f;
         effects.ShotFired(from, view.position - view.right * 0.6f - view.forward * 2f, null, Vector3.Zero, false);
+        // The last step shows the gun's flash as well, as if it had just fired.
+        if (step == 3 && UIHandle.instance?.playerWeapons?.CurrentWeapon?.muzzleFlash is { } flash) flash.SetActive(true);
     }
 
     private static void Kill()

@@ -37,6 +37,9 @@ public static unsafe class SceneRenderer
     private static int _locViewProjection, _locLightDirection, _locLightColor, _locAmbient, _locViewPosition, _locFogOn, _locFogColor, _locFogRange;
     private static int _locHemiSky, _locHemiGround;
     private static int _locResolution, _locRight, _locUp, _locForward, _locTanHalfFov, _locSkyTop, _locSkyHorizon, _locGround;
+    private static int _locToSun, _locSunColor, _locCloudCover;
+    private static Vector3 _frameLightDirection = Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
+    private static Vector3 _frameLightColor;
 
     // This frame's instances per unit shape; the arrays grow by doubling and are reused.
     private static readonly InstanceList[] Opaque = new InstanceList[ShapeCount];
@@ -92,6 +95,9 @@ public static unsafe class SceneRenderer
         _locSkyTop = Raylib.GetShaderLocation(_sky, "skyTop");
         _locSkyHorizon = Raylib.GetShaderLocation(_sky, "skyHorizon");
         _locGround = Raylib.GetShaderLocation(_sky, "groundColor");
+        _locToSun = Raylib.GetShaderLocation(_sky, "toSun");
+        _locSunColor = Raylib.GetShaderLocation(_sky, "sunColor");
+        _locCloudCover = Raylib.GetShaderLocation(_sky, "cloudCover");
 
         for (int i = 0; i < ShapeCount; i++)
         {
@@ -245,6 +251,9 @@ public static unsafe class SceneRenderer
         Raylib.SetShaderValue(_sky, _locSkyTop, Rgb(RenderSettings.skyTop), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_sky, _locSkyHorizon, Rgb(RenderSettings.skyHorizon), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_sky, _locGround, Rgb(RenderSettings.groundColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky, _locToSun, -_frameLightDirection, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky, _locSunColor, _frameLightColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky, _locCloudCover, Math.Clamp(RenderSettings.cloudCover, 0f, 1f), ShaderUniformDataType.Float);
         Rlgl.EnableShader(_sky.Id);
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
@@ -264,6 +273,8 @@ public static unsafe class SceneRenderer
             lightDirection = light.direction.NormalizedOrZero();
             lightColor = Rgb(light.color) * MathF.Max(light.intensity, 0f);
         }
+        _frameLightDirection = lightDirection == Vector3.Zero ? -Vector3.UnitY : lightDirection;
+        _frameLightColor = lightColor;
         // Raylib hands matrices to GL in the column-vector convention; System.Numerics uses row vectors: transpose.
         Raylib.SetShaderValueMatrix(_lit, _locViewProjection, Matrix4x4.Transpose(viewProjection));
         Raylib.SetShaderValue(_lit, _locLightDirection, lightDirection, ShaderUniformDataType.Vec3);
@@ -402,13 +413,55 @@ public static unsafe class SceneRenderer
             Merged.Add(r);
         }
         int vertices = 0;
-        foreach (var chunk in StaticMerge.Build(parts, Geometry))
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        _bakeToSun = -BakeSunDirection(scenes);
+        foreach (var chunk in StaticMerge.Build(parts, Geometry, StaticMerge.CellSize, BakeLight))
         {
             Chunks.Add((new DrawBuffer(chunk.Vertices.ToArray(), chunk.Indices.ToArray(), 1), chunk.Min, chunk.Max));
             vertices += chunk.Vertices.Count;
         }
-        Debug.Log($"Static shapes merged: {parts.Count} shapes into {Chunks.Count} chunks of {vertices} vertices");
+        double ms = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        Debug.Log($"Static shapes merged: {parts.Count} shapes into {Chunks.Count} chunks of {vertices} vertices, light baked in {ms:0} ms");
         StaticSeen.Clear();
+    }
+
+    // ---------------- baked light ----------------
+
+    /// <summary>Characters and what they carry cast no baked light: they move.</summary>
+    private static readonly int BakeMask = ~((1 << Fireline.Game.Npc.SoldierTemplates.NpcLayer) | (1 << Fireline.Game.Npc.SoldierTemplates.DeadBodyLayer)
+        | (1 << Fireline.Kit.PlayerWeapons.PlayerLayer) | (1 << Fireline.Kit.PlayerWeapons.WeaponLayer));
+    /// <summary>How far a corner's walls darken it, metres, and how dark a fully closed corner gets.</summary>
+    private const float OcclusionReach = 2.2f;
+    private const float OcclusionStrength = 0.5f;
+    private static Vector3 _bakeToSun = Vector3.UnitY;
+
+    private static Vector3 BakeSunDirection(SceneDirector scenes)
+    {
+        var light = FindLight(scenes.Active.rootObjects) ?? FindLight(scenes.Persistent.rootObjects);
+        var d = light != null ? light.direction.NormalizedOrZero() : Vector3.Zero;
+        return d == Vector3.Zero ? -Vector3.UnitY : d;
+    }
+
+    /// <summary>
+    /// A merged vertex's light: one ray towards the sun for its shadow (faces turned from the sun need none), and
+    /// five short rays spread over its side for how enclosed it is.
+    /// </summary>
+    private static (float Sun, float Open) BakeLight(Vector3 position, Vector3 normal)
+    {
+        Vector3 from = position + normal * 0.04f;
+        float sun = 1f;
+        if (Vector3.Dot(normal, _bakeToSun) > 0.01f && Physics.Raycast(from + _bakeToSun * 0.02f, _bakeToSun, out _, 150f, BakeMask)) sun = 0f;
+
+        Vector3 side = MathF.Abs(normal.Y) < 0.9f ? Vector3.Normalize(Vector3.Cross(Vector3.UnitY, normal)) : Vector3.UnitX;
+        Vector3 other = Vector3.Cross(normal, side);
+        float closed = 0f;
+        for (int k = 0; k < 5; k++)
+        {
+            // Straight out, then four directions 60 degrees off it.
+            Vector3 dir = k == 0 ? normal : Vector3.Normalize(normal * 0.5f + (k switch { 1 => side, 2 => -side, 3 => other, _ => -other }) * 0.866f);
+            if (Physics.Raycast(from, dir, out var hit, OcclusionReach, BakeMask)) closed += 1f - hit.distance / OcclusionReach;
+        }
+        return (sun, 1f - OcclusionStrength * closed / 5f);
     }
 
     private static void CollectStatic(IReadOnlyList<GameObject> roots)

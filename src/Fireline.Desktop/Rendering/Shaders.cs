@@ -21,6 +21,7 @@ internal static class Shaders
         out vec3 worldNormal;
         out vec3 localPosition;
         out vec4 surfaceColor;
+        out float sunVisibility;
         flat out vec3 surfaceParams;
         void main()
         {
@@ -30,7 +31,9 @@ internal static class Shaders
             mat3 m = mat3(instanceModel);
             worldNormal = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1])) * inNormal;
             localPosition = inPosition;
-            surfaceColor = inColor * instanceColor;
+            // A vertex's alpha is the sunlight that reaches it (baked into the merged level meshes; 1 elsewhere).
+            surfaceColor = vec4(inColor.rgb, 1.0) * instanceColor;
+            sunVisibility = inColor.a;
             surfaceParams = vec3(inDetail + instanceParams.x, instanceParams.y, instanceParams.z);
             gl_Position = viewProjection * world;
         }
@@ -43,12 +46,15 @@ internal static class Shaders
     // most); octaves finer than a few pixels fade out so distant ground does not shimmer. The noise is applied
     // after the highlight roll-off so it still shows on bright snow. In contact-shadow mode the unit plane is
     // drawn as a soft dark disc that thins towards its rim and into the fog.
-    public const string LitFragment = """
+    public const string LitFragment = LitFragmentHead + "\n" + NoiseFunctions + "\n" + LitFragmentBody;
+
+    private const string LitFragmentHead = """
         #version 330
         in vec3 worldPosition;
         in vec3 worldNormal;
         in vec3 localPosition;
         in vec4 surfaceColor;
+        in float sunVisibility;
         flat in vec3 surfaceParams;
         uniform vec3 lightDirection;
         uniform vec3 lightColor;
@@ -60,7 +66,10 @@ internal static class Shaders
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         out vec4 finalColor;
+        """;
 
+    // Value noise laid out on a grid of cells, shared by the lit surfaces and the clouds.
+    private const string NoiseFunctions = """
         float hash(vec2 cell)
         {
             uvec2 q = uvec2(ivec2(cell) + ivec2(65536));
@@ -78,6 +87,9 @@ internal static class Shaders
             float a = hash(i), b = hash(i + vec2(1.0, 0.0)), c = hash(i + vec2(0.0, 1.0)), d = hash(i + vec2(1.0, 1.0));
             return mix(mix(a, b, u.x), mix(c, d, u.x), u.y);
         }
+        """;
+
+    private const string LitFragmentBody = """
 
         float fogAmount()
         {
@@ -103,7 +115,7 @@ internal static class Shaders
                 return;
             }
             vec3 n = normalize(worldNormal);
-            float diffuse = max(dot(n, -lightDirection), 0.0);
+            float diffuse = max(dot(n, -lightDirection), 0.0) * sunVisibility;
             float up = n.y * 0.5 + 0.5;
             vec3 ambient = ambientColor * (0.78 + 0.22 * up) + mix(hemiGround, hemiSky, up) * 0.16;
             vec3 color = base * (ambient + lightColor * diffuse);
@@ -138,8 +150,12 @@ internal static class Shaders
         }
         """;
 
-    // Each pixel's view ray is rebuilt from the camera basis, so the horizon stays level as the view pitches.
-    public const string SkyFragment = """
+    // Each pixel's view ray is rebuilt from the camera basis, so the horizon stays level as the view pitches. The
+    // sun is a bright disc with a glow around it; clouds are value noise laid on a flat layer overhead (so they
+    // crowd and thin towards the horizon as real ones do), their cover set per map, lit on the sun's side.
+    public const string SkyFragment = SkyFragmentHead + "\n" + NoiseFunctions + "\n" + SkyFragmentBody;
+
+    private const string SkyFragmentHead = """
         #version 330
         uniform vec2 resolution;
         uniform vec3 cameraRight;
@@ -149,22 +165,44 @@ internal static class Shaders
         uniform vec3 skyTop;
         uniform vec3 skyHorizon;
         uniform vec3 groundColor;
+        uniform vec3 toSun;
+        uniform vec3 sunColor;
+        uniform float cloudCover;
         out vec4 finalColor;
+        """;
+
+    private const string SkyFragmentBody = """
         void main()
         {
             vec2 ndc = gl_FragCoord.xy / resolution * 2.0 - 1.0;
             vec3 dir = normalize(cameraForward + cameraRight * ndc.x * tanHalfFov.x + cameraUp * ndc.y * tanHalfFov.y);
-            vec3 color = dir.y >= 0.0
-                ? mix(skyHorizon, skyTop, pow(dir.y, 0.6))
-                : mix(skyHorizon, groundColor, clamp(-dir.y * 6.0, 0.0, 1.0));
+            if (dir.y < 0.0)
+            {
+                finalColor = vec4(mix(skyHorizon, groundColor, clamp(-dir.y * 6.0, 0.0, 1.0)), 1.0);
+                return;
+            }
+            vec3 color = mix(skyHorizon, skyTop, pow(dir.y, 0.6));
+            float toward = max(dot(dir, toSun), 0.0);
+            color += sunColor * (pow(toward, 24.0) * 0.22 + pow(toward, 400.0) * 0.5);
+            if (cloudCover > 0.0)
+            {
+                vec2 p = dir.xz / (dir.y + 0.08) * 1.6;
+                float n = valueNoise(p) * 0.55 + valueNoise(p * 2.3 + 7.0) * 0.3 + valueNoise(p * 5.1 + 3.0) * 0.15;
+                float cloud = smoothstep(1.0 - cloudCover, 1.0 - cloudCover + 0.28, n) * smoothstep(0.0, 0.18, dir.y);
+                vec3 lit = mix(skyHorizon, vec3(1.0), 0.55) * (0.85 + 0.25 * pow(toward, 4.0));
+                vec3 shade = mix(lit * 0.72, lit, valueNoise(p * 3.7 + 11.0));
+                color = mix(color, shade, cloud * 0.85);
+            }
+            float disc = smoothstep(0.99965, 0.99985, toward);
+            color = mix(color, sunColor * 1.6 + vec3(0.3), disc * (1.0 - 0.7 * cloudCover));
             finalColor = vec4(color, 1.0);
         }
         """;
 
     // Edge smoothing in the final blit, in place of multisampling: where the luma of the four diagonal neighbours
-    // spans a real edge, blend along the edge's direction (found from the luma gradient) over up to 8 texels; a
-    // blend that leaves the local luma range falls back to the shorter one. Flat areas keep their pixel unchanged.
-    // Paired with Raylib's default vertex shader (fragTexCoord, texture0).
+    // spans a real edge, the pixel is blended with its two neighbours along the edge (across the luma gradient);
+    // a blend that leaves the local luma range is dropped. Flat areas keep their pixel unchanged. Seven unfiltered
+    // reads a pixel. Paired with Raylib's default vertex shader (fragTexCoord, texture0).
     public const string EdgeSmoothFragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -175,15 +213,18 @@ internal static class Shaders
 
         float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
 
+        vec3 at(ivec2 p) { return texelFetch(texture0, clamp(p, ivec2(0), textureSize(texture0, 0) - 1), 0).rgb; }
+
         void main()
         {
-            vec2 uv = fragTexCoord;
-            vec3 m = texture(texture0, uv).rgb;
+            // Unfiltered fetches: a software rasteriser filters a texture read at several times the cost.
+            ivec2 p = ivec2(fragTexCoord * vec2(textureSize(texture0, 0)));
+            vec3 m = at(p);
             float lm = luma(m);
-            float nw = luma(texture(texture0, uv + vec2(-1.0, -1.0) * texel).rgb);
-            float ne = luma(texture(texture0, uv + vec2(1.0, -1.0) * texel).rgb);
-            float sw = luma(texture(texture0, uv + vec2(-1.0, 1.0) * texel).rgb);
-            float se = luma(texture(texture0, uv + vec2(1.0, 1.0) * texel).rgb);
+            float nw = luma(at(p + ivec2(-1, -1)));
+            float ne = luma(at(p + ivec2(1, -1)));
+            float sw = luma(at(p + ivec2(-1, 1)));
+            float se = luma(at(p + ivec2(1, 1)));
             float lo = min(lm, min(min(nw, ne), min(sw, se)));
             float hi = max(lm, max(max(nw, ne), max(sw, se)));
             if (hi - lo < max(0.0625, hi * 0.166))
@@ -191,13 +232,12 @@ internal static class Shaders
                 finalColor = vec4(m, 1.0);
                 return;
             }
+            // Blend with the two neighbours along the edge (across the luma gradient).
             vec2 dir = vec2(-((nw + ne) - (sw + se)), (nw + sw) - (ne + se));
-            float reduce = max((nw + ne + sw + se) * 0.03125, 1.0 / 128.0);
-            dir = clamp(dir / (min(abs(dir.x), abs(dir.y)) + reduce), -8.0, 8.0) * texel;
-            vec3 near = 0.5 * (texture(texture0, uv - dir * (1.0 / 6.0)).rgb + texture(texture0, uv + dir * (1.0 / 6.0)).rgb);
-            vec3 far = near * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
-            float lf = luma(far);
-            finalColor = vec4(lf < lo || lf > hi ? near : far, 1.0);
+            ivec2 step = ivec2(round(dir / max(abs(dir.x), abs(dir.y))));
+            vec3 blend = (at(p - step) + at(p + step) + 2.0 * m) * 0.25;
+            float lb = luma(blend);
+            finalColor = vec4(lb < lo || lb > hi ? m : blend, 1.0);
         }
         """;
 }

@@ -16,6 +16,8 @@ public static class RenderSettings
     public static Color skyHorizon;
     /// <summary>Colour of the sky below the horizon, seen where no ground is drawn.</summary>
     public static Color groundColor;
+    /// <summary>Share of the sky under cloud, 0 clear .. 1 overcast.</summary>
+    public static float cloudCover;
 
     static RenderSettings() => Reset();
 
@@ -29,5 +31,6 @@ public static class RenderSettings
         skyTop = new Color(0.22f, 0.42f, 0.78f);
         skyHorizon = new Color(0.74f, 0.82f, 0.9f);
         groundColor = new Color(0.33f, 0.31f, 0.28f);
+        cloudCover = 0f;
     }
 }

@@ -16,6 +16,8 @@ public static class MissionTexts
     /// <summary>Captions of the results panel's three figures and the names under its three badges.</summary>
     public static readonly string[] ResultCaptions = { "KILLS", "TIME (S)", "COINS" };
     public static readonly string[] BadgeNames = { "SCORE", "BEST STREAK", "TIME BONUS" };
+    /// <summary>Caption of the HUD's reading of how dangerous the level's soldiers are.</summary>
+    public const string ThreatCaption = "THREAT";
 
     public static string LevelLabel(int level) => LevelLabelPrefix + Num(level);
 
@@ -37,6 +39,9 @@ public static class MissionTexts
     public static string ProgressionLevelPart(int level) => "Level_" + Num(level);
 
     public static string Whole(int value) => Num(value);
+
+    /// <summary>What a taken pack gave: "+50 HP" or "+29 ROUNDS".</summary>
+    public static string SupplyGain(bool health, int amount) => "+" + Num(amount) + (health ? " HP" : " ROUNDS");
 
     private static string Num(int value) => value.ToString(CultureInfo.InvariantCulture);
 }

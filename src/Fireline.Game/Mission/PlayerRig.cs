@@ -168,17 +168,24 @@ public sealed class PlayerRig
         model.transform.SetParent(go.transform, false);
         AddParts(model.transform, gun.Model.Parts, WeaponLayer);
         w.viewModel = model;
+        var motion = model.AddComponent<ViewModelMotion>();
+        motion.weapon = w;
+        // Heavy guns kick harder; the pistol flips more at the muzzle.
+        (motion.kickBack, motion.kickPitch) = gun.Class switch
+        {
+            GunClass.Shotgun => (0.06f, 9f),
+            GunClass.SniperRifle => (0.07f, 8f),
+            GunClass.MachineGun => (0.03f, 3.5f),
+            GunClass.Pistol => (0.025f, 7f),
+            _ => (0.035f, 4.5f),
+        };
 
         var flash = new GameObject("MuzzleFlash") { layer = WeaponLayer };
         flash.transform.SetParent(model.transform, false);
         // Small and a little ahead of the muzzle: down the sights the muzzle is a hand's width from the eye, and a
         // larger glow there covered the target.
         flash.transform.localPosition = gun.Model.Muzzle + new Vector3(0f, 0f, 0.06f);
-        flash.transform.localScale = new Vector3(0.05f, 0.05f, 0.1f);
-        var glow = flash.AddComponent<PrimitiveRenderer>();
-        glow.shape = EnginePrimitive.Sphere;
-        glow.color = new Color(1f, 0.82f, 0.35f);
-        glow.unlit = true;
+        Effects.MuzzleFlashShape.Build(flash, 0.09f, WeaponLayer);
         flash.SetActive(false);
         w.muzzleFlash = flash;
         return w;

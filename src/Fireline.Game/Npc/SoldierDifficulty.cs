@@ -20,6 +20,11 @@ public static class SoldierDifficulty
 
     public static float Reaction(int level) => Lerp(EasyReaction, HardReaction, Step(level));
 
+    public const int ThreatTiers = 5;
+
+    /// <summary>The HUD's threat reading of a level: 1 at level 1 up to <see cref="ThreatTiers"/> at the hardest.</summary>
+    public static int ThreatTier(int level) => 1 + (int)MathF.Round(Step(level) * (ThreatTiers - 1));
+
     /// <summary>The game's soldier tuning for a level.</summary>
     public static SoldierTemplateOptions OptionsFor(int level) => new()
     {

@@ -239,11 +239,7 @@ public static class SoldierTemplates
         var flash = new GameObject(MuzzleFlashName) { layer = NpcLayer };
         flash.transform.SetParent(joints[SoldierBody.Joints.ElbowR], false);
         flash.transform.position = SoldierBody.RifleMuzzle + new Vector3(0f, 0f, 0.06f);
-        flash.transform.localScale = new Vector3(0.12f, 0.12f, 0.2f);
-        var flashRenderer = flash.AddComponent<PrimitiveRenderer>();
-        flashRenderer.shape = EnginePrimitive.Sphere;
-        flashRenderer.color = new Color(1f, 0.85f, 0.35f);
-        flashRenderer.unlit = true;
+        Effects.MuzzleFlashShape.Build(flash, 0.22f, NpcLayer);
         flash.SetActive(false);
 
         var attack = s.AddComponent<NPCAttack>();

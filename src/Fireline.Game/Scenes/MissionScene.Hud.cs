@@ -3,6 +3,7 @@ using Fireline.Engine;
 using Fireline.Game.Content;
 using Fireline.Game.Mission;
 using Fireline.Game.Mission.Hud;
+using Fireline.Game.Npc;
 using static Fireline.Game.Scenes.UiKit;
 
 namespace Fireline.Game.Scenes;
@@ -36,6 +37,7 @@ public static partial class MissionScene
         controller.NPCDeathText = Label(top, "KillCounter", "0/9", 30, new Vector2(1f, 0.5f), new Vector2(-20f, 0f), new Vector2(92f, 50f),
             TextAnchor.MiddleRight, bold: true, color: Accent);
 
+        BuildThreat(canvas, parts.Level);
         controller.miniMap = BuildMiniMap(canvas, parts, map);
 
         // Pause and auto-fire, top right.
@@ -68,6 +70,12 @@ public static partial class MissionScene
             collector.TakeInReach, primary: true);
         pick.gameObject.SetActive(false);
         parts.PickButton = pick.gameObject;
+        var gain = parts.SupplyGain = Label(canvas, "SupplyGain", "", 26, Center, new Vector2(0f, 64f), new Vector2(320f, 40f), bold: true, color: Good);
+        gain.outline = true;
+        gain.gameObject.SetActive(false);
+        var toast = canvas.AddComponent<SupplyToast>();
+        toast.collector = collector;
+        toast.label = gain;
 
         // Head-shot indicator: off until the kit's player flashes it.
         var headShot = Label(canvas, "HeadShot", "HEADSHOT!", 44, Center, new Vector2(0f, 120f), new Vector2(420f, 60f),
@@ -131,6 +139,23 @@ public static partial class MissionScene
         direction.view = rig.CameraObject.transform;
         direction.arc = arc;
         parts.DamageDirection = direction;
+    }
+
+    /// <summary>
+    /// Under the level bar, how dangerous this level's soldiers are: lit pips out of five, one more every few
+    /// levels as they aim tighter and fire sooner.
+    /// </summary>
+    private static void BuildThreat(GameObject canvas, int level)
+    {
+        var row = Panel(canvas, "Threat", TopCenter, new Vector2(0f, -80f), new Vector2(210f, 28f), PanelSoft, 10f);
+        Label(row, "Caption", MissionTexts.ThreatCaption, 14, new Vector2(0f, 0.5f), new Vector2(12f, 0f), new Vector2(80f, 24f),
+            TextAnchor.MiddleLeft, bold: true, color: Muted);
+        int lit = SoldierDifficulty.ThreatTier(level);
+        for (int i = 0; i < SoldierDifficulty.ThreatTiers; i++)
+        {
+            var pip = Element(row, "Pip" + (i + 1), new Vector2(0f, 0.5f), new Vector2(96f + i * 21f, 0f), new Vector2(16f, 10f));
+            AddImage(pip, i < lit ? Danger : new Color(1f, 1f, 1f, 0.16f), 3f).raycastTarget = false;
+        }
     }
 
     /// <summary>One face of the auto-fire toggle: a full-size rounded plate with its caption.</summary>

@@ -66,6 +66,7 @@ public static partial class MissionScene
         RenderSettings.fogColor = light.FogColor;
         RenderSettings.fogStartDistance = light.FogStart;
         RenderSettings.fogEndDistance = light.FogEnd;
+        RenderSettings.cloudCover = light.CloudCover;
     }
 
     private static void AddSun(MapLighting light)

@@ -46,6 +46,8 @@ public sealed class MissionSceneParts
     public AudioSource Ambience = null!;
     public SupplyDepot Supplies = null!;
     public SupplyCollector Collector = null!;
+    /// <summary>The HUD line that says what a taken pack gave.</summary>
+    public Text SupplyGain = null!;
     public SupplyPack[] HealthPacks = Array.Empty<SupplyPack>();
     /// <summary>The inactive ammunition pack a fallen soldier leaves.</summary>
     public GameObject AmmoPackTemplate = null!;

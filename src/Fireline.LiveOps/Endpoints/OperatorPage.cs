@@ -30,6 +30,8 @@ internal static partial class OperatorPage
     private static partial Regex FailName();
 
     public const int RecentCount = 50;
+    /// <summary>Last page number offered (the database reads skipped rows, so the page does not go back forever).</summary>
+    public const int MaxPage = 1000;
     /// <summary>Highest level number the funnel counts (the game's levels stay far below it).</summary>
     public const int MaxLevel = 1000;
     private const int MaxLevelsDrawn = 60;
@@ -37,14 +39,16 @@ internal static partial class OperatorPage
 
     public static void Map(WebApplication app, ServerContext ctx)
     {
-        app.MapGet("/", (HttpResponse response) =>
+        // ?page=N shows the N-th page of older events (0 the newest); anything else shows the newest.
+        app.MapGet("/", (HttpResponse response, string? page) =>
         {
+            int pageNumber = int.TryParse(page, NumberStyles.None, CultureInfo.InvariantCulture, out int p) ? Math.Min(p, MaxPage) : 0;
             string nonce = Convert.ToBase64String(RandomNumberGenerator.GetBytes(16));
             response.Headers.ContentSecurityPolicy =
                 $"default-src 'none'; style-src 'unsafe-inline'; script-src 'nonce-{nonce}'; connect-src 'self'; base-uri 'none'; form-action 'none'";
             response.Headers.XContentTypeOptions = "nosniff";
             response.Headers.CacheControl = "no-store";
-            return Results.Content(Render(ctx, nonce), "text/html; charset=utf-8");
+            return Results.Content(Render(ctx, nonce, pageNumber), "text/html; charset=utf-8");
         });
     }
 
@@ -77,7 +81,7 @@ internal static partial class OperatorPage
         return modes;
     }
 
-    private static string Render(ServerContext ctx, string nonce)
+    private static string Render(ServerContext ctx, string nonce, int page)
     {
         var h = HtmlEncoder.Default;
         var sb = new StringBuilder(16 * 1024);
@@ -112,9 +116,17 @@ internal static partial class OperatorPage
             sb.Append("</section>");
         }
 
-        sb.Append("<h2>Recent events</h2>");
-        var recent = ctx.Store.RecentEvents(RecentCount);
-        if (recent.Count == 0) sb.Append("<p>No events yet.</p>");
+        sb.Append("<h2 id=\"events\">Recent events</h2>");
+        // One more than a page is read to know whether an older page exists.
+        var recent = ctx.Store.RecentEvents(RecentCount + 1, page * RecentCount);
+        bool older = recent.Count > RecentCount;
+        if (older) recent.RemoveAt(RecentCount);
+        sb.Append("<p class=\"pages\">");
+        if (page > 0) sb.Append("<a href=\"/?page=").Append(page - 1).Append("#events\">newer</a> ");
+        sb.Append("page ").Append(page + 1);
+        if (older && page < MaxPage) sb.Append(" <a href=\"/?page=").Append(page + 1).Append("#events\">older</a>");
+        sb.Append("</p>");
+        if (recent.Count == 0) sb.Append(page == 0 ? "<p>No events yet.</p>" : "<p>No events this far back.</p>");
         else
         {
             sb.Append("<table><tr><th>time</th><th>source</th><th>name</th><th>params</th><th>install</th></tr>");

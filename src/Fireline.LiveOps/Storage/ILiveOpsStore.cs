@@ -35,7 +35,10 @@ internal interface ILiveOpsStore : IDisposable
     int AddEvents(IReadOnlyList<EventBatch> batches);
 
     /// <summary>The latest stored events, newest first.</summary>
-    List<StoredEvent> RecentEvents(int count);
+    List<StoredEvent> RecentEvents(int count) => RecentEvents(count, 0);
+
+    /// <summary>Stored events, newest first, after skipping the <paramref name="skip"/> newest (a page of them).</summary>
+    List<StoredEvent> RecentEvents(int count, int skip);
 
     long EventCount();
 

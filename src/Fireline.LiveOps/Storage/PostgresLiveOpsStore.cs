@@ -192,12 +192,14 @@ internal sealed class PostgresLiveOpsStore : ILiveOpsStore
         return cmd.ExecuteNonQuery();
     }
 
-    public List<StoredEvent> RecentEvents(int count)
+    public List<StoredEvent> RecentEvents(int count) => RecentEvents(count, 0);
+
+    public List<StoredEvent> RecentEvents(int count, int skip)
     {
         using var c = _source.OpenConnection();
         using var cmd = Command(c, null, """
-            SELECT id, install_id, source, name, params, time, received_at FROM events ORDER BY seq DESC LIMIT @n
-            """, ("n", count));
+            SELECT id, install_id, source, name, params, time, received_at FROM events ORDER BY seq DESC LIMIT @n OFFSET @skip
+            """, ("n", count), ("skip", skip));
         using var r = cmd.ExecuteReader();
         var list = new List<StoredEvent>();
         while (r.Read())

@@ -248,12 +248,14 @@ internal sealed class SqliteLiveOpsStore : ILiveOpsStore
         return added;
     }
 
-    public List<StoredEvent> RecentEvents(int count)
+    public List<StoredEvent> RecentEvents(int count) => RecentEvents(count, 0);
+
+    public List<StoredEvent> RecentEvents(int count, int skip)
     {
         using var c = Open();
         using var cmd = Command(c, """
-            SELECT id, install_id, source, name, params, time, received_at FROM events ORDER BY rowid DESC LIMIT $n
-            """, ("$n", count));
+            SELECT id, install_id, source, name, params, time, received_at FROM events ORDER BY rowid DESC LIMIT $n OFFSET $skip
+            """, ("$n", count), ("$skip", skip));
         using var r = cmd.ExecuteReader();
         var list = new List<StoredEvent>();
         while (r.Read())

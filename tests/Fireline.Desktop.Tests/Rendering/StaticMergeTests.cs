@@ -76,4 +76,40 @@ public class StaticMergeTests
         Assert.All(chunks, c => Assert.True(c.Vertices.Count <= StaticMerge.MaxVertices));
         Assert.All(chunks, c => Assert.All(c.Indices, i => Assert.InRange(i, 0, c.Vertices.Count - 1)));
     }
+
+    /// <summary>
+    /// With light to bake, a box's faces are cut into tiles small enough for a shadow to fall across them; every
+    /// tile keeps its face's winding (its triangles face out along the normal), and each vertex carries the light
+    /// the baker gave it: openness darkening its colour, sunlight in its alpha.
+    /// </summary>
+    [Fact]
+    public void BakedBoxesAreTiledKeepTheirWindingAndCarryTheirLight()
+    {
+        var color = new Color(0.8f, 0.6f, 0.4f);
+        var parts = new[] { Box(new Vector3(0, 1, 0), new Vector3(10, 2, 5), 30f, color) };
+        (float, float) Light(Vector3 p, Vector3 n) => (p.X < 0f ? 0f : 1f, n.Y > 0.5f ? 1f : 0.5f);
+        var chunk = Assert.Single(StaticMerge.Build(parts, Shapes, light: Light));
+
+        // 10 x 2 x 5 m at 2 m tiles: 5 x 1, 5 x 3 and 1 x 3 tiles on the pairs of faces.
+        int tiles = 2 * (5 * 1 + 5 * 3 + 1 * 3);
+        Assert.Equal(tiles * 6, chunk.Indices.Count);
+        var v = chunk.Vertices;
+        for (int t = 0; t < chunk.Indices.Count; t += 3)
+        {
+            var a = v[chunk.Indices[t]]; var b = v[chunk.Indices[t + 1]]; var c = v[chunk.Indices[t + 2]];
+            // Counter-clockwise about the outward normal in a right-handed reading, as the unit shapes wind.
+            var face = Vector3.Cross(b.Position - a.Position, c.Position - a.Position);
+            Assert.True(Vector3.Dot(face, a.Normal) > 0f, $"triangle {t / 3} winds inwards");
+        }
+        foreach (var vertex in v)
+        {
+            byte r = (byte)(vertex.Color & 0xFF), alpha = (byte)(vertex.Color >> 24);
+            float open = vertex.Normal.Y > 0.5f ? 1f : 0.5f;
+            Assert.InRange(r, (int)MathF.Round(color.R * open * 255f) - 1, (int)MathF.Round(color.R * open * 255f) + 1);
+            Assert.Equal(vertex.Position.X < 0f ? 0 : 255, alpha);
+        }
+
+        // Without light the box stays the unit box's 24 vertices.
+        Assert.Equal(24, Assert.Single(StaticMerge.Build(parts, Shapes)).Vertices.Count);
+    }
 }

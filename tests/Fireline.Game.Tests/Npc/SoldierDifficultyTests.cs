@@ -6,14 +6,18 @@ namespace Fireline.Game.Tests.Npc;
 public sealed class SoldierDifficultyTests : GameTest
 {
     [Theory]
-    [InlineData(1, 2.8f, 0.4f)]
-    [InlineData(20, 2.3f, 0.3f)]
-    [InlineData(35, 2.3f, 0.3f)]       // no harder past level 20
-    [InlineData(0, 2.8f, 0.4f)]
-    public void SoldiersAimTighterAndFireSoonerUpToLevelTwenty(int level, float inaccuracy, float reaction)
+    [InlineData(1, 2.8f, 0.4f, 1)]
+    [InlineData(5, 2.695f, 0.379f, 2)]
+    [InlineData(10, 2.563f, 0.353f, 3)]
+    [InlineData(15, 2.432f, 0.326f, 4)]
+    [InlineData(20, 2.3f, 0.3f, 5)]
+    [InlineData(35, 2.3f, 0.3f, 5)]       // no harder past level 20
+    [InlineData(0, 2.8f, 0.4f, 1)]
+    public void SoldiersAimTighterAndFireSoonerUpToLevelTwentyAndTheHudReadsIt(int level, float inaccuracy, float reaction, int threat)
     {
         Assert.Equal(inaccuracy, SoldierDifficulty.Inaccuracy(level), 3);
         Assert.Equal(reaction, SoldierDifficulty.Reaction(level), 3);
+        Assert.Equal(threat, SoldierDifficulty.ThreatTier(level));
     }
 
     [Fact]

@@ -5,6 +5,7 @@ using Fireline.Engine;
 using Fireline.Game.Diagnostics;
 using Fireline.Game.Menus;
 using Fireline.Game.Mission;
+using Fireline.Game.Mission.Hud;
 using Fireline.Game.Mission.Supplies;
 using Fireline.Game.Npc;
 using Fireline.Game.Progress;
@@ -301,10 +302,15 @@ public sealed class MissionSceneTests : MissionTest
         body.position = fell + new Vector3(0.3f, 0.9f, 0f);
         Step(2);
         Assert.True(pack.IsDestroyed);
-        Assert.Equal((int)MathF.Ceiling(MissionScene.AmmoPackShare * gun.maxAmmo), gun.ammo);
+        int rounds = (int)MathF.Ceiling(MissionScene.AmmoPackShare * gun.maxAmmo);
+        Assert.Equal(rounds, gun.ammo);
+        Assert.True(parts.SupplyGain.gameObject.activeSelf);
+        Assert.Equal("+" + rounds + " ROUNDS", parts.SupplyGain.text);
         body.position = fell + new Vector3(2f, 0.9f, 0f);
         Step(2);
         Assert.False(parts.PickButton.activeSelf);
+        StepSeconds(SupplyToast.ShowSeconds);
+        Assert.False(parts.SupplyGain.gameObject.activeSelf);
     }
 
     private static CharacterDamage? FirstLiving(AIGenerator spawner)

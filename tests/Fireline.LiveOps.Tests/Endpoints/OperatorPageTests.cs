@@ -85,6 +85,39 @@ public sealed class PostgresOperatorPageTests(PostgresServerFixture f) : Operato
 public sealed class PersistenceTests
 {
     [Fact]
+    public async Task RecentEventsComeInPagesOfFiftyNewestFirst()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "fireline-liveops-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            await using var server = await LiveOpsServer.StartAsync(new LiveOpsOptions { DataFolder = folder });
+            using var http = new HttpClient { BaseAddress = server.BaseAddress };
+            var events = Enumerable.Range(0, 120).Select(i => ($"pg-{i}", "cloud", $"paged_event_{i:000}")).ToArray();
+            using (var post = await http.PostAsync("v1/events", new StringContent(ServerFixture.EventsBody("pager", events))))
+                Assert.Equal(HttpStatusCode.OK, post.StatusCode);
+
+            static List<int> Shown(string page) =>
+                Regex.Matches(page, @"paged_event_(\d{3})").Select(m => int.Parse(m.Groups[1].Value)).ToList();
+            string first = await http.GetStringAsync("/");
+            Assert.Equal(Enumerable.Range(70, 50).Reverse(), Shown(first));
+            Assert.Contains("href=\"/?page=1#events\">older", first);
+            Assert.DoesNotContain(">newer<", first);
+            string last = await http.GetStringAsync("/?page=2");
+            Assert.Equal(Enumerable.Range(0, 20).Reverse(), Shown(last));
+            Assert.Contains("href=\"/?page=1#events\">newer", last);
+            Assert.DoesNotContain(">older<", last);
+            Assert.Empty(Shown(await http.GetStringAsync("/?page=5")));
+            // Anything that is not a page number shows the newest page.
+            Assert.Equal(Shown(first), Shown(await http.GetStringAsync("/?page=-1")));
+            Assert.Equal(Shown(first), Shown(await http.GetStringAsync("/?page=99999999999")));
+        }
+        finally
+        {
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
     public async Task EditsAndEventsOutliveARestartAndSeedsDoNotOverwriteThem()
     {
         string folder = Path.Combine(Path.GetTempPath(), "fireline-liveops-" + Guid.NewGuid().ToString("N"));

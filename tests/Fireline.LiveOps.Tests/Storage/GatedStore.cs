@@ -26,6 +26,7 @@ internal sealed class GatedStore(ILiveOpsStore inner) : ILiveOpsStore
     public (Dictionary<string, string> Values, string UpdatedAt) ReadParameters() => inner.ReadParameters();
     public void SetParameter(string key, string value) => inner.SetParameter(key, value);
     public List<StoredEvent> RecentEvents(int count) => inner.RecentEvents(count);
+    public List<StoredEvent> RecentEvents(int count, int skip) => inner.RecentEvents(count, skip);
     public long EventCount() => inner.EventCount();
     public List<string> EventIds() => inner.EventIds();
     public List<(string Name, long Count)> CloudEventCounts(string[] prefixes) => inner.CloudEventCounts(prefixes);

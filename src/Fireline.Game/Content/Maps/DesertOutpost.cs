@@ -153,6 +153,7 @@ internal static class DesertOutpost
             FogColor: new Color(0.88f, 0.82f, 0.70f),
             FogStart: 70f,
             FogEnd: 230f,
-            GroundColor: Sand));
+            GroundColor: Sand,
+            CloudCover: 0.34f));
     }
 }

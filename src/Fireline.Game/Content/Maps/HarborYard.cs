@@ -168,6 +168,7 @@ internal static class HarborYard
             FogColor: new Color(0.56f, 0.42f, 0.46f),
             FogStart: 40f,
             FogEnd: 170f,
-            GroundColor: Concrete));
+            GroundColor: Concrete,
+            CloudCover: 0.45f));
     }
 }

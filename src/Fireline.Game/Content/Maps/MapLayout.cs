@@ -136,6 +136,7 @@ public sealed record WaypointRoute(string Name, IReadOnlyList<Vector3> Points);
 /// <param name="SunDirection">Unit direction the sunlight travels (from the sun towards the ground).</param>
 /// <param name="FogStart">Distance in metres where fog begins.</param>
 /// <param name="FogEnd">Distance in metres where fog hides everything.</param>
+/// <param name="CloudCover">Share of the sky under cloud, 0 clear .. 1 overcast.</param>
 public sealed record MapLighting(
     Color SkyTop,
     Color SkyHorizon,
@@ -145,7 +146,8 @@ public sealed record MapLighting(
     Color FogColor,
     float FogStart,
     float FogEnd,
-    Color GroundColor);
+    Color GroundColor,
+    float CloudCover = 0.3f);
 
 /// <summary>
 /// One mission map as plain data: the solids to build, the look, and the points the mission scene places its

@@ -147,6 +147,7 @@ internal static class SnowBase
             FogColor: new Color(0.78f, 0.83f, 0.90f),
             FogStart: 15f,
             FogEnd: 95f,
-            GroundColor: Snow));
+            GroundColor: Snow,
+            CloudCover: 0.7f));
     }
 }

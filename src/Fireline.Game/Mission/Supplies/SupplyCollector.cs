@@ -24,6 +24,10 @@ public sealed class SupplyCollector : Behaviour
     [NoClone] private SupplyPack? _inReach;
     [NoClone] private int _taken;
 
+    /// <summary>What the latest pack gave: its kind, and the hit points or the drawn gun's rounds it added.</summary>
+    public SupplyKind LastKind { get; private set; }
+    public int LastGain { get; private set; }
+
     /// <summary>The nearest pack within reach that would give something, or null.</summary>
     public SupplyPack? PackInReach => _inReach.IsAlive() && _inReach!.Available ? _inReach : null;
 
@@ -65,7 +69,15 @@ public sealed class SupplyCollector : Behaviour
 
     private bool Take(SupplyPack pack)
     {
+        float hitPoints = player != null ? player.hitPoints : 0f;
+        var gun = weapons?.CurrentWeapon;
+        int rounds = gun != null ? gun.ammo : 0;
+        var kind = pack.kind;
         if (!pack.TryTake(player, weapons)) return false;
+        LastKind = kind;
+        LastGain = kind == SupplyKind.Health
+            ? (int)MathF.Round(player!.hitPoints - hitPoints)
+            : gun != null ? gun.ammo - rounds : 0;
         _taken++;
         _inReach = null;
         return true;

@@ -149,6 +149,7 @@ public sealed class SupplyPackTests : GameTest
         StandAt(new Vector3(3f, 0f, 0f));
         Step();
         Assert.Equal(100f, _player.hitPoints);
+        Assert.Equal((SupplyKind.Health, 30), (_collector.LastKind, _collector.LastGain));
         Assert.False(pack.Available);
         Assert.False(pack.model!.activeSelf);
         float takenAt = Time.time;

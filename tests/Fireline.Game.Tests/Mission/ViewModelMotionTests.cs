@@ -1,0 +1,51 @@
+using System.Numerics;
+using Fireline.Engine;
+using Fireline.Game.Content;
+using Fireline.Game.Mission;
+
+namespace Fireline.Game.Tests.Mission;
+
+public class ViewModelMotionTests : GroundTest
+{
+    /// <summary>
+    /// A shot throws the gun back with its muzzle up and a spring brings it home; a reload dips it down and rolls
+    /// it over, and it is back in the hands, level, when the magazine is full again.
+    /// </summary>
+    [Fact]
+    public void ShotsKickTheGunAndReloadsDipIt()
+    {
+        PlayerPrefs.SetString(GunCatalog.Guns[2].ObjectName, "SOLD");
+        var rig = PlayerRig.Build(SceneManager.GetActiveScene(), Vector3.Zero, firstWeapon: 3);
+        rig.Input.ScriptedInput = true;
+        StepSeconds(1f);
+        var w = rig.Weapons.CurrentWeapon!;
+        var model = w.viewModel!.transform;
+        var motion = model.GetComponent<ViewModelMotion>()!;
+        Assert.Equal(Vector3.Zero, model.localPosition);
+
+        rig.Input.fireHold = true;
+        Step();
+        rig.Input.fireHold = false;
+        Step();
+        Assert.True(w.shotsFired == 1);
+        Assert.True(model.localPosition.Z < -0.02f, $"no kick back: {model.localPosition}");
+        Assert.True(Vector3.Transform(Vector3.UnitZ, model.localRotation).Y > 0.03f, "the muzzle does not rise");
+        StepSeconds(0.5f);
+        Assert.True(motion.Kick < 0.01f && model.localPosition.Length() < 0.002f, $"the kick did not settle: {model.localPosition}");
+
+        rig.Input.reloadPress = true;
+        Step();
+        rig.Input.reloadPress = false;
+        Assert.True(w.reloading);
+        float lowest = 0f;
+        while (w.reloading)
+        {
+            Step();
+            lowest = MathF.Min(lowest, model.localPosition.Y);
+        }
+        Assert.True(lowest < -0.08f, $"the reload dipped the gun only to {lowest}");
+        Step(2);
+        Assert.True(model.localPosition.Length() < 0.01f, $"the gun is not back: {model.localPosition}");
+        Assert.Equal(w.bulletsPerClip, w.bulletsLeft);
+    }
+}
