@@ -37,6 +37,12 @@ internal static partial class OperatorPage
     private const int MaxLevelsDrawn = 60;
     private static readonly int[] GameModes = { 0, 1, 2 };
 
+    // The names the funnel asks the database for: the mission's three events of the game's own modes only, so events
+    // named after invented modes are never even read ("start_mode_1level_" does not match "start_mode_12level_").
+    private static readonly string[] FunnelPrefixes = GameModes
+        .SelectMany(m => new[] { $"{StartPrefix}{m}level_", $"{CompletePrefix}{m}_level_", $"{FailPrefix}{m}_level_" })
+        .ToArray();
+
     public static void Map(WebApplication app, ServerContext ctx)
     {
         // ?page=N shows the N-th page of older events (0 the newest); anything else shows the newest.
@@ -57,7 +63,7 @@ internal static partial class OperatorPage
     {
         var modes = new SortedDictionary<int, SortedDictionary<int, LevelFunnelRow>>();
         foreach (int m in GameModes) modes[m] = new SortedDictionary<int, LevelFunnelRow>();
-        foreach (var (name, count) in store.CloudEventCounts(new[] { StartPrefix, CompletePrefix, FailPrefix }))
+        foreach (var (name, count) in store.CloudEventCounts(FunnelPrefixes))
         {
             int kind;
             Match match;
