@@ -142,6 +142,7 @@ public sealed class PlayerRig
         rig.Weapons.firstWeapon = firstWeapon;
         rig.Weapons.fleshHitSound = Sounds.FleshImpact;
         rig.GunSway = weapon.AddComponent<GunSway>();
+        weapon.AddComponent<ShellEjector>();
 
         var guns = GunCatalog.Guns;
         rig.WeaponBehaviors = new WeaponBehavior[guns.Count];
@@ -170,6 +171,16 @@ public sealed class PlayerRig
         w.viewModel = model;
         var motion = model.AddComponent<ViewModelMotion>();
         motion.weapon = w;
+        // The case leaves a port on the right of the receiver, a third of the way from the muzzle back.
+        if (weaponObject.GetComponent<ShellEjector>() is { } ejector && gun.Class != GunClass.SilencedCarbine)
+        {
+            var port = new GameObject("Ejection Port") { layer = WeaponLayer };
+            port.transform.SetParent(model.transform, false);
+            port.transform.localPosition = new Vector3(0.03f, 0.02f, gun.Model.Muzzle.Z * 0.45f);
+            motion.ejector = ejector;
+            motion.ejectionPort = port.transform;
+            if (gun.Class == GunClass.Shotgun) motion.caseColor = new Color(0.72f, 0.12f, 0.1f);
+        }
         // Heavy guns kick harder; the pistol flips more at the muzzle.
         (motion.kickBack, motion.kickPitch) = gun.Class switch
         {

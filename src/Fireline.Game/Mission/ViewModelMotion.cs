@@ -21,6 +21,10 @@ public sealed class ViewModelMotion : Behaviour
     public float reloadDrop = 0.12f;
     public float reloadRoll = 28f;
     public float reloadPitch = 18f;
+    /// <summary>Throws a spent case out of <see cref="ejectionPort"/> at each shot; none for guns that keep them.</summary>
+    public ShellEjector? ejector;
+    public Transform? ejectionPort;
+    public Color caseColor = new(0.86f, 0.66f, 0.28f);
 
     [NoClone] private float _kick;
     [NoClone] private float _lastShot = float.NaN;
@@ -39,6 +43,11 @@ public sealed class ViewModelMotion : Behaviour
             _lastShot = weapon.lastFireTime;
             // Rapid fire stacks up, but never past twice a single kick.
             _kick = MathF.Min(_kick + 1f, 2f);
+            if (ejector != null && ejectionPort != null)
+            {
+                var view = transform.parent != null ? transform.parent : transform;
+                ejector.Eject(ejectionPort.position, view.right, view.up, -view.forward, caseColor);
+            }
         }
         if (dt > 0f) _kick *= MathF.Exp(-recovery * dt);
 

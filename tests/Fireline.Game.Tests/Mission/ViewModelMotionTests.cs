@@ -48,4 +48,34 @@ public class ViewModelMotionTests : GroundTest
         Assert.True(model.localPosition.Length() < 0.01f, $"the gun is not back: {model.localPosition}");
         Assert.Equal(w.bulletsPerClip, w.bulletsLeft);
     }
+
+    [Fact]
+    public void EachShotThrowsASpentCaseOutToTheRightThatFallsAway()
+    {
+        PlayerPrefs.SetString(GunCatalog.Guns[2].ObjectName, "SOLD");
+        var rig = PlayerRig.Build(SceneManager.GetActiveScene(), Vector3.Zero, firstWeapon: 3);
+        rig.Input.ScriptedInput = true;
+        StepSeconds(1f);
+        var ejector = rig.WeaponObject.GetComponent<ShellEjector>()!;
+        Assert.Equal(0, ejector.LiveCases);
+        var view = rig.CameraObject.transform;
+        var eye = view.position;
+
+        rig.Input.fireHold = true;
+        Step();
+        rig.Input.fireHold = false;
+        Assert.Equal(1, rig.Weapons.CurrentWeapon!.shotsFired);
+        Step();
+        Assert.Equal(1, ejector.LiveCases);
+        var spent = GameObject.Find("Spent Cases")!.transform;
+        Transform? flying = null;
+        foreach (var c in spent.children) if (c.GetComponent<PrimitiveRenderer>()!.enabled) flying = c;
+        float startRight = Vector3.Dot(flying!.position - eye, view.right);
+        StepSeconds(0.3f);
+        Assert.True(Vector3.Dot(flying.position - eye, view.right) > startRight + 0.3f, "the case did not fly out to the right");
+        StepSeconds(0.3f);
+        Assert.True(flying.position.Y < eye.Y, "the case did not fall");
+        StepSeconds(0.5f);
+        Assert.Equal(0, ejector.LiveCases);
+    }
 }
