@@ -204,6 +204,9 @@ public sealed class PlayerRig
             GunClass.Pistol => (0.025f, 7f),
             _ => (0.035f, 4.5f),
         };
+        // A reload tips the muzzle up and rolls the gun over, so the magazine's way out and in stays in sight.
+        motion.reloadDrop = 0.1f;
+        motion.reloadPitch = -12f;
 
         var flash = new GameObject("MuzzleFlash") { layer = WeaponLayer };
         flash.transform.SetParent(model.transform, false);
