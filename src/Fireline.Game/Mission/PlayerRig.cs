@@ -149,7 +149,18 @@ public sealed class PlayerRig
         for (int i = 0; i < guns.Count; i++) rig.WeaponBehaviors[i] = BuildWeapon(weapon.transform, guns[i]);
     }
 
-    /// <summary>One gun under the weapon object: its stats from the catalog, its sounds and its drawn model.</summary>
+    /// <summary>
+    /// One gun under the weapon object: its stats from the catalog, its sounds, its drawn model held in gloved
+    /// hands, the flash at its muzzle, its ejection port, and (for a scope) the picture through the glass.
+    /// <code>
+    /// Gun_X          WeaponBehavior, GunWorkings (slide, magazine, flash light, scope picture)
+    ///   Model        the drawn view model; ViewModelMotion kicks it and dips it for a reload
+    ///     Parts      the gun's primitives and the arms (hidden while looking through a scope)
+    ///     Ejection Port
+    ///     MuzzleFlash
+    ///   ScopeView    the scope's ring and cross-hairs (scoped guns)
+    /// </code>
+    /// </summary>
     public static WeaponBehavior BuildWeapon(Transform weaponObject, GunDefinition gun)
     {
         var go = new GameObject(gun.ObjectName) { layer = WeaponLayer };
@@ -167,18 +178,21 @@ public sealed class PlayerRig
 
         var model = new GameObject("Model") { layer = WeaponLayer };
         model.transform.SetParent(go.transform, false);
-        AddParts(model.transform, gun.Model.Parts, WeaponLayer);
+        var parts = new GameObject("Parts") { layer = WeaponLayer };
+        parts.transform.SetParent(model.transform, false);
+        AddParts(parts.transform, gun.Model.Parts, WeaponLayer);
+        AddParts(parts.transform, FirstPersonArms.For(gun.Model, Uniform.Player), WeaponLayer);
         w.viewModel = model;
         var motion = model.AddComponent<ViewModelMotion>();
         motion.weapon = w;
-        // The case leaves a port on the right of the receiver, a third of the way from the muzzle back.
         if (weaponObject.GetComponent<ShellEjector>() is { } ejector && gun.Class != GunClass.SilencedCarbine)
         {
             var port = new GameObject("Ejection Port") { layer = WeaponLayer };
             port.transform.SetParent(model.transform, false);
-            port.transform.localPosition = new Vector3(0.03f, 0.02f, gun.Model.Muzzle.Z * 0.45f);
+            port.transform.localPosition = gun.Model.EjectionPort;
             motion.ejector = ejector;
             motion.ejectionPort = port.transform;
+            motion.ejectDelay = gun.Model.EjectionDelay;
             if (gun.Class == GunClass.Shotgun) motion.caseColor = new Color(0.72f, 0.12f, 0.1f);
         }
         // Heavy guns kick harder; the pistol flips more at the muzzle.
@@ -190,16 +204,107 @@ public sealed class PlayerRig
             GunClass.Pistol => (0.025f, 7f),
             _ => (0.035f, 4.5f),
         };
+        // A reload tips the muzzle up and rolls the gun over, so the magazine's way out and in stays in sight.
+        motion.reloadDrop = 0.1f;
+        motion.reloadPitch = -12f;
 
         var flash = new GameObject("MuzzleFlash") { layer = WeaponLayer };
         flash.transform.SetParent(model.transform, false);
         // Small and a little ahead of the muzzle: down the sights the muzzle is a hand's width from the eye, and a
-        // larger glow there covered the target.
-        flash.transform.localPosition = gun.Model.Muzzle + new Vector3(0f, 0f, 0.06f);
-        Effects.MuzzleFlashShape.Build(flash, 0.09f, WeaponLayer);
+        // larger glow there covered the target. A suppressor leaves only a small flicker.
+        flash.transform.localPosition = gun.Model.Muzzle + new Vector3(0f, 0f, 0.03f);
+        Effects.MuzzleFlashShape.Build(flash, 0.09f * FlashSize(gun.Class), WeaponLayer);
         flash.SetActive(false);
         w.muzzleFlash = flash;
+
+        var workings = go.AddComponent<GunWorkings>();
+        workings.weapon = w;
+        workings.scopeHidden = parts;
+        workings.cycleDelay = gun.Model.EjectionDelay;
+        workings.cycleTime = CycleSeconds(gun.Class);
+        workings.cyclingParts = PartsNamed(parts.transform, gun.Model.CyclingParts);
+        workings.cycleTravel = gun.Model.CycleTravel;
+        workings.magazineParts = PartsNamed(parts.transform, GunModel.MagazinePrefix);
+        if (gun.Model.Scoped) workings.scopeView = BuildScopeView(go.transform, gun.Model);
         return w;
+    }
+
+    /// <summary>How long a shot takes to work the gun's moving parts: a slide snaps, a pump and a bolt are worked by hand.</summary>
+    private static float CycleSeconds(GunClass cls) => cls switch
+    {
+        GunClass.Pistol => 0.09f,
+        GunClass.Shotgun => 0.35f,
+        GunClass.SniperRifle => 0.5f,
+        _ => 0.1f,
+    };
+
+    private static float FlashSize(GunClass cls) => cls switch
+    {
+        GunClass.Pistol => 0.75f,
+        GunClass.Shotgun => 1.35f,
+        GunClass.MachineGun => 1.15f,
+        GunClass.SniperRifle => 1.4f,
+        GunClass.SilencedCarbine => 0.3f,
+        _ => 1f,
+    };
+
+    private static Transform[] PartsNamed(Transform parent, string? prefix)
+    {
+        if (string.IsNullOrEmpty(prefix)) return Array.Empty<Transform>();
+        var found = new List<Transform>();
+        var children = parent.children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].gameObject.name.StartsWith(prefix, StringComparison.Ordinal)) found.Add(children[i]);
+        return found.ToArray();
+    }
+
+    private static void UnlitPart(Transform parent, string name, EnginePrimitive shape, Vector3 at, Vector3 size, Vector3 rotation, Color color)
+    {
+        var go = new GameObject(name) { layer = WeaponLayer };
+        go.transform.SetParent(parent, false);
+        go.transform.localPosition = at;
+        go.transform.localRotation = VectorMath.Euler(rotation);
+        go.transform.localScale = size;
+        var r = go.AddComponent<PrimitiveRenderer>();
+        r.shape = shape;
+        r.color = color;
+        r.unlit = true;
+    }
+
+    /// <summary>Distance of the scope's picture in front of the eye, metres.</summary>
+    private const float ScopePictureDistance = 0.32f;
+
+    /// <summary>
+    /// What the eye sees through a scope: a black surround with a round opening (a ring of overlapping blades,
+    /// each edge a tangent of the circle), fine cross-hairs with thicker outer posts, and a centre dot.
+    /// </summary>
+    private static GameObject BuildScopeView(Transform gun, GunModel model)
+    {
+        var view = new GameObject("ScopeView") { layer = WeaponLayer };
+        view.transform.SetParent(gun, false);
+        // The eye sits SightPoint.Z behind the sight line's point once the gun is on the eye.
+        view.transform.localPosition = model.SightLine + new Vector3(0f, 0f, ScopePictureDistance - SightPoint.Z);
+        var black = new Color(0.01f, 0.01f, 0.012f);
+        const float hole = 0.042f;
+        const int blades = 24;
+        for (int i = 0; i < blades; i++)
+        {
+            float angle = i * 360f / blades;
+            float rad = angle * Mathf.Deg2Rad;
+            var at = new Vector3(MathF.Cos(rad), MathF.Sin(rad), 0f) * (hole + 0.05f);
+            UnlitPart(view.transform, $"ring {i}", EnginePrimitive.Box, at, new(0.1f, 0.06f, 0.002f), new(0, 0, angle), black);
+        }
+        UnlitPart(view.transform, "hair across", EnginePrimitive.Box, Vector3.Zero, new(2 * hole, 0.0003f, 0.001f), Vector3.Zero, black);
+        UnlitPart(view.transform, "hair up", EnginePrimitive.Box, Vector3.Zero, new(0.0003f, 2 * hole, 0.001f), Vector3.Zero, black);
+        for (int i = 0; i < 4; i++)
+        {
+            float rad = i * MathF.PI * 0.5f;
+            var dir = new Vector3(MathF.Cos(rad), MathF.Sin(rad), 0f);
+            UnlitPart(view.transform, $"post {i}", EnginePrimitive.Box, dir * (hole * 0.72f), new(hole * 0.56f, 0.0014f, 0.001f), new(0, 0, i * 90f), black);
+        }
+        UnlitPart(view.transform, "dot", EnginePrimitive.Sphere, new(0, 0, -0.001f), new(0.0012f), Vector3.Zero, new Color(0.9f, 0.1f, 0.05f));
+        view.SetActive(false);
+        return view;
     }
 
     /// <summary>Every gun value of the catalog into the kit's weapon.</summary>
@@ -296,6 +401,11 @@ public sealed class PlayerRig
         weapons.camAnims = rig.CamAnims;
         weapons.viewTransform = rig.CameraObject.transform;
         rig.GunSway.mouseLook = rig.MouseLook;
+        foreach (var w in rig.WeaponBehaviors)
+        {
+            var workings = w.gameObject.GetComponent<GunWorkings>();
+            if (workings != null) workings.ironsights = rig.Ironsights;
+        }
         rig.GunSway.anims = rig.CamAnims;
 
         var cc = rig.CameraControl;

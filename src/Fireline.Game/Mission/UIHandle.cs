@@ -321,6 +321,10 @@ public sealed class UIHandle : Behaviour, IMissionHost
     {
         updateLoadingPText = true;
         sceneIndex = index;
+        // The panel the player left closes behind the loading panel, and the medium rectangle it carries goes with
+        // it. A HideInEnable on the loading panel would not do: torn down after them, it would show it again.
+        Pausepanel?.SetActive(false);
+        failedpanel?.SetActive(false);
         loadingPanel!.SetActive(true);
         loadingBar!.FillTo(1f, LoadingBarSeconds).OnComplete(LoadScene);
         yield return new WaitForSeconds(LoadingHoldSeconds);

@@ -25,9 +25,12 @@ public sealed class ViewModelMotion : Behaviour
     public ShellEjector? ejector;
     public Transform? ejectionPort;
     public Color caseColor = new(0.86f, 0.66f, 0.28f);
+    /// <summary>Seconds after a shot before its case comes out: a pump or a bolt is worked by hand after the shot.</summary>
+    public float ejectDelay;
 
     [NoClone] private float _kick;
     [NoClone] private float _lastShot = float.NaN;
+    [NoClone] private float _ejectAt = float.NaN;
 
     /// <summary>Current kick (0 at rest, 1 just after a shot) and reload dip (0 .. 1), for tests and the camera.</summary>
     public float Kick => _kick;
@@ -43,12 +46,11 @@ public sealed class ViewModelMotion : Behaviour
             _lastShot = weapon.lastFireTime;
             // Rapid fire stacks up, but never past twice a single kick.
             _kick = MathF.Min(_kick + 1f, 2f);
-            if (ejector != null && ejectionPort != null)
-            {
-                var view = transform.parent != null ? transform.parent : transform;
-                ejector.Eject(ejectionPort.position, view.right, view.up, -view.forward, caseColor);
-            }
+            // A shot before the last one's case came out throws that one now.
+            if (!float.IsNaN(_ejectAt)) Eject();
+            _ejectAt = Time.time + ejectDelay;
         }
+        if (!float.IsNaN(_ejectAt) && Time.time >= _ejectAt) Eject();
         if (dt > 0f) _kick *= MathF.Exp(-recovery * dt);
 
         float dip = 0f;
@@ -68,4 +70,14 @@ public sealed class ViewModelMotion : Behaviour
         transform.localPosition = new Vector3(0f, -reloadDrop * dip + 0.006f * k, -kickBack * k);
         transform.localRotation = VectorMath.Euler(-kickPitch * k + reloadPitch * dip, 0f, reloadRoll * dip);
     }
+
+    private void Eject()
+    {
+        _ejectAt = float.NaN;
+        if (ejector == null || ejectionPort == null) return;
+        var view = transform.parent != null ? transform.parent : transform;
+        ejector.Eject(ejectionPort.position, view.right, view.up, -view.forward, caseColor);
+    }
+
+    protected override void OnDisable() => _ejectAt = float.NaN;
 }

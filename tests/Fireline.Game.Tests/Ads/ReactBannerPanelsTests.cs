@@ -72,6 +72,46 @@ public sealed class ReactBannerPanelsTests : AdsTest
         Assert.Empty(ControlsUnderTheRectangle());
     }
 
+    [Theory]
+    [InlineData(false, "RestartButton")]
+    [InlineData(false, "HomeButton")]
+    [InlineData(true, "RestartButton")]
+    [InlineData(true, "HomeButton")]
+    public void LeavingForTheLoadingPanelTakesTheRectangleDownAndTheNextSceneHasNone(bool failed, string button)
+    {
+        var mission = StartMission();
+        Engine.Scenes.Register(UIHandle.MenuScene, "MainMenu", MenuScene.Build);
+        var view = Banners.reactBannerViewHome!;
+        if (failed) mission.LevelFailed();
+        else mission.PauseButton();
+        Frame();
+        var panel = failed ? mission.failedpanel! : mission.Pausepanel!;
+        Assert.True(view.IsVisible);
+
+        Click(ChildNamed(panel, button));
+        Assert.True(mission.loadingPanel!.activeSelf);
+        Assert.False(view.IsVisible, "the rectangle stayed over the loading panel");
+        Assert.False(Banners.isReactBannerVisible);
+
+        var before = SceneManager.GetActiveScene();
+        Assert.True(FramesUntil(() => !ReferenceEquals(SceneManager.GetActiveScene(), before), 60 * 10), "the loading panel never switched the scene");
+        Assert.Equal(button == "HomeButton" ? UIHandle.MenuScene : SceneCatalog.MissionScene(0), SceneManager.GetActiveScene().buildIndex);
+        for (int i = 0; i < 30; i++) Frame();
+        Assert.False(view.IsVisible, "the rectangle came back in the next scene");
+        Assert.False(Banners.isReactBannerVisible);
+
+        // The next scene's own panels still bring it up and take it down.
+        if (button == "RestartButton")
+        {
+            UIHandle.instance!.PauseButton();
+            Frame();
+            Assert.True(view.IsVisible);
+            UIHandle.instance.Resume();
+            Frame();
+            Assert.False(view.IsVisible);
+        }
+    }
+
     [Fact]
     public void ADocumentWithoutTheRectangleLeavesThePanelsBare()
     {

@@ -117,4 +117,116 @@ public class GunCatalogTests
         Assert.True(model.HipOffset.X > 0 && model.HipOffset.Y < 0 && model.HipOffset.Z > 0);
         Assert.All(model.Parts, p => Assert.True(p.Size.X > 0 && p.Size.Y > 0 && p.Size.Z > 0 && p.Color.A > 0, p.Name));
     }
+
+    /// <summary>Lengths from butt to muzzle of the kinds of gun, metres, as such guns are built.</summary>
+    [Theory]
+    [InlineData(GunClass.Pistol, 0.17f, 0.23f)]
+    [InlineData(GunClass.SubmachineGun, 0.55f, 0.75f)]
+    [InlineData(GunClass.AssaultRifle, 0.8f, 1.0f)]
+    [InlineData(GunClass.SilencedCarbine, 0.8f, 1.0f)]
+    [InlineData(GunClass.Shotgun, 0.95f, 1.15f)]
+    [InlineData(GunClass.MachineGun, 1.1f, 1.3f)]
+    [InlineData(GunClass.SniperRifle, 1.15f, 1.3f)]
+    public void EachGunHasTheLengthOfItsKind(GunClass cls, float shortest, float longest)
+    {
+        var gun = GunCatalog.Guns.Single(g => g.Class == cls);
+        Assert.InRange(gun.Model.Length, shortest, longest);
+    }
+
+    /// <summary>
+    /// With the gun on the eye, the line from the eye through the sight line to the muzzle's distance crosses
+    /// nothing but the front sight's tip, a red dot's window or a scope: no part of the gun or of the hands
+    /// stands in front of the target.
+    /// </summary>
+    [Theory, MemberData(nameof(Indices))]
+    public void TheSightLineRunsClearFromTheEyeToTheTarget(int index)
+    {
+        var gun = GunCatalog.Guns[index];
+        var model = gun.Model;
+        var eye = model.SightLine - new Vector3(0, 0, Fireline.Game.Mission.PlayerRig.SightPoint.Z);
+        var far = new Vector3(model.SightLine.X, model.SightLine.Y, model.Muzzle.Z + 0.5f);
+        var parts = model.Parts.Concat(FirstPersonArms.For(model, Uniform.Player));
+        var blocking = parts.Where(p => !SeenThrough(p.Name) && Crosses(p, eye, far)).Select(p => p.Name).ToList();
+        Assert.True(blocking.Count == 0, $"{gun.DisplayName}: {string.Join(", ", blocking)} in the sight line");
+    }
+
+    private static bool SeenThrough(string name) =>
+        name.Contains("front sight") || name.Contains("front dot") || name.StartsWith("scope") || name.StartsWith("red dot");
+
+    /// <summary>Whether the segment passes through the part's box (shrunk by half a millimetre, so grazing is not crossing).</summary>
+    private static bool Crosses(ModelPart part, Vector3 from, Vector3 to)
+    {
+        var half = part.Shape switch
+        {
+            PrimitiveShape.Cylinder => new Vector3(part.Size.X, part.Size.Y, part.Size.X) * 0.5f,
+            PrimitiveShape.Sphere => new Vector3(part.Size.X * 0.5f),
+            _ => part.Size * 0.5f,
+        } - new Vector3(0.0005f);
+        var inverse = Quaternion.Inverse(part.Orientation);
+        var a = Vector3.Transform(from - part.Center, inverse);
+        var b = Vector3.Transform(to - part.Center, inverse);
+        float enter = 0f, leave = 1f;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            float p0 = a[axis], d = b[axis] - a[axis], h = half[axis];
+            if (MathF.Abs(d) < 1e-9f)
+            {
+                if (MathF.Abs(p0) > h) return false;
+                continue;
+            }
+            float t0 = (-h - p0) / d, t1 = (h - p0) / d;
+            if (t0 > t1) (t0, t1) = (t1, t0);
+            enter = MathF.Max(enter, t0);
+            leave = MathF.Min(leave, t1);
+            if (enter > leave) return false;
+        }
+        return true;
+    }
+
+    [Theory, MemberData(nameof(Indices))]
+    public void MagazinesWorkedPartsAndThePortAreWhereAReloadAndAShotNeedThem(int index)
+    {
+        var gun = GunCatalog.Guns[index];
+        var model = gun.Model;
+        var (min, max) = model.Bounds;
+        var magazine = model.Parts.Where(p => p.Name.StartsWith(GunModel.MagazinePrefix)).ToList();
+        // A shotgun is loaded through its port a shell at a time; every other gun takes a magazine from below.
+        if (gun.Class == GunClass.Shotgun) Assert.Empty(magazine);
+        else
+        {
+            Assert.NotEmpty(magazine);
+            Assert.All(magazine, p => Assert.True(p.Center.Y < model.Muzzle.Y, $"{p.Name} hangs below the bore"));
+        }
+        if (model.CyclingParts != null)
+        {
+            Assert.Contains(model.Parts, p => p.Name.StartsWith(model.CyclingParts));
+            Assert.InRange(model.CycleTravel, 0.01f, 0.12f);
+        }
+        // Cases leave from the right side, from the receiver, behind the muzzle.
+        Assert.True(model.EjectionPort.X > 0f);
+        Assert.InRange(model.EjectionPort.Z, min.Z, model.Muzzle.Z - 0.05f);
+        Assert.InRange(model.EjectionPort.Y, min.Y, max.Y);
+        Assert.Equal(gun.Class == GunClass.SniperRifle, model.Scoped);
+    }
+
+    [Theory, MemberData(nameof(Indices))]
+    public void TheHandsHoldTheGripAndTheForeEnd(int index)
+    {
+        var model = GunCatalog.Guns[index].Model;
+        var arms = FirstPersonArms.For(model, Uniform.Player);
+        var right = arms.Single(p => p.Name == "right hand");
+        var left = arms.Single(p => p.Name == "left hand");
+        var grip = model.Parts.First(p => p.Name == "grip");
+        Assert.True(Vector3.Distance(right.Center, grip.Center) < 0.04f, $"right hand at {right.Center}, grip at {grip.Center}");
+        Assert.True(Vector3.Distance(left.Center, model.SupportHand) < 0.04f);
+        Assert.All(arms.Where(p => p.Name.Contains("hand") || p.Name.Contains("finger") || p.Name.Contains("thumb")),
+            p => Assert.Equal(Uniform.Player.Gloves, p.Color));
+        // The forearms run back from the hands towards elbows below and behind, out of the picture.
+        foreach (var side in new[] { "right", "left" })
+        {
+            var forearm = arms.Single(p => p.Name == side + " forearm");
+            var hand = side == "right" ? right : left;
+            Assert.True(forearm.Center.Z < hand.Center.Z && forearm.Center.Y < hand.Center.Y, side);
+        }
+    }
 }

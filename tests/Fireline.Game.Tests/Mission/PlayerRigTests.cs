@@ -99,4 +99,51 @@ public class PlayerRigTests : GroundTest
         Step();
         Assert.Equal(100f - GunCatalog.Guns[6].Stats.DamagePerHit, hp.hitPoints);
     }
+
+    [Fact]
+    public void EveryGunIsDrawnInGlovedHandsAndMovedByItsOwnParts()
+    {
+        var rig = PlayerRig.Build(SceneManager.GetActiveScene(), Vector3.Zero);
+        Step();
+        for (int i = 0; i < GunCatalog.Guns.Count; i++)
+        {
+            var gun = GunCatalog.Guns[i];
+            var w = rig.WeaponBehaviors[i];
+            var workings = w.gameObject.GetComponent<GunWorkings>()!;
+            Assert.Same(rig.Ironsights, workings.ironsights);
+            Assert.Equal(gun.Class != GunClass.Shotgun, workings.magazineParts.Length > 0);
+            Assert.All(workings.magazineParts, t => Assert.StartsWith(GunModel.MagazinePrefix, t.gameObject.name));
+            Assert.Equal(gun.Model.CyclingParts != null, workings.cyclingParts.Length > 0);
+            Assert.Equal(gun.Model.Scoped, workings.scopeView != null);
+            // Cases leave from the gun's own port.
+            var motion = w.viewModel!.GetComponent<ViewModelMotion>()!;
+            if (motion.ejectionPort != null) Assert.Equal(gun.Model.EjectionPort, motion.ejectionPort.localPosition);
+            var drawn = workings.scopeHidden!.transform.children.Select(c => c.gameObject.name).ToList();
+            Assert.Contains("right hand", drawn);
+            Assert.Contains("left hand", drawn);
+            Assert.Equal(gun.Model.Parts.Count + FirstPersonArms.For(gun.Model, Uniform.Player).Length, drawn.Count);
+        }
+    }
+
+    [Fact]
+    public void TheScopedRifleShowsThePictureThroughItsGlassOnTheEyeAndTheGunOffIt()
+    {
+        PlayerPrefs.SetString(GunCatalog.Guns[6].ObjectName, "SOLD");
+        var rig = PlayerRig.Build(SceneManager.GetActiveScene(), Vector3.Zero, firstWeapon: 7);
+        rig.Input.ScriptedInput = true;
+        StepSeconds(1f);
+        var motion = rig.Weapons.CurrentWeapon!.gameObject.GetComponent<GunWorkings>()!;
+        Assert.False(motion.ScopeShown);
+        Assert.True(motion.scopeHidden!.activeSelf);
+
+        rig.Input.zoomHold = true;
+        StepSeconds(1f);
+        Assert.True(motion.ScopeShown);
+        Assert.False(motion.scopeHidden.activeSelf);
+
+        rig.Input.zoomHold = false;
+        StepSeconds(1f);
+        Assert.False(motion.ScopeShown);
+        Assert.True(motion.scopeHidden.activeSelf);
+    }
 }

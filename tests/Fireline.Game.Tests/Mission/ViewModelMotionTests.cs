@@ -78,4 +78,24 @@ public class ViewModelMotionTests : GroundTest
         StepSeconds(0.5f);
         Assert.Equal(0, ejector.LiveCases);
     }
+
+    [Fact]
+    public void APumpGunThrowsItsCaseWhenThePumpIsWorkedNotAtTheShot()
+    {
+        var shotgun = GunCatalog.Guns.First(g => g.Class == GunClass.Shotgun);
+        PlayerPrefs.SetString(shotgun.ObjectName, "SOLD");
+        var rig = PlayerRig.Build(SceneManager.GetActiveScene(), Vector3.Zero, firstWeapon: shotgun.KitWeaponNumber);
+        rig.Input.ScriptedInput = true;
+        StepSeconds(1f);
+        var ejector = rig.WeaponObject.GetComponent<ShellEjector>()!;
+
+        rig.Input.fireHold = true;
+        Step();
+        rig.Input.fireHold = false;
+        Step();
+        Assert.Equal(1, rig.Weapons.CurrentWeapon!.shotsFired);
+        Assert.Equal(0, ejector.LiveCases);
+        StepSeconds(shotgun.Model.EjectionDelay);
+        Assert.Equal(1, ejector.LiveCases);
+    }
 }

@@ -21,7 +21,22 @@ public sealed class FullScreenAdsTests : AdsFixture
 
     private bool Saw(string e) => _events.Contains(e);
 
-    private void Settle() => Pump(() => AdsRuntime.WhenReported().IsCompleted, 5);
+    /// <summary>
+    /// Waits for the events reported so far to reach the handlers on the workers. No frame is ticked meanwhile: each
+    /// tick moves an ad's real-time clock on, so a wait that ticked could run a video past the moment being checked.
+    /// </summary>
+    private static void Settle()
+    {
+        var tail = AdsRuntime.WhenReported();
+        while (true)
+        {
+            Assert.True(tail.Wait(TimeSpan.FromSeconds(5)), "the ad events never reached their handlers");
+            // A handler may have reported more while it ran.
+            var now = AdsRuntime.WhenReported();
+            if (ReferenceEquals(now, tail)) return;
+            tail = now;
+        }
+    }
 
     [Fact]
     public void AnInterstitialOpensOverEverythingAndClosesFromItsControlAfterTheDelayInRealTime()

@@ -45,6 +45,29 @@ public sealed record GunStats(
 /// <param name="HipOffset">Where the grip sits relative to the first-person camera (x right, y up, z forward).</param>
 public sealed record GunModel(IReadOnlyList<ModelPart> Parts, Vector3 Muzzle, Vector3 SightLine, Vector3 HipOffset)
 {
+    /// <summary>Parts whose names start with this come out of the gun and go back in during a reload.</summary>
+    public const string MagazinePrefix = "magazine";
+
+    /// <summary>Where the other hand holds the gun (the fore-end, or round the grip on a pistol).</summary>
+    public Vector3 SupportHand { get; init; }
+
+    /// <summary>Where spent cases leave the gun, on its right side.</summary>
+    public Vector3 EjectionPort { get; init; }
+
+    /// <summary>Seconds after a shot before its case comes out (at once, or when a pump or bolt is worked).</summary>
+    public float EjectionDelay { get; init; }
+
+    /// <summary>
+    /// Name prefix of the parts worked by each shot (a pistol's slide, a pump, a bolt), which run back by
+    /// <see cref="CycleTravel"/> metres and return; null when nothing visible moves.
+    /// </summary>
+    public string? CyclingParts { get; init; }
+
+    public float CycleTravel { get; init; }
+
+    /// <summary>Aiming looks through a scope, not over iron sights or a red dot.</summary>
+    public bool Scoped { get; init; }
+
     public (Vector3 Min, Vector3 Max) Bounds
     {
         get
