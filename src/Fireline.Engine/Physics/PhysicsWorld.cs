@@ -210,31 +210,47 @@ public sealed partial class PhysicsWorld
         return n;
     }
 
+    /// <summary>A cast in the forms the tree walks use, built once per query and passed by reference.</summary>
+    private struct Cast
+    {
+        public Vector128<float> Origin, Inverse, Grow;
+        public Vector3 O, D;
+        public float Radius;
+        public int Mask;
+        public bool Triggers;
+
+        public Cast(Vector3 o, Vector3 d, float radius, int mask, bool triggers)
+        {
+            Origin = StaticTree.Origin(o);
+            Inverse = StaticTree.Inverse(StaticTree.InverseDirection(d));
+            Grow = Vector128.Create(radius, radius, radius, 0f);
+            O = o; D = d; Radius = radius; Mask = mask; Triggers = triggers;
+        }
+    }
+
     private bool CastNearest(Vector3 o, Vector3 d, float radius, float maxDistance, int mask, bool triggers, out RaycastHit hit)
     {
         hit = default;
         if (!PrepareCast(ref d, maxDistance)) return false;
         EnsureTree();
         SyncMoving();
-        Vector3 inv = StaticTree.InverseDirection(d);
+        var cast = new Cast(o, d, radius, mask, triggers);
         float best = maxDistance;
-        bool found = NearestInTree(_tree, o, d, inv, radius, mask, triggers, ref best, ref hit);
-        found |= NearestInTree(_moving, o, d, inv, radius, mask, triggers, ref best, ref hit);
+        bool found = NearestInTree(_tree, in cast, ref best, ref hit);
+        found |= NearestInTree(_moving, in cast, ref best, ref hit);
         return found;
     }
 
-    private static bool NearestInTree(StaticTree tree, Vector3 o, Vector3 d, Vector3 inv, float radius, int mask, bool triggers,
-        ref float best, ref RaycastHit hit)
+    private static bool NearestInTree(StaticTree tree, in Cast cast, ref float best, ref RaycastHit hit)
     {
         if (tree.NodeCount == 0) return false;
-        Vector128<float> grow = Vector128.Create(radius, radius, radius, 0f);
-        Vector128<float> po = StaticTree.Origin(o), pinv = StaticTree.Inverse(inv);
+        Vector128<float> grow = cast.Grow, po = cast.Origin, pinv = cast.Inverse;
         bool found = false;
         var nodes = tree.Nodes;
         var shapes = tree.Shapes;
         var colliders = tree.Colliders;
-        Span<int> stack = stackalloc int[StaticTree.StackSize];
-        Span<float> entry = stackalloc float[StaticTree.StackSize];
+        var stack = tree.NodeStack;
+        var entry = tree.EntryStack;
         int sp = 0;
         if (StaticTree.RayBox(StaticTree.Lower(ref nodes[0]) - grow, StaticTree.Upper(ref nodes[0]) + grow, po, pinv, best, out float t0))
         {
@@ -254,8 +270,8 @@ public sealed partial class PhysicsWorld
                     // Each shape's box before its collider's layer: the box sits in the array, the layer two objects away.
                     if (!StaticTree.RayBox(StaticTree.Lower(s.Min) - grow, StaticTree.Upper(s.Max) + grow, po, pinv, best, out _)) continue;
                     var c = colliders[i];
-                    if (!Passes(c, mask, triggers)) continue;
-                    if (TestShape(s, c, o, d, radius, best, out var h)) { hit = h; best = h.distance; found = true; }
+                    if (!Passes(c, cast.Mask, cast.Triggers)) continue;
+                    if (TestShape(s, c, cast.O, cast.D, cast.Radius, best, out var h)) { hit = h; best = h.distance; found = true; }
                 }
                 continue;
             }
@@ -279,21 +295,19 @@ public sealed partial class PhysicsWorld
         if (!PrepareCast(ref d, maxDistance)) return;
         EnsureTree();
         SyncMoving();
-        Vector3 inv = StaticTree.InverseDirection(d);
-        AllInTree(_tree, o, d, inv, radius, maxDistance, mask, triggers, results);
-        AllInTree(_moving, o, d, inv, radius, maxDistance, mask, triggers, results);
+        var cast = new Cast(o, d, radius, mask, triggers);
+        AllInTree(_tree, in cast, maxDistance, results);
+        AllInTree(_moving, in cast, maxDistance, results);
     }
 
-    private static void AllInTree(StaticTree tree, Vector3 o, Vector3 d, Vector3 inv, float radius, float maxDistance, int mask, bool triggers,
-        List<RaycastHit> results)
+    private static void AllInTree(StaticTree tree, in Cast cast, float maxDistance, List<RaycastHit> results)
     {
         if (tree.NodeCount == 0) return;
-        Vector128<float> grow = Vector128.Create(radius, radius, radius, 0f);
-        Vector128<float> po = StaticTree.Origin(o), pinv = StaticTree.Inverse(inv);
+        Vector128<float> grow = cast.Grow, po = cast.Origin, pinv = cast.Inverse;
         var nodes = tree.Nodes;
         var shapes = tree.Shapes;
         var colliders = tree.Colliders;
-        Span<int> stack = stackalloc int[StaticTree.StackSize];
+        var stack = tree.NodeStack;
         int sp = 0;
         stack[sp++] = 0;
         while (sp > 0)
@@ -306,8 +320,8 @@ public sealed partial class PhysicsWorld
                 for (int i = node.Start; i < end; i++)
                 {
                     var c = colliders[i];
-                    if (!Passes(c, mask, triggers)) continue;
-                    if (TestShape(shapes[i], c, o, d, radius, maxDistance, out var h)) results.Add(h);
+                    if (!Passes(c, cast.Mask, cast.Triggers)) continue;
+                    if (TestShape(shapes[i], c, cast.O, cast.D, cast.Radius, maxDistance, out var h)) results.Add(h);
                 }
                 continue;
             }

@@ -34,6 +34,12 @@ internal sealed class StaticTree
     public WorldShape[] Shapes = Array.Empty<WorldShape>();
     public Collider[] Colliders = Array.Empty<Collider>();
     public int ShapeCount;
+    /// <summary>
+    /// Ray walks' node and entry-distance stacks, kept here rather than on the call stack so that no walk pays for
+    /// clearing them; queries run on the main thread one at a time and never call out while walking.
+    /// </summary>
+    public readonly int[] NodeStack = new int[StackSize];
+    public readonly float[] EntryStack = new float[StackSize];
 
     private int[] _order = Array.Empty<int>();
     private Vector3[] _centroids = Array.Empty<Vector3>();
