@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace Fireline.Engine;
 
@@ -226,7 +227,8 @@ public sealed partial class PhysicsWorld
         ref float best, ref RaycastHit hit)
     {
         if (tree.NodeCount == 0) return false;
-        Vector3 grow = new(radius);
+        Vector128<float> grow = Vector128.Create(radius, radius, radius, 0f);
+        Vector128<float> po = StaticTree.Origin(o), pinv = StaticTree.Inverse(inv);
         bool found = false;
         var nodes = tree.Nodes;
         var shapes = tree.Shapes;
@@ -234,7 +236,7 @@ public sealed partial class PhysicsWorld
         Span<int> stack = stackalloc int[StaticTree.StackSize];
         Span<float> entry = stackalloc float[StaticTree.StackSize];
         int sp = 0;
-        if (StaticTree.RayAabb(nodes[0].Min - grow, nodes[0].Max + grow, o, inv, best, out float t0))
+        if (StaticTree.RayBox(StaticTree.Lower(ref nodes[0]) - grow, StaticTree.Upper(ref nodes[0]) + grow, po, pinv, best, out float t0))
         {
             stack[0] = 0; entry[0] = t0; sp = 1;
         }
@@ -248,18 +250,18 @@ public sealed partial class PhysicsWorld
                 int end = node.Start + node.Count;
                 for (int i = node.Start; i < end; i++)
                 {
+                    ref var s = ref shapes[i];
+                    // Each shape's box before its collider's layer: the box sits in the array, the layer two objects away.
+                    if (!StaticTree.RayBox(StaticTree.Lower(s.Min) - grow, StaticTree.Upper(s.Max) + grow, po, pinv, best, out _)) continue;
                     var c = colliders[i];
                     if (!Passes(c, mask, triggers)) continue;
-                    ref var s = ref shapes[i];
-                    // A leaf of several shapes (the level-wide slabs) checks each box before the exact test.
-                    if (!StaticTree.RayAabb(s.Min - grow, s.Max + grow, o, inv, best, out _)) continue;
                     if (TestShape(s, c, o, d, radius, best, out var h)) { hit = h; best = h.distance; found = true; }
                 }
                 continue;
             }
             int l = node.Start, r = l + 1;
-            bool hl = StaticTree.RayAabb(nodes[l].Min - grow, nodes[l].Max + grow, o, inv, best, out float tl);
-            bool hr = StaticTree.RayAabb(nodes[r].Min - grow, nodes[r].Max + grow, o, inv, best, out float tr);
+            bool hl = StaticTree.RayBox(StaticTree.Lower(ref nodes[l]) - grow, StaticTree.Upper(ref nodes[l]) + grow, po, pinv, best, out float tl);
+            bool hr = StaticTree.RayBox(StaticTree.Lower(ref nodes[r]) - grow, StaticTree.Upper(ref nodes[r]) + grow, po, pinv, best, out float tr);
             // Push the far child first so the near one is searched first and shrinks the range.
             if (hl && hr)
             {
@@ -286,7 +288,8 @@ public sealed partial class PhysicsWorld
         List<RaycastHit> results)
     {
         if (tree.NodeCount == 0) return;
-        Vector3 grow = new(radius);
+        Vector128<float> grow = Vector128.Create(radius, radius, radius, 0f);
+        Vector128<float> po = StaticTree.Origin(o), pinv = StaticTree.Inverse(inv);
         var nodes = tree.Nodes;
         var shapes = tree.Shapes;
         var colliders = tree.Colliders;
@@ -296,7 +299,7 @@ public sealed partial class PhysicsWorld
         while (sp > 0)
         {
             ref var node = ref nodes[stack[--sp]];
-            if (!StaticTree.RayAabb(node.Min - grow, node.Max + grow, o, inv, maxDistance, out _)) continue;
+            if (!StaticTree.RayBox(StaticTree.Lower(ref node) - grow, StaticTree.Upper(ref node) + grow, po, pinv, maxDistance, out _)) continue;
             if (node.Count > 0)
             {
                 int end = node.Start + node.Count;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace Fireline.Engine;
 
@@ -11,6 +12,7 @@ namespace Fireline.Engine;
 /// </summary>
 internal sealed class StaticTree
 {
+    /// <summary>Each corner is followed by an int, so a corner can be read as one 16-byte lane group.</summary>
     internal struct Node
     {
         public Vector3 Min;
@@ -300,18 +302,57 @@ internal sealed class StaticTree
         return e.X * e.Y + e.Y * e.Z + e.Z * e.X;
     }
 
-    /// <summary>Entry distance of a ray (inverse direction given) into a box, or false when it misses within maxT.</summary>
+    /// <summary>
+    /// Entry distance of a ray (origin and inverse direction packed) into a box, or false when it misses within
+    /// maxT; the entry is clamped to 0 for a ray starting inside. The fourth lane is a dummy slab that always contains the ray from 0 on:
+    /// the lower corner carries 0 there and the upper corner 1 (see <see cref="Lower"/>, <see cref="Upper"/>), the
+    /// origin 0 and the inverse direction float.MaxValue, so its entry is 0 (clamping the entry to the ray's start)
+    /// and its exit is huge. Native min/max differ from the IEEE ones only for NaN and signed zeros, which cannot
+    /// change the outcome here, and they skip the fix-up sequences the JIT emits for the IEEE forms.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static bool RayAabb(Vector3 min, Vector3 max, Vector3 origin, Vector3 invDir, float maxT, out float tEnter)
+    public static bool RayBox(Vector128<float> lower, Vector128<float> upper, Vector128<float> origin, Vector128<float> inverse, float maxT,
+        out float tEnter)
     {
-        Vector3 t1 = (min - origin) * invDir;
-        Vector3 t2 = (max - origin) * invDir;
-        Vector3 ts = Vector3.Min(t1, t2), tb = Vector3.Max(t1, t2);
-        float tmin = MathF.Max(MathF.Max(ts.X, ts.Y), MathF.Max(ts.Z, 0f));
-        float tmax = MathF.Min(MathF.Min(tb.X, tb.Y), MathF.Min(tb.Z, maxT));
-        tEnter = tmin;
-        return tmin <= tmax;
+        Vector128<float> t1 = (lower - origin) * inverse;
+        Vector128<float> t2 = (upper - origin) * inverse;
+        Vector128<float> near = Vector128.MinNative(t1, t2), far = Vector128.MaxNative(t1, t2);
+        // A ray lying in a face's plane with no motion across it (a zero direction component) gets 0 × tiny
+        // inverse = an exit at 0 although it never leaves that slab; an exit of exactly 0 is taken as open. That
+        // can only let a box through that a ray merely touches at its start, and the exact shape test decides.
+        far = Vector128.ConditionalSelect(Vector128.Equals(far, Vector128<float>.Zero), Vector128.Create(float.MaxValue), far);
+        near = Vector128.MaxNative(near, Vector128.Shuffle(near, Vector128.Create(2, 3, 0, 1)));
+        far = Vector128.MinNative(far, Vector128.Shuffle(far, Vector128.Create(2, 3, 0, 1)));
+        near = Vector128.MaxNative(near, Vector128.Shuffle(near, Vector128.Create(1, 0, 3, 2)));
+        far = Vector128.MinNative(far, Vector128.Shuffle(far, Vector128.Create(1, 0, 3, 2)));
+        tEnter = near.ToScalar();
+        return tEnter <= far.ToScalar() && tEnter <= maxT;
     }
+
+    /// <summary>A box's lower corner in the packed form of <see cref="RayBox"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Vector128<float> Lower(Vector3 min) => min.AsVector128();
+
+    /// <summary>A box's upper corner in the packed form of <see cref="RayBox"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Vector128<float> Upper(Vector3 max) => max.AsVector128() | UpperW;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Vector128<float> Origin(Vector3 origin) => origin.AsVector128();
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Vector128<float> Inverse(Vector3 invDir) => invDir.AsVector128().WithElement(3, float.MaxValue);
+
+    /// <summary>A node's lower corner read straight from the node (its fourth lane holds Start and is masked off).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Vector128<float> Lower(ref Node node) => Unsafe.As<Vector3, Vector128<float>>(ref node.Min) & Xyz;
+
+    /// <summary>A node's upper corner read straight from the node (its fourth lane holds Count and is replaced).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Vector128<float> Upper(ref Node node) => (Unsafe.As<Vector3, Vector128<float>>(ref node.Max) & Xyz) | UpperW;
+
+    private static Vector128<float> Xyz => Vector128.Create(-1, -1, -1, 0).AsSingle();
+    private static Vector128<float> UpperW => Vector128.Create(0f, 0f, 0f, 1f);
 
     /// <summary>Reciprocal direction with zero components replaced by a tiny value, so slab tests never see 0 × ∞.</summary>
     public static Vector3 InverseDirection(Vector3 d) => new(Inv(d.X), Inv(d.Y), Inv(d.Z));

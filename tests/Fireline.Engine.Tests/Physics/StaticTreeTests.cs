@@ -85,6 +85,40 @@ public class StaticTreeTests : PhysicsTest
         if (statics > 100) Assert.True(hitCount > 50, $"only {hitCount} hits");
     }
 
+    /// <summary>
+    /// Axis-parallel rays have zero direction components, and on a grid of touching unit boxes they start on faces,
+    /// run along faces and edges, start inside boxes and inside the tree's nodes, and end exactly on a face.
+    /// </summary>
+    [Fact]
+    public void AxisParallelRaysOnAGridOfTouchingBoxesEqualBruteForce()
+    {
+        _rng = new System.Random(5);
+        for (int x = 0; x < 8; x++)
+        for (int y = 0; y < 3; y++)
+        for (int z = 0; z < 8; z++)
+            if (_rng.Next(3) == 0) _all.Add(Box(new Vector3(x + 0.5f, y + 0.5f, z + 0.5f), Vector3.One));
+        _all.Add(Capsule(new Vector3(4.5f, 1f, 4.5f), 0.5f, 2f));
+        Step();
+        Vector3[] axes = { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ };
+        int hits = 0;
+        for (int q = 0; q < 600; q++)
+        {
+            // Half the starts on grid lines (faces and edges), half at box centres or random points.
+            var o = q % 2 == 0
+                ? new Vector3(_rng.Next(-1, 10), _rng.Next(0, 4), _rng.Next(-1, 10))
+                : q % 4 == 1 ? new Vector3(_rng.Next(0, 8) + 0.5f, _rng.Next(0, 3) + 0.5f, _rng.Next(0, 8) + 0.5f) : new Vector3(R(-1, 9), R(0, 3), R(-1, 9));
+            var d = axes[q % axes.Length];
+            float max = q % 3 == 0 ? _rng.Next(1, 6) : 50f;
+            var expected = BruteForce(o, d, 0f, max, Phys.DefaultRaycastLayers, false).ToList();
+            bool found = Phys.Raycast(o, d, out var hit, max);
+            Assert.True(found == expected.Count > 0, $"ray from {o} along {d} to {max}: expected a hit {expected.Count > 0}");
+            if (!found) continue;
+            hits++;
+            Near(expected.Min(e => e.t), hit.distance);
+        }
+        Assert.True(hits > 100, $"only {hits} hits");
+    }
+
     [Fact]
     public void OverlapsEqualBruteForceAfterTheStaticSetChanges()
     {
