@@ -163,15 +163,23 @@ public static class SoldierBody
             Box($"boot {side}", knee, M(new(0.1f, 0.05f, 0.04f)), new(0.13f, 0.1f, 0.26f), UniformSlot.Boots);
         }
 
-        // The rifle rides on the right forearm, held at the hip, muzzle forward.
-        Box("rifle stock", Joints.ElbowR, new(0, 1.13f, 0.2f), new(0.05f, 0.1f, 0.2f), UniformSlot.Weapon);
-        Box("rifle receiver", Joints.ElbowR, new(0, 1.15f, 0.45f), new(0.05f, 0.08f, 0.36f), UniformSlot.Weapon);
-        Box("rifle magazine", Joints.ElbowR, new(0, 1.04f, 0.5f), new(0.03f, 0.16f, 0.07f), UniformSlot.Weapon, new(-10, 0, 0));
-        Box("rifle handguard", Joints.ElbowR, new(0, 1.155f, 0.73f), new(0.05f, 0.06f, 0.2f), UniformSlot.Weapon);
-        Part("rifle barrel", Joints.ElbowR, PrimitiveShape.Cylinder, new(0, 1.16f, 0.915f), new(0.02f, 0.17f, 0.02f), UniformSlot.Weapon, new(90, 0, 0));
-        Box("rifle grip", Joints.ElbowR, new(0, 1.075f, 0.36f), new(0.04f, 0.09f, 0.045f), UniformSlot.Weapon, new(18, 0, 0));
-        Box("rifle sight", Joints.ElbowR, new(0, 1.205f, 0.46f), new(0.03f, 0.03f, 0.11f), UniformSlot.Weapon);
-        Part("rifle muzzle", Joints.ElbowR, PrimitiveShape.Cylinder, new(0, 1.16f, 0.975f), new(0.032f, 0.05f, 0.032f), UniformSlot.Weapon, new(90, 0, 0));
+        // The rifle rides on the right forearm, held at the hip, muzzle forward: a carbine with butt, buffer tube,
+        // receiver under a top rail, a curved magazine, a round handguard, the front sight post and a flash hider.
+        var along = new Vector3(90, 0, 0);
+        Box("rifle stock", Joints.ElbowR, new(0, 1.125f, 0.17f), new(0.045f, 0.095f, 0.13f), UniformSlot.Weapon);
+        Box("rifle butt pad", Joints.ElbowR, new(0, 1.125f, 0.1f), new(0.048f, 0.105f, 0.015f), UniformSlot.Boots);
+        Part("rifle buffer tube", Joints.ElbowR, PrimitiveShape.Cylinder, new(0, 1.16f, 0.3f), new(0.032f, 0.13f, 0.032f), UniformSlot.Weapon, along);
+        Box("rifle receiver", Joints.ElbowR, new(0, 1.15f, 0.47f), new(0.048f, 0.07f, 0.22f), UniformSlot.Weapon);
+        Box("rifle rail", Joints.ElbowR, new(0, 1.191f, 0.5f), new(0.022f, 0.012f, 0.28f), UniformSlot.Weapon);
+        Box("rifle sight", Joints.ElbowR, new(0, 1.212f, 0.4f), new(0.02f, 0.03f, 0.03f), UniformSlot.Weapon);
+        Box("rifle magazine", Joints.ElbowR, new(0, 1.065f, 0.51f), new(0.028f, 0.12f, 0.07f), UniformSlot.Gear, new(-8, 0, 0));
+        Box("rifle magazine lower", Joints.ElbowR, new(0, 0.995f, 0.527f), new(0.028f, 0.06f, 0.064f), UniformSlot.Gear, new(-18, 0, 0));
+        Box("rifle grip", Joints.ElbowR, new(0, 1.08f, 0.4f), new(0.035f, 0.09f, 0.045f), UniformSlot.Weapon, new(18, 0, 0));
+        Box("rifle trigger guard", Joints.ElbowR, new(0, 1.105f, 0.445f), new(0.01f, 0.008f, 0.06f), UniformSlot.Weapon);
+        Part("rifle handguard", Joints.ElbowR, PrimitiveShape.Cylinder, new(0, 1.16f, 0.7f), new(0.06f, 0.24f, 0.06f), UniformSlot.Weapon, along);
+        Box("rifle front sight", Joints.ElbowR, new(0, 1.198f, 0.83f), new(0.012f, 0.06f, 0.02f), UniformSlot.Weapon);
+        Part("rifle barrel", Joints.ElbowR, PrimitiveShape.Cylinder, new(0, 1.16f, 0.89f), new(0.02f, 0.16f, 0.02f), UniformSlot.Weapon, along);
+        Part("rifle muzzle", Joints.ElbowR, PrimitiveShape.Cylinder, new(0, 1.16f, 0.98f), new(0.03f, 0.045f, 0.03f), UniformSlot.Weapon, along);
         return parts.ToArray();
     }
 }
