@@ -393,35 +393,24 @@ public sealed partial class PhysicsWorld
 
     private static bool OverlapInTree(StaticTree tree, Vector3 center, float radius, int mask, bool triggers, List<Collider> results, bool stopAtFirst)
     {
-        if (tree.NodeCount == 0) return false;
-        Vector3 qmin = center - new Vector3(radius), qmax = center + new Vector3(radius);
-        bool any = false;
-        var nodes = tree.Nodes;
-        Span<int> stack = stackalloc int[StaticTree.StackSize];
-        int sp = 0;
-        stack[sp++] = 0;
-        while (sp > 0)
+        var visitor = new SphereOverlap(tree, center, radius, mask, triggers, results, stopAtFirst);
+        tree.VisitBox(center - new Vector3(radius), center + new Vector3(radius), ref visitor);
+        return visitor.Any;
+    }
+
+    private struct SphereOverlap(StaticTree tree, Vector3 center, float radius, int mask, bool triggers, List<Collider> results, bool stopAtFirst)
+        : StaticTree.IBoxVisitor
+    {
+        public bool Any;
+
+        public bool Visit(int shape)
         {
-            ref var node = ref nodes[stack[--sp]];
-            if (!StaticTree.Overlaps(node.Min, node.Max, qmin, qmax)) continue;
-            if (node.Count > 0)
-            {
-                int end = node.Start + node.Count;
-                for (int i = node.Start; i < end; i++)
-                {
-                    var c = tree.Colliders[i];
-                    ref var s = ref tree.Shapes[i];
-                    if (!Passes(c, mask, triggers) || !StaticTree.Overlaps(s.Min, s.Max, qmin, qmax) || !ShapeMath.OverlapsSphere(s, center, radius)) continue;
-                    results.Add(c);
-                    any = true;
-                    if (stopAtFirst) return true;
-                }
-                continue;
-            }
-            stack[sp++] = node.Start + 1;
-            stack[sp++] = node.Start;
+            var c = tree.Colliders[shape];
+            if (!Passes(c, mask, triggers) || !ShapeMath.OverlapsSphere(tree.Shapes[shape], center, radius)) return true;
+            results.Add(c);
+            Any = true;
+            return !stopAtFirst;
         }
-        return any;
     }
 
     /// <summary>
@@ -441,29 +430,18 @@ public sealed partial class PhysicsWorld
 
     private void CandidatesInTree(StaticTree tree, Collider self, Transform selfTransform, int selfLayer, Vector3 qmin, Vector3 qmax, CapsuleMover into)
     {
-        if (tree.NodeCount == 0) return;
-        var nodes = tree.Nodes;
-        Span<int> stack = stackalloc int[StaticTree.StackSize];
-        int sp = 0;
-        stack[sp++] = 0;
-        while (sp > 0)
+        var visitor = new MoverCandidates(this, tree, self, selfTransform, selfLayer, into);
+        tree.VisitBox(qmin, qmax, ref visitor);
+    }
+
+    private readonly struct MoverCandidates(PhysicsWorld world, StaticTree tree, Collider self, Transform selfTransform, int selfLayer, CapsuleMover into)
+        : StaticTree.IBoxVisitor
+    {
+        public bool Visit(int shape)
         {
-            ref var node = ref nodes[stack[--sp]];
-            if (!StaticTree.Overlaps(node.Min, node.Max, qmin, qmax)) continue;
-            if (node.Count > 0)
-            {
-                int end = node.Start + node.Count;
-                for (int i = node.Start; i < end; i++)
-                {
-                    ref var s = ref tree.Shapes[i];
-                    var c = tree.Colliders[i];
-                    if (!StaticTree.Overlaps(s.Min, s.Max, qmin, qmax) || !Blocks(self, selfTransform, selfLayer, c)) continue;
-                    into.AddCandidate(s, c);
-                }
-                continue;
-            }
-            stack[sp++] = node.Start + 1;
-            stack[sp++] = node.Start;
+            var c = tree.Colliders[shape];
+            if (world.Blocks(self, selfTransform, selfLayer, c)) into.AddCandidate(tree.Shapes[shape], c);
+            return true;
         }
     }
 

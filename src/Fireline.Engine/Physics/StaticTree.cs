@@ -365,6 +365,43 @@ internal sealed class StaticTree
 
     private static float Inv(float v) => 1f / (MathF.Abs(v) < 1e-20f ? (v < 0f ? -1e-20f : 1e-20f) : v);
 
+    /// <summary>What a box walk does with each shape whose box meets the query box; false stops the walk.</summary>
+    public interface IBoxVisitor
+    {
+        bool Visit(int shape);
+    }
+
+    /// <summary>
+    /// Walks the nodes that meet the box and hands the visitor every shape whose own box meets it. A struct visitor
+    /// keeps the walk free of allocations and virtual calls. Returns false when the visitor stopped it.
+    /// </summary>
+    public bool VisitBox<T>(Vector3 qmin, Vector3 qmax, ref T visitor) where T : struct, IBoxVisitor
+    {
+        if (NodeCount == 0) return true;
+        var nodes = Nodes;
+        Span<int> stack = stackalloc int[StackSize];
+        int sp = 0;
+        stack[sp++] = 0;
+        while (sp > 0)
+        {
+            ref var node = ref nodes[stack[--sp]];
+            if (!Overlaps(node.Min, node.Max, qmin, qmax)) continue;
+            if (node.Count > 0)
+            {
+                int end = node.Start + node.Count;
+                for (int i = node.Start; i < end; i++)
+                {
+                    ref var s = ref Shapes[i];
+                    if (Overlaps(s.Min, s.Max, qmin, qmax) && !visitor.Visit(i)) return false;
+                }
+                continue;
+            }
+            stack[sp++] = node.Start + 1;
+            stack[sp++] = node.Start;
+        }
+        return true;
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool Overlaps(Vector3 aMin, Vector3 aMax, Vector3 bMin, Vector3 bMax) =>
         aMin.X <= bMax.X && aMax.X >= bMin.X && aMin.Y <= bMax.Y && aMax.Y >= bMin.Y && aMin.Z <= bMax.Z && aMax.Z >= bMin.Z;
