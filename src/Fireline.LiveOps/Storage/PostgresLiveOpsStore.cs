@@ -131,14 +131,7 @@ internal sealed class PostgresLiveOpsStore : ILiveOpsStore
         using var c = _source.OpenConnection();
         using var cmd = Command(c, null, "SELECT key, value, updated_at FROM parameters ORDER BY key");
         using var r = cmd.ExecuteReader();
-        var values = new Dictionary<string, string>(StringComparer.Ordinal);
-        string updated = "";
-        while (r.Read())
-        {
-            values[r.GetString(0)] = r.GetString(1);
-            string at = r.GetString(2);
-            if (string.CompareOrdinal(at, updated) > 0) updated = at;
-        }
+        var (values, updated) = StoreRows.Parameters(r);
         return (values, updated.Length > 0 ? updated : Now());
     }
 
@@ -201,11 +194,7 @@ internal sealed class PostgresLiveOpsStore : ILiveOpsStore
             SELECT id, install_id, source, name, params, time, received_at FROM events ORDER BY seq DESC LIMIT @n OFFSET @skip
             """, ("n", count), ("skip", skip));
         using var r = cmd.ExecuteReader();
-        var list = new List<StoredEvent>();
-        while (r.Read())
-            list.Add(new StoredEvent(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4),
-                r.GetString(5), r.GetString(6)));
-        return list;
+        return StoreRows.Events(r);
     }
 
     public long EventCount()
@@ -269,9 +258,7 @@ internal sealed class PostgresLiveOpsStore : ILiveOpsStore
             ORDER BY id LIMIT @n
             """, ("after", Math.Max(after, since)), ("t", token), ("n", limit));
         using var r = cmd.ExecuteReader();
-        var list = new List<PushMessageRow>();
-        while (r.Read()) list.Add(new PushMessageRow(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3)));
-        return list;
+        return StoreRows.Messages(r);
     }
 
     public long AddMessage(string from, string title, string body, string? token)
@@ -325,9 +312,7 @@ internal sealed class PostgresLiveOpsStore : ILiveOpsStore
         using var c = _source.OpenConnection();
         using var cmd = Command(c, null, "SELECT id, title, body, color FROM house_ads ORDER BY id");
         using var r = cmd.ExecuteReader();
-        var list = new List<HouseAd>();
-        while (r.Read()) list.Add(new HouseAd(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3)));
-        return list;
+        return StoreRows.HouseAds(r);
     }
 
     public void Dispose() => _source.Dispose();

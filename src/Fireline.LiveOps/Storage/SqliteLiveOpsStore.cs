@@ -188,14 +188,7 @@ internal sealed class SqliteLiveOpsStore : ILiveOpsStore
         using var c = Open();
         using var cmd = Command(c, "SELECT key, value, updated_at FROM parameters ORDER BY key");
         using var r = cmd.ExecuteReader();
-        var values = new Dictionary<string, string>(StringComparer.Ordinal);
-        string updated = "";
-        while (r.Read())
-        {
-            values[r.GetString(0)] = r.GetString(1);
-            string at = r.GetString(2);
-            if (string.CompareOrdinal(at, updated) > 0) updated = at;
-        }
+        var (values, updated) = StoreRows.Parameters(r);
         return (values, updated.Length > 0 ? updated : Now());
     }
 
@@ -257,11 +250,7 @@ internal sealed class SqliteLiveOpsStore : ILiveOpsStore
             SELECT id, install_id, source, name, params, time, received_at FROM events ORDER BY rowid DESC LIMIT $n OFFSET $skip
             """, ("$n", count), ("$skip", skip));
         using var r = cmd.ExecuteReader();
-        var list = new List<StoredEvent>();
-        while (r.Read())
-            list.Add(new StoredEvent(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4),
-                r.GetString(5), r.GetString(6)));
-        return list;
+        return StoreRows.Events(r);
     }
 
     public long EventCount()
@@ -333,9 +322,7 @@ internal sealed class SqliteLiveOpsStore : ILiveOpsStore
             ORDER BY id LIMIT $n
             """, ("$after", Math.Max(after, since)), ("$t", token), ("$n", limit));
         using var r = cmd.ExecuteReader();
-        var list = new List<PushMessageRow>();
-        while (r.Read()) list.Add(new PushMessageRow(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3)));
-        return list;
+        return StoreRows.Messages(r);
     }
 
     public long AddMessage(string from, string title, string body, string? token)
@@ -385,9 +372,7 @@ internal sealed class SqliteLiveOpsStore : ILiveOpsStore
         using var c = Open();
         using var cmd = Command(c, "SELECT id, title, body, color FROM house_ads ORDER BY id");
         using var r = cmd.ExecuteReader();
-        var list = new List<HouseAd>();
-        while (r.Read()) list.Add(new HouseAd(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3)));
-        return list;
+        return StoreRows.HouseAds(r);
     }
 
     public void Dispose()
