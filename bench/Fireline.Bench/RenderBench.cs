@@ -74,7 +74,7 @@ public static class RenderBench
         var options = HostOptions.Parse(new[]
         {
             "--mode", mode.ToString(CultureInfo.InvariantCulture), "--autoplay", "hunt", "--seed", "1",
-            "--frames", frames.ToString(CultureInfo.InvariantCulture), "--fps-cap", "0", "--quality", quality,
+            "--frames", frames.ToString(CultureInfo.InvariantCulture), "--fps-cap", "0", "--quality", quality, "--fixed-dt", "0.0166",
             "--window", window, "--data-dir", data, "--report", report,
         }, out var error);
         if (error != null) throw new InvalidOperationException(error);
@@ -98,7 +98,7 @@ public static class RenderBench
         // One chunk for the whole map: the cell is wider than any map.
         var merged = StaticMerge.Build(parts, shapes, 1e6f);
         var meshes = new List<Mesh>();
-        foreach (var chunk in merged)
+        foreach (var chunk in merged.Chunks)
         {
             var mesh = new Mesh(chunk.Vertices.Count, chunk.Indices.Count / 3);
             mesh.AllocVertices();
