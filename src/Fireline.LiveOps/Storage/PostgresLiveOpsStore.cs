@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Security.Cryptography;
 using Fireline.LiveOps.Documents;
@@ -91,6 +92,7 @@ internal sealed class PostgresLiveOpsStore : ILiveOpsStore
     internal static IReadOnlyList<string> SchemaSteps => Steps;
 
     private readonly NpgsqlDataSource _source;
+    private readonly ConcurrentBag<NpgsqlCommand> _eventWriters = new();
 
     public PostgresLiveOpsStore(string connectionString)
     {
@@ -200,28 +202,69 @@ internal sealed class PostgresLiveOpsStore : ILiveOpsStore
             parameters[i] = e.ParamsJson;
             times[i] = e.Time;
         }
-        using var c = _source.OpenConnection();
-        // Only the rows that were new are counted, in the same statement, so a resent event counts once as well.
-        // Count rows are taken in name order: two writers on one shard wait, never deadlock.
-        using var cmd = new NpgsqlCommand("""
-            WITH added AS (
-                INSERT INTO events(id, install_id, source, name, params, time, received_at)
-                SELECT id, install_id, source, name, params, time, @received
-                FROM unnest(@ids, @installs, @sources, @names, @params, @times) AS t(id, install_id, source, name, params, time)
-                ON CONFLICT (id) DO NOTHING
-                RETURNING source, name),
-            counted AS (
-                INSERT INTO event_counts(source, name, shard, count)
-                SELECT source, name, @shard, COUNT(*) FROM added GROUP BY source, name ORDER BY source, name
-                ON CONFLICT (source, name, shard) DO UPDATE SET count = event_counts.count + excluded.count)
-            SELECT COUNT(*) FROM added
-            """, c);
-        cmd.Parameters.Add(new NpgsqlParameter("received", NpgsqlDbType.Text) { Value = Now() });
-        cmd.Parameters.Add(new NpgsqlParameter("shard", NpgsqlDbType.Smallint) { Value = (short)Random.Shared.Next(CountShards) });
-        foreach (var (name, values) in new[] { ("ids", ids), ("installs", installs), ("sources", sources), ("names", names),
-                     ("params", parameters), ("times", times) })
-            cmd.Parameters.Add(new NpgsqlParameter(name, NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = values });
-        return (int)(long)cmd.ExecuteScalar()!;
+        var writer = _eventWriters.TryTake(out var kept) ? kept : OpenEventWriter();
+        try
+        {
+            var p = writer.Parameters;
+            p["received"].Value = Now();
+            p["shard"].Value = (short)Random.Shared.Next(CountShards);
+            p["ids"].Value = ids;
+            p["installs"].Value = installs;
+            p["sources"].Value = sources;
+            p["names"].Value = names;
+            p["params"].Value = parameters;
+            p["times"].Value = times;
+            int added = (int)(long)writer.ExecuteScalar()!;
+            _eventWriters.Add(writer);
+            return added;
+        }
+        catch
+        {
+            // The connection may be broken (the database restarted, say): the next write opens a new one.
+            var c = writer.Connection;
+            writer.Dispose();
+            c?.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// A connection of its own with the event insert prepared on it, kept open between writes: parsing and planning
+    /// the statement for every transaction, and resetting a pooled connection after each, cost the database more
+    /// than a few hundred rows do.
+    /// </summary>
+    private NpgsqlCommand OpenEventWriter()
+    {
+        var c = _source.OpenConnection();
+        try
+        {
+            // Only the rows that were new are counted, in the same statement, so a resent event counts once as well.
+            // Count rows are taken in name order: two writers on one shard wait, never deadlock.
+            var cmd = new NpgsqlCommand("""
+                WITH added AS (
+                    INSERT INTO events(id, install_id, source, name, params, time, received_at)
+                    SELECT id, install_id, source, name, params, time, @received
+                    FROM unnest(@ids, @installs, @sources, @names, @params, @times) AS t(id, install_id, source, name, params, time)
+                    ON CONFLICT (id) DO NOTHING
+                    RETURNING source, name),
+                counted AS (
+                    INSERT INTO event_counts(source, name, shard, count)
+                    SELECT source, name, @shard, COUNT(*) FROM added GROUP BY source, name ORDER BY source, name
+                    ON CONFLICT (source, name, shard) DO UPDATE SET count = event_counts.count + excluded.count)
+                SELECT COUNT(*) FROM added
+                """, c);
+            cmd.Parameters.Add(new NpgsqlParameter("received", NpgsqlDbType.Text));
+            cmd.Parameters.Add(new NpgsqlParameter("shard", NpgsqlDbType.Smallint));
+            foreach (string name in new[] { "ids", "installs", "sources", "names", "params", "times" })
+                cmd.Parameters.Add(new NpgsqlParameter(name, NpgsqlDbType.Array | NpgsqlDbType.Text));
+            cmd.Prepare();
+            return cmd;
+        }
+        catch
+        {
+            c.Dispose();
+            throw;
+        }
     }
 
     public List<StoredEvent> RecentEvents(int count) => RecentEvents(count, 0);
@@ -368,5 +411,14 @@ internal sealed class PostgresLiveOpsStore : ILiveOpsStore
         return StoreRows.HouseAds(r);
     }
 
-    public void Dispose() => _source.Dispose();
+    public void Dispose()
+    {
+        while (_eventWriters.TryTake(out var writer))
+        {
+            var c = writer.Connection;
+            writer.Dispose();
+            c?.Dispose();
+        }
+        _source.Dispose();
+    }
 }
