@@ -13,5 +13,11 @@ if (args.Length > 0 && args[0] == "--render")
     RenderBench.Run(args[1..]);
     return;
 }
+// "--level-runs RUNS [FRAMES]" plays the headless level-1 run several times in one process and prints its frame times.
+if (args.Length > 0 && args[0] == "--level-runs")
+{
+    HeadlessLevelProbe.Run(args[1..]);
+    return;
+}
 // Not typeof(Program): the live-ops server's top-level Program is public and visible here too.
 BenchmarkSwitcher.FromAssembly(System.Reflection.Assembly.GetExecutingAssembly()).Run(args);
