@@ -18,13 +18,16 @@ public static class Program
 {
     private const string Usage = """
         usage: Fireline.LoadGen --url URL [--url URL ...] [--clients N] [--events M] [--batch B] [--poll-every K]
-                                [--pg CONNECTION | --db FILE]
+                                [--warmup W] [--warmup-seconds S] [--pg CONNECTION | --db FILE]
           --url         a live-ops server; several spread the clients over them in turn (also comma-separated)
           --clients     installs sending at once (default 50)
           --events      events each install sends (default 1000)
           --batch       events per request (default 50)
           --poll-every  poll messages after every K batches (default 5; 0: never)
-          --warmup      events each install sends first, outside the clock and the counts (default 100)
+          --warmup      events each install sends first, outside the clock and the counts (default 1000)
+          --warmup-seconds  go on warming up in rounds of --warmup events until this much time has passed
+                        (default 10: a server's code runs unoptimised, then at a middle tier, for its first
+                        seconds under load; 0: one round)
           --pg / --db   the servers' database, to count the stored events against the sent ones
                         (FIRELINE_PG stands for --pg when neither is given)
         """;
@@ -32,7 +35,7 @@ public static class Program
     public static async Task<int> Main(string[] args)
     {
         var urls = new List<Uri>();
-        int clients = 50, events = 1000, batch = 50, pollEvery = 5, warmup = 100;
+        int clients = 50, events = 1000, batch = 50, pollEvery = 5, warmup = 1000, warmupSeconds = 10;
         string? pg = null, db = null;
         for (int i = 0; i < args.Length; i++)
         {
@@ -54,6 +57,7 @@ public static class Program
                 case "--batch" when TakeInt(out batch) && batch is > 0 and <= 1000: i++; break;
                 case "--poll-every" when TakeInt(out pollEvery): i++; break;
                 case "--warmup" when TakeInt(out warmup): i++; break;
+                case "--warmup-seconds" when TakeInt(out warmupSeconds): i++; break;
                 case "--pg" when next != null: pg = next; i++; break;
                 case "--db" when next != null: db = next; i++; break;
                 case "--help" or "-h": Console.WriteLine(Usage); return 0;
@@ -69,10 +73,18 @@ public static class Program
         using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = int.MaxValue, PooledConnectionLifetime = TimeSpan.FromMinutes(5) };
         using var http = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(30) };
 
-        // Connections, the servers' code paths and the database's caches warm up before the clock starts.
+        // Connections, the servers' code paths and the database's caches warm up before the clock starts: what is
+        // measured is a server that has been running, not one still compiling its code.
         if (warmup > 0)
-            await Task.WhenAll(Enumerable.Range(0, clients).Select(c =>
-                RunClient(http, urls[c % urls.Count], $"{run}w-{c}", Math.Min(warmup, events), batch, pollEvery)));
+        {
+            var warming = Stopwatch.StartNew();
+            await Task.WhenAll(Enumerable.Range(0, clients).Select(async c =>
+            {
+                int round = 0;
+                do await RunClient(http, urls[c % urls.Count], $"{run}w{round++}-{c}", warmup, batch, pollEvery);
+                while (warming.Elapsed.TotalSeconds < warmupSeconds);
+            }));
+        }
 
         var results = new ClientResult[clients];
         var watch = Stopwatch.StartNew();

@@ -18,6 +18,7 @@ public class PostgresServerFixture : ServerFixture
 
     public override string? SkipReason => Unreachable.Value;
     public override string Engine => "PostgreSQL";
+    public override int SchemaVersion => Fireline.LiveOps.Storage.PostgresLiveOpsStore.SchemaVersion;
     protected override bool DataFolderDefault => false;
 
     private static string? Probe()

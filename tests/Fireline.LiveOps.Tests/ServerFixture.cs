@@ -20,6 +20,9 @@ public class ServerFixture : IAsyncLifetime
     /// <summary>The kind of database, for messages.</summary>
     public virtual string Engine => "SQLite";
 
+    /// <summary>The newest schema version the server knows on this kind of database.</summary>
+    public virtual int SchemaVersion => Fireline.LiveOps.Storage.SqliteLiveOpsStore.SchemaVersion;
+
     /// <summary>Options for a server on a new, empty database of this fixture's kind.</summary>
     public virtual LiveOpsOptions NewDatabase() =>
         new() { DatabasePath = Path.Combine(Folder, "db-" + Guid.NewGuid().ToString("N") + ".db"), OperatorToken = Token };

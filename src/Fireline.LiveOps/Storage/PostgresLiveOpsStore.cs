@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Security.Cryptography;
 using Fireline.LiveOps.Documents;
@@ -59,9 +60,39 @@ internal sealed class PostgresLiveOpsStore : ILiveOpsStore
             body TEXT NOT NULL,
             color TEXT NOT NULL);
         """,
+        // Every server's writers add to events at once. A btree on the ever-growing seq and one on (source, name),
+        // with its handful of names, sent all of them to the same few index pages, where they queued on each other:
+        // more servers stored no more. The newest events are found through a BRIN on seq instead (it changes only
+        // when a run of pages fills), and the funnel's counts are kept beside the events, in the same statement.
+        // Ids are opaque: compared byte by byte, not by the database's language rules.
+        """
+        CREATE TABLE IF NOT EXISTS event_counts (
+            source TEXT COLLATE "C" NOT NULL,
+            name TEXT COLLATE "C" NOT NULL,
+            shard SMALLINT NOT NULL,
+            count BIGINT NOT NULL,
+            PRIMARY KEY (source, name, shard));
+        INSERT INTO event_counts(source, name, shard, count) SELECT source, name, 0, COUNT(*) FROM events GROUP BY source, name;
+        DROP INDEX IF EXISTS events_by_name;
+        ALTER TABLE events ALTER COLUMN id TYPE TEXT COLLATE "C";
+        ALTER TABLE events DROP CONSTRAINT IF EXISTS events_seq_key;
+        CREATE INDEX IF NOT EXISTS events_by_seq ON events USING brin (seq) WITH (autosummarize = on);
+        """,
     };
 
+    /// <summary>
+    /// Rows per event name in <c>event_counts</c>: a write adds to one of them, picked at random, so writers storing
+    /// the same names at once seldom wait on each other's row; readers add them up.
+    /// </summary>
+    private const int CountShards = 16;
+
+    /// <summary>The newest schema version this store knows.</summary>
+    public static int SchemaVersion => Steps.Length;
+
+    internal static IReadOnlyList<string> SchemaSteps => Steps;
+
     private readonly NpgsqlDataSource _source;
+    private readonly ConcurrentBag<NpgsqlCommand> _eventWriters = new();
 
     public PostgresLiveOpsStore(string connectionString)
     {
@@ -171,18 +202,69 @@ internal sealed class PostgresLiveOpsStore : ILiveOpsStore
             parameters[i] = e.ParamsJson;
             times[i] = e.Time;
         }
-        using var c = _source.OpenConnection();
-        using var cmd = new NpgsqlCommand("""
-            INSERT INTO events(id, install_id, source, name, params, time, received_at)
-            SELECT id, install_id, source, name, params, time, @received
-            FROM unnest(@ids, @installs, @sources, @names, @params, @times) AS t(id, install_id, source, name, params, time)
-            ON CONFLICT (id) DO NOTHING
-            """, c);
-        cmd.Parameters.Add(new NpgsqlParameter("received", NpgsqlDbType.Text) { Value = Now() });
-        foreach (var (name, values) in new[] { ("ids", ids), ("installs", installs), ("sources", sources), ("names", names),
-                     ("params", parameters), ("times", times) })
-            cmd.Parameters.Add(new NpgsqlParameter(name, NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = values });
-        return cmd.ExecuteNonQuery();
+        var writer = _eventWriters.TryTake(out var kept) ? kept : OpenEventWriter();
+        try
+        {
+            var p = writer.Parameters;
+            p["received"].Value = Now();
+            p["shard"].Value = (short)Random.Shared.Next(CountShards);
+            p["ids"].Value = ids;
+            p["installs"].Value = installs;
+            p["sources"].Value = sources;
+            p["names"].Value = names;
+            p["params"].Value = parameters;
+            p["times"].Value = times;
+            int added = (int)(long)writer.ExecuteScalar()!;
+            _eventWriters.Add(writer);
+            return added;
+        }
+        catch
+        {
+            // The connection may be broken (the database restarted, say): the next write opens a new one.
+            var c = writer.Connection;
+            writer.Dispose();
+            c?.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// A connection of its own with the event insert prepared on it, kept open between writes: parsing and planning
+    /// the statement for every transaction, and resetting a pooled connection after each, cost the database more
+    /// than a few hundred rows do.
+    /// </summary>
+    private NpgsqlCommand OpenEventWriter()
+    {
+        var c = _source.OpenConnection();
+        try
+        {
+            // Only the rows that were new are counted, in the same statement, so a resent event counts once as well.
+            // Count rows are taken in name order: two writers on one shard wait, never deadlock.
+            var cmd = new NpgsqlCommand("""
+                WITH added AS (
+                    INSERT INTO events(id, install_id, source, name, params, time, received_at)
+                    SELECT id, install_id, source, name, params, time, @received
+                    FROM unnest(@ids, @installs, @sources, @names, @params, @times) AS t(id, install_id, source, name, params, time)
+                    ON CONFLICT (id) DO NOTHING
+                    RETURNING source, name),
+                counted AS (
+                    INSERT INTO event_counts(source, name, shard, count)
+                    SELECT source, name, @shard, COUNT(*) FROM added GROUP BY source, name ORDER BY source, name
+                    ON CONFLICT (source, name, shard) DO UPDATE SET count = event_counts.count + excluded.count)
+                SELECT COUNT(*) FROM added
+                """, c);
+            cmd.Parameters.Add(new NpgsqlParameter("received", NpgsqlDbType.Text));
+            cmd.Parameters.Add(new NpgsqlParameter("shard", NpgsqlDbType.Smallint));
+            foreach (string name in new[] { "ids", "installs", "sources", "names", "params", "times" })
+                cmd.Parameters.Add(new NpgsqlParameter(name, NpgsqlDbType.Array | NpgsqlDbType.Text));
+            cmd.Prepare();
+            return cmd;
+        }
+        catch
+        {
+            c.Dispose();
+            throw;
+        }
     }
 
     public List<StoredEvent> RecentEvents(int count) => RecentEvents(count, 0);
@@ -190,11 +272,25 @@ internal sealed class PostgresLiveOpsStore : ILiveOpsStore
     public List<StoredEvent> RecentEvents(int count, int skip)
     {
         using var c = _source.OpenConnection();
-        using var cmd = Command(c, null, """
-            SELECT id, install_id, source, name, params, time, received_at FROM events ORDER BY seq DESC LIMIT @n OFFSET @skip
-            """, ("n", count), ("skip", skip));
-        using var r = cmd.ExecuteReader();
-        return StoreRows.Events(r);
+        long newest;
+        using (var top = Command(c, null, "SELECT COALESCE(pg_sequence_last_value(pg_get_serial_sequence('events', 'seq')), 0)"))
+            newest = (long)top.ExecuteScalar()!;
+        // seq has no btree (see the schema), so the page is looked for among the newest seq values, whose rows the
+        // BRIN finds in the last pages of the table. Resent events used up seq values too, and so may a page far
+        // back: the range widens until it holds the whole page or reaches the first event.
+        long range = Math.Max(1024, 4L * (count + skip));
+        while (true)
+        {
+            long after = newest - range;
+            using var cmd = Command(c, null, """
+                SELECT id, install_id, source, name, params, time, received_at FROM events
+                WHERE seq > @after ORDER BY seq DESC LIMIT @n OFFSET @skip
+                """, ("after", after), ("n", count), ("skip", skip));
+            List<StoredEvent> page;
+            using (var r = cmd.ExecuteReader()) page = StoreRows.Events(r);
+            if (page.Count >= count || after <= 0) return page;
+            range = range > long.MaxValue / 8 ? long.MaxValue : range * 8;
+        }
     }
 
     public long EventCount()
@@ -218,7 +314,7 @@ internal sealed class PostgresLiveOpsStore : ILiveOpsStore
     {
         using var c = _source.OpenConnection();
         using var cmd = Command(c, null, """
-            SELECT name, COUNT(*) FROM events WHERE source = 'cloud' AND name ^@ ANY(@p) GROUP BY name
+            SELECT name, SUM(count)::BIGINT FROM event_counts WHERE source = 'cloud' AND name ^@ ANY(@p) GROUP BY name
             """);
         cmd.Parameters.Add(new NpgsqlParameter("p", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = prefixes });
         using var r = cmd.ExecuteReader();
@@ -315,5 +411,14 @@ internal sealed class PostgresLiveOpsStore : ILiveOpsStore
         return StoreRows.HouseAds(r);
     }
 
-    public void Dispose() => _source.Dispose();
+    public void Dispose()
+    {
+        while (_eventWriters.TryTake(out var writer))
+        {
+            var c = writer.Connection;
+            writer.Dispose();
+            c?.Dispose();
+        }
+        _source.Dispose();
+    }
 }

@@ -67,6 +67,9 @@ internal sealed class SqliteLiveOpsStore : ILiveOpsStore
         """,
     };
 
+    /// <summary>The newest schema version this store knows.</summary>
+    public static int SchemaVersion => Steps.Length;
+
     public SqliteLiveOpsStore(string path)
     {
         string? folder = Path.GetDirectoryName(Path.GetFullPath(path));

@@ -6,33 +6,31 @@ namespace Fireline.LiveOps.Storage;
 internal sealed class StoreSchemaException(string message) : Exception(message);
 
 /// <summary>
-/// Versioned schema changes. Both engines keep one <c>schema_version</c> row and have one step per version, with the
-/// same meaning in each engine's own SQL; a step runs once, inside the transaction that moves the row on.
+/// Versioned schema changes. Both engines keep one <c>schema_version</c> row and one step per version; a step runs
+/// once, inside the transaction that moves the row on. Version 1 means the same tables in both; later steps are an
+/// engine's own (how it lays out what it stores), so each engine's newest version is the number of its steps.
 /// </summary>
 internal static class StoreSchema
 {
-    /// <summary>The newest schema this server knows: the number of steps of each engine.</summary>
-    public const int Version = 1;
-
-    public static string NewerSchemaMessage(int found) =>
-        $"the live-ops database has schema version {found}, newer than this server knows ({Version}); start a newer server on it";
+    public static string NewerSchemaMessage(int found, int known) =>
+        $"the live-ops database has schema version {found}, newer than this server knows ({known}); start a newer server on it";
 
     /// <summary>Runs the steps the database has not had yet, in <paramref name="tx"/>; returns the version found.</summary>
     public static int Migrate(DbConnection c, DbTransaction tx, IReadOnlyList<string> steps)
     {
-        if (steps.Count != Version) throw new InvalidOperationException($"{steps.Count} schema steps for version {Version}");
+        int version = steps.Count;
         Exec(c, tx, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)");
         int found;
         using (var read = Command(c, tx, "SELECT MAX(version) FROM schema_version"))
             found = read.ExecuteScalar() is { } v and not DBNull ? Convert.ToInt32(v) : 0;
-        if (found > Version) throw new StoreSchemaException(NewerSchemaMessage(found));
-        if (found == Version) return found;
-        for (int step = found; step < Version; step++) Exec(c, tx, steps[step]);
+        if (found > version) throw new StoreSchemaException(NewerSchemaMessage(found, version));
+        if (found == version) return found;
+        for (int step = found; step < version; step++) Exec(c, tx, steps[step]);
         Exec(c, tx, "DELETE FROM schema_version");
         using var write = Command(c, tx, "INSERT INTO schema_version(version) VALUES (@v)");
         var p = write.CreateParameter();
         p.ParameterName = "v";
-        p.Value = Version;
+        p.Value = version;
         write.Parameters.Add(p);
         write.ExecuteNonQuery();
         return found;

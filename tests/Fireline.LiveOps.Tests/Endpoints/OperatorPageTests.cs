@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text.RegularExpressions;
+using Fireline.LiveOps.Storage;
 
 namespace Fireline.LiveOps.Tests.Endpoints;
 
@@ -75,6 +76,25 @@ public abstract class OperatorPageTests(ServerFixture fixture) : StoreTests(fixt
         Assert.Contains($"<script nonce=\"{nonce}\">", page);
         Assert.Contains("Ads_Handler_01_Oct_2024", page);
         Assert.Contains("Rate_Us_V_1", page);
+    }
+
+    [SkippableFact]
+    public async Task RecentPagesAndCountsStayRightAfterManyResends()
+    {
+        await using var server = await LiveOpsServer.StartAsync(f.NewDatabase());
+        static EventBatch Batch(int first, int count) => new("resender", Enumerable.Range(first, count)
+            .Select(i => new IncomingEvent($"r-{i:000}", "cloud", "start_mode_0level_1", "{}", "2024-10-01T00:00:00Z")).ToList());
+        Assert.Equal(120, server.Store.AddEvents([Batch(0, 120)]));
+        // Thousands of resends store nothing, however the store numbers its rows.
+        for (int i = 0; i < 30; i++) Assert.Equal(0, server.Store.AddEvents([Batch(0, 120)]));
+        Assert.Equal(10, server.Store.AddEvents([Batch(115, 15)]));
+
+        static IEnumerable<string> Ids(int from, int downTo) =>
+            Enumerable.Range(downTo, from - downTo + 1).Reverse().Select(i => $"r-{i:000}");
+        Assert.Equal(Ids(129, 80), server.Store.RecentEvents(50, 0).Select(e => e.Id));
+        Assert.Equal(Ids(29, 0), server.Store.RecentEvents(50, 100).Select(e => e.Id));
+        Assert.Empty(server.Store.RecentEvents(50, 130));
+        Assert.Equal(130, Fireline.LiveOps.Endpoints.OperatorPage.Funnel(server.Store)[0][1].Starts);
     }
 }
 

@@ -9,12 +9,12 @@ public abstract class SchemaTests(ServerFixture fixture) : StoreTests(fixture)
     {
         var options = f.NewDatabase();
         await (await LiveOpsServer.StartAsync(options)).DisposeAsync();
-        f.Execute(options, $"UPDATE schema_version SET version = {StoreSchema.Version + 1}");
+        f.Execute(options, $"UPDATE schema_version SET version = {f.SchemaVersion + 1}");
 
         var refused = await Assert.ThrowsAsync<StoreSchemaException>(() => LiveOpsServer.StartAsync(options));
-        Assert.Equal(StoreSchema.NewerSchemaMessage(StoreSchema.Version + 1), refused.Message);
+        Assert.Equal(StoreSchema.NewerSchemaMessage(f.SchemaVersion + 1, f.SchemaVersion), refused.Message);
         Assert.DoesNotContain('\n', refused.Message);
-        Assert.Contains($"version {StoreSchema.Version + 1}", refused.Message);
+        Assert.Contains($"version {f.SchemaVersion + 1}", refused.Message);
 
         // Nothing was stepped down: the same server still refuses, and a newer one would find its version.
         await Assert.ThrowsAsync<StoreSchemaException>(() => LiveOpsServer.StartAsync(options));
@@ -25,7 +25,7 @@ public abstract class SchemaTests(ServerFixture fixture) : StoreTests(fixture)
     {
         var options = f.NewDatabase();
         await (await LiveOpsServer.StartAsync(options)).DisposeAsync();
-        f.Execute(options, $"UPDATE schema_version SET version = {StoreSchema.Version + 5}");
+        f.Execute(options, $"UPDATE schema_version SET version = {f.SchemaVersion + 5}");
 
         using var process = System.Diagnostics.Process.Start(ServerProcess.StartInfo(f, options))!;
         var stdout = process.StandardOutput.ReadToEndAsync();
@@ -36,7 +36,7 @@ public abstract class SchemaTests(ServerFixture fixture) : StoreTests(fixture)
         Assert.Equal("", await stdout);
         string line = Assert.Single((await stderr).Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith("Fireline live ops cannot start on " + options.DescribeDatabase(), line);
-        Assert.EndsWith(StoreSchema.NewerSchemaMessage(StoreSchema.Version + 5), line);
+        Assert.EndsWith(StoreSchema.NewerSchemaMessage(f.SchemaVersion + 5, f.SchemaVersion), line);
     }
 
     [SkippableFact]
@@ -78,12 +78,39 @@ public sealed class SqliteSchemaTests(ServerFixture fixture) : SchemaTests(fixtu
         c.Open();
         using var cmd = c.CreateCommand();
         cmd.CommandText = "SELECT version FROM schema_version";
-        Assert.Equal((long)StoreSchema.Version, cmd.ExecuteScalar());
+        Assert.Equal((long)f.SchemaVersion, cmd.ExecuteScalar());
         Microsoft.Data.Sqlite.SqliteConnection.ClearPool(c);
     }
 }
 
-public sealed class PostgresSchemaTests(PostgresServerFixture f) : SchemaTests(f), IClassFixture<PostgresServerFixture>;
+public sealed class PostgresSchemaTests(PostgresServerFixture fixture) : SchemaTests(fixture), IClassFixture<PostgresServerFixture>
+{
+    [SkippableFact]
+    public async Task AFirstVersionDatabaseKeepsItsEventsAndTheirCountsWhenUpgraded()
+    {
+        var options = f.NewDatabase();
+        // The tables as the first version made them, with three events in them.
+        f.Execute(options, PostgresLiveOpsStore.SchemaSteps[0] + """
+            CREATE TABLE schema_version (version INTEGER NOT NULL);
+            INSERT INTO schema_version VALUES (1);
+            INSERT INTO events(id, install_id, source, name, params, time, received_at) VALUES
+                ('old-1', 'i', 'cloud', 'start_mode_1level_2', '{}', '2024-10-01T00:00:00Z', '2024-10-01T00:00:00Z'),
+                ('old-2', 'i', 'cloud', 'start_mode_1level_2', '{}', '2024-10-01T00:00:00Z', '2024-10-01T00:00:00Z'),
+                ('old-3', 'i', 'cloud', 'fail_mode_1_level_2', '{}', '2024-10-01T00:00:00Z', '2024-10-01T00:00:00Z');
+            """);
+        await using var server = await LiveOpsServer.StartAsync(options);
+        var row = Fireline.LiveOps.Endpoints.OperatorPage.Funnel(server.Store)[1][2];
+        Assert.Equal((2L, 0L, 1L), (row.Starts, row.Completions, row.Failures));
+
+        server.Store.AddEvents([new EventBatch("i", [new IncomingEvent("new-1", "cloud", "start_mode_1level_2", "{}", "2024-10-02T00:00:00Z")])]);
+        Assert.Equal(3, Fireline.LiveOps.Endpoints.OperatorPage.Funnel(server.Store)[1][2].Starts);
+        Assert.Equal(new[] { "new-1", "old-3", "old-2", "old-1" }, server.Store.RecentEvents(10).Select(e => e.Id));
+        using var c = new Npgsql.NpgsqlConnection(options.PostgresConnection);
+        c.Open();
+        using var cmd = new Npgsql.NpgsqlCommand("SELECT version FROM schema_version", c);
+        Assert.Equal(PostgresLiveOpsStore.SchemaVersion, cmd.ExecuteScalar());
+    }
+}
 
 public sealed class DatabaseDescriptionTests
 {
