@@ -15,7 +15,8 @@ namespace Fireline.Bench;
 /// <summary>
 /// The window's frame rate against what the library itself manages (<c>--render</c>, under Xvfb): each map's
 /// mission played by the autopilot, uncapped, and beside it in the same process a bare Raylib loop that draws the
-/// same map's solids as boxes in one merged mesh, with a text line, at the same size. A loaded machine moves both
+/// same map's solids as boxes in one merged mesh, with a text line, at the same size. The mission steps a fixed
+/// frame time, so every run of a map shows the same views whatever its frame rate. A loaded machine moves both
 /// figures together, so the ratio is the number to read. Options: <c>--frames N</c> (default 1500),
 /// <c>--window WxH</c> (default 1280x720), <c>--quality low|medium|high|all</c> (default all), <c>--modes 0,1,2</c>,
 /// <c>--repeat N</c>.
@@ -74,7 +75,7 @@ public static class RenderBench
         var options = HostOptions.Parse(new[]
         {
             "--mode", mode.ToString(CultureInfo.InvariantCulture), "--autoplay", "hunt", "--seed", "1",
-            "--frames", frames.ToString(CultureInfo.InvariantCulture), "--fps-cap", "0", "--quality", quality,
+            "--frames", frames.ToString(CultureInfo.InvariantCulture), "--fps-cap", "0", "--quality", quality, "--fixed-dt", "0.0166",
             "--window", window, "--data-dir", data, "--report", report,
         }, out var error);
         if (error != null) throw new InvalidOperationException(error);
@@ -98,7 +99,7 @@ public static class RenderBench
         // One chunk for the whole map: the cell is wider than any map.
         var merged = StaticMerge.Build(parts, shapes, 1e6f);
         var meshes = new List<Mesh>();
-        foreach (var chunk in merged)
+        foreach (var chunk in merged.Chunks)
         {
             var mesh = new Mesh(chunk.Vertices.Count, chunk.Indices.Count / 3);
             mesh.AllocVertices();

@@ -3,15 +3,15 @@ using Raylib_cs;
 namespace Fireline.Desktop.Rendering;
 
 /// <summary>
-/// A mesh on the GPU with a buffer of instances beside it, drawn with one instanced call however many copies are
-/// asked for. Unit shapes are drawn this way with one instance per object; merged level chunks with a single
-/// identity instance. Attribute locations match <see cref="Shaders.LitVertex"/>.
+/// A mesh on the GPU, with a buffer of instances beside it when it is drawn many times: unit shapes are drawn with
+/// one instanced call however many copies are asked for; merged level chunks (no instance buffer) with a plain
+/// call. Attribute locations match <see cref="Shaders"/>.
 /// </summary>
 internal sealed unsafe class DrawBuffer
 {
     private const int GlFloat = 0x1406;
     private const int GlUnsignedByte = 0x1401;
-    public const uint PositionAt = 0, NormalAt = 1, ColorAt = 2, DetailAt = 3, ModelAt = 4, InstanceColorAt = 8, ParamsAt = 9;
+    public const uint PositionAt = 0, NormalAt = 1, ColorAt = 2, DetailAt = 3, ModelAt = 4, InstanceColorAt = 8, ParamsAt = 9, LightUvAt = 10;
 
     private readonly uint _vao, _vertices, _indices;
     private readonly int _indexCount;
@@ -28,8 +28,9 @@ internal sealed unsafe class DrawBuffer
         Attribute(NormalAt, 3, GlFloat, false, MeshVertex.Size, 12);
         Attribute(ColorAt, 4, GlUnsignedByte, true, MeshVertex.Size, 24);
         Attribute(DetailAt, 1, GlFloat, false, MeshVertex.Size, 28);
+        Attribute(LightUvAt, 2, GlFloat, false, MeshVertex.Size, 32);
         fixed (ushort* i = indices) _indices = Rlgl.LoadVertexBufferElement(i, indices.Length * sizeof(ushort), false);
-        CreateInstances(Math.Max(instanceCapacity, 1));
+        if (instanceCapacity > 0) CreateInstances(instanceCapacity);
         Rlgl.DisableVertexArray();
     }
 
@@ -55,10 +56,20 @@ internal sealed unsafe class DrawBuffer
         Rlgl.SetVertexAttributeDivisor(at, 1);
     }
 
-    /// <summary>Draws one copy per instance; the lit program must be enabled.</summary>
+    /// <summary>Draws the mesh once as it is (a buffer made without instances); a program must be enabled.</summary>
+    public void Draw()
+    {
+        if (_indexCount == 0) return;
+        Rlgl.EnableVertexArray(_vao);
+        Rlgl.DrawVertexArrayElements(0, _indexCount, null);
+        Rlgl.DisableVertexArray();
+    }
+
+    /// <summary>Draws one copy per instance; the instanced program must be enabled.</summary>
     public void Draw(ReadOnlySpan<MeshInstance> instances)
     {
         if (instances.IsEmpty || _indexCount == 0) return;
+        if (_capacity == 0) throw new InvalidOperationException("this mesh was made without instances");
         Rlgl.EnableVertexArray(_vao);
         if (instances.Length > _capacity)
         {
@@ -78,6 +89,6 @@ internal sealed unsafe class DrawBuffer
         Rlgl.UnloadVertexArray(_vao);
         Rlgl.UnloadVertexBuffer(_vertices);
         Rlgl.UnloadVertexBuffer(_indices);
-        Rlgl.UnloadVertexBuffer(_instances);
+        if (_capacity > 0) Rlgl.UnloadVertexBuffer(_instances);
     }
 }

@@ -5,24 +5,27 @@ using Fireline.Engine;
 namespace Fireline.Desktop.Rendering;
 
 /// <summary>
-/// One vertex of a drawn mesh: position and normal, an RGBA8 colour that multiplies the instance colour, and the
-/// surface-detail weight added to the instance's (merged level meshes carry their detail here, unit shapes carry 0).
+/// One vertex of a drawn mesh: position and normal, an RGBA8 colour that multiplies the instance colour, the
+/// surface-detail weight (merged level meshes carry their detail here, unit shapes carry 0) and where its baked
+/// light lies in the level's light atlas (merged meshes only).
 /// </summary>
 [StructLayout(LayoutKind.Sequential)]
 public struct MeshVertex
 {
-    public const int Size = 32;
+    public const int Size = 40;
     public Vector3 Position;
     public Vector3 Normal;
     public uint Color;
     public float Detail;
+    public Vector2 LightUv;
 
-    public MeshVertex(Vector3 position, Vector3 normal, uint color, float detail)
+    public MeshVertex(Vector3 position, Vector3 normal, uint color, float detail, Vector2 lightUv = default)
     {
         Position = position;
         Normal = normal;
         Color = color;
         Detail = detail;
+        LightUv = lightUv;
     }
 
     /// <summary>Bytes R, G, B, A in memory order, as the shader reads a normalised unsigned-byte vec4.</summary>

@@ -25,27 +25,63 @@ public static unsafe class SceneRenderer
     private const int CullBack = 1;
     private static readonly int ShapeCount = Enum.GetValues<PrimitiveShape>().Length;
 
-    private static readonly ShapeGeometry[] Geometry = new ShapeGeometry[ShapeCount];
-    private static readonly DrawBuffer?[] Shapes = new DrawBuffer?[ShapeCount];
+    // Unit shapes drawn as instances come in two cuts: fine, and coarse for round shapes small on the screen (the
+    // vertex work of a software rasteriser is paid on the drawing thread). Slot = shape * 2 + (coarse ? 0 : 1).
+    private const int Cuts = 2;
+    private static readonly int SlotCount = ShapeCount * Cuts;
+    private static readonly ShapeGeometry[] Geometry = new ShapeGeometry[SlotCount];
+    private static readonly DrawBuffer?[] Shapes = new DrawBuffer?[SlotCount];
+    // Merged level shapes are cut between the two: they are seen both from afar and up close.
+    private static readonly ShapeGeometry[] MergeGeometry = new ShapeGeometry[ShapeCount];
+    /// <summary>Below this radius on the screen, pixels, a round shape is drawn coarse.</summary>
+    private const float CoarseBelowPixels = 28f;
+    private static float _pixelsPerUnitAtOne = 1f;
+    private static Vector3 _eye;
     private static DrawBuffer? _skyTriangle;
-    private static Shader _lit;
+    private static Shader _levelProgram;
+    private static Shader _shapeProgram;
     private static Shader _sky;
     private static Shader _edgeSmooth;
     private static int _locTexel;
     private static bool _loaded;
 
-    private static int _locViewProjection, _locLightDirection, _locLightColor, _locAmbient, _locViewPosition, _locFogOn, _locFogColor, _locFogRange;
-    private static int _locHemiSky, _locHemiGround;
-    private static int _locResolution, _locRight, _locUp, _locForward, _locTanHalfFov, _locSkyTop, _locSkyHorizon, _locGround;
+    // Uniforms the two lit programs share, by program.
+    private sealed class LitUniforms
+    {
+        public int ViewProjection, LightDirection, LightColor, Ambient, HemiSky, HemiGround, ViewPosition, FogOn, FogColor, FogRange;
+
+        public LitUniforms(Shader s)
+        {
+            ViewProjection = Raylib.GetShaderLocation(s, "viewProjection");
+            LightDirection = Raylib.GetShaderLocation(s, "lightDirection");
+            LightColor = Raylib.GetShaderLocation(s, "lightColor");
+            Ambient = Raylib.GetShaderLocation(s, "ambientColor");
+            HemiSky = Raylib.GetShaderLocation(s, "hemiSky");
+            HemiGround = Raylib.GetShaderLocation(s, "hemiGround");
+            ViewPosition = Raylib.GetShaderLocation(s, "viewPosition");
+            FogOn = Raylib.GetShaderLocation(s, "fogOn");
+            FogColor = Raylib.GetShaderLocation(s, "fogColor");
+            FogRange = Raylib.GetShaderLocation(s, "fogRange");
+        }
+    }
+
+    private static LitUniforms? _levelUniforms, _shapeUniforms;
+    private static int _locDetailOn;
+    private static int _locRight, _locUp, _locForward, _locTanHalfFov, _locSkyTop, _locSkyHorizon, _locGround;
     private static int _locToSun, _locSunColor, _locCloudCover;
     private static Vector3 _frameLightDirection = Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
     private static Vector3 _frameLightColor;
 
+    // Texture slots the level and sky programs read; slot 0 stays Raylib's.
+    private const int AtlasSlot = 1, DetailSlot = 2, CloudSlot = 3;
+    private const int DetailSize = 512, CloudSize = 256;
+    private static Texture2D _detail, _clouds, _atlas;
+    private static bool _hasAtlas;
+
     // This frame's instances per unit shape; the arrays grow by doubling and are reused.
-    private static readonly InstanceList[] Opaque = new InstanceList[ShapeCount];
-    private static readonly InstanceList[] Translucent = new InstanceList[ShapeCount];
+    private static readonly InstanceList[] Opaque = new InstanceList[SlotCount];
+    private static readonly InstanceList[] Translucent = new InstanceList[SlotCount];
     private static readonly InstanceList Shadows = new();
-    private static readonly MeshInstance[] Identity = { new(Matrix4x4.Identity, EngineColor.White, 0f, false, false) };
     // Characters (capsule colliders) found while walking the tree this frame, to get a contact shadow each.
     // Gathered in the walk itself so soldiers spawned mid-mission are covered without a separate cache.
     private static readonly List<CapsuleCollider> Grounded = new(64);
@@ -73,21 +109,19 @@ public static unsafe class SceneRenderer
     public static void Load()
     {
         if (_loaded) return;
-        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _levelProgram = Raylib.LoadShaderFromMemory(Shaders.LevelVertex, Shaders.LevelFragment);
+        _shapeProgram = Raylib.LoadShaderFromMemory(Shaders.ShapeVertex, Shaders.ShapeFragment);
         _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         _edgeSmooth = Raylib.LoadShaderFromMemory(null, Shaders.EdgeSmoothFragment);
         _locTexel = Raylib.GetShaderLocation(_edgeSmooth, "texel");
-        _locViewProjection = Raylib.GetShaderLocation(_lit, "viewProjection");
-        _locLightDirection = Raylib.GetShaderLocation(_lit, "lightDirection");
-        _locLightColor = Raylib.GetShaderLocation(_lit, "lightColor");
-        _locAmbient = Raylib.GetShaderLocation(_lit, "ambientColor");
-        _locViewPosition = Raylib.GetShaderLocation(_lit, "viewPosition");
-        _locFogOn = Raylib.GetShaderLocation(_lit, "fogOn");
-        _locFogColor = Raylib.GetShaderLocation(_lit, "fogColor");
-        _locFogRange = Raylib.GetShaderLocation(_lit, "fogRange");
-        _locHemiSky = Raylib.GetShaderLocation(_lit, "hemiSky");
-        _locHemiGround = Raylib.GetShaderLocation(_lit, "hemiGround");
-        _locResolution = Raylib.GetShaderLocation(_sky, "resolution");
+        _levelUniforms = new LitUniforms(_levelProgram);
+        _shapeUniforms = new LitUniforms(_shapeProgram);
+        _locDetailOn = Raylib.GetShaderLocation(_levelProgram, "detailOn");
+        SetInt(_levelProgram, "lightAtlas", AtlasSlot);
+        SetInt(_levelProgram, "detailTexture", DetailSlot);
+        Raylib.SetShaderValue(_levelProgram, Raylib.GetShaderLocation(_levelProgram, "detailPeriod"), SurfaceTextures.DetailPeriod, ShaderUniformDataType.Float);
+        SetInt(_sky, "cloudTexture", CloudSlot);
+        Raylib.SetShaderValue(_sky, Raylib.GetShaderLocation(_sky, "cloudPeriod"), SurfaceTextures.CloudPeriod, ShaderUniformDataType.Float);
         _locRight = Raylib.GetShaderLocation(_sky, "cameraRight");
         _locUp = Raylib.GetShaderLocation(_sky, "cameraUp");
         _locForward = Raylib.GetShaderLocation(_sky, "cameraForward");
@@ -98,23 +132,27 @@ public static unsafe class SceneRenderer
         _locToSun = Raylib.GetShaderLocation(_sky, "toSun");
         _locSunColor = Raylib.GetShaderLocation(_sky, "sunColor");
         _locCloudCover = Raylib.GetShaderLocation(_sky, "cloudCover");
+        _detail = LoadTexture(SurfaceTextures.Detail(DetailSize), DetailSize, DetailSize, PixelFormat.UncompressedGrayscale, mipmaps: true, repeat: true);
+        _clouds = LoadTexture(SurfaceTextures.Clouds(CloudSize), CloudSize, CloudSize, PixelFormat.UncompressedR8G8B8A8, mipmaps: true, repeat: true);
 
-        for (int i = 0; i < ShapeCount; i++)
+        for (int slot = 0; slot < SlotCount; slot++)
         {
-            var g = Geometry[i] = ShapeGeometry.Create((PrimitiveShape)i);
+            var shape = (PrimitiveShape)(slot / Cuts);
+            var g = Geometry[slot] = ShapeGeometry.Create(shape, slot % Cuts == 0 ? ShapeGeometry.Detail.Coarse : ShapeGeometry.Detail.Fine);
             var vertices = new MeshVertex[g.Positions.Count];
             for (int v = 0; v < vertices.Length; v++) vertices[v] = new MeshVertex(g.Positions[v], g.Normals[v], MeshVertex.White, 0f);
-            Shapes[i] = new DrawBuffer(vertices, g.Indices.ToArray(), 256);
-            Opaque[i] ??= new InstanceList();
-            Translucent[i] ??= new InstanceList();
+            Shapes[slot] = new DrawBuffer(vertices, g.Indices.ToArray(), 256);
+            Opaque[slot] ??= new InstanceList();
+            Translucent[slot] ??= new InstanceList();
         }
+        for (int i = 0; i < ShapeCount; i++) MergeGeometry[i] = ShapeGeometry.Create((PrimitiveShape)i, ShapeGeometry.Detail.Medium);
         MeshVertex[] corners =
         {
             new(new Vector3(-1, -1, 0), Vector3.UnitZ, MeshVertex.White, 0f),
             new(new Vector3(3, -1, 0), Vector3.UnitZ, MeshVertex.White, 0f),
             new(new Vector3(-1, 3, 0), Vector3.UnitZ, MeshVertex.White, 0f),
         };
-        _skyTriangle = new DrawBuffer(corners, new ushort[] { 0, 1, 2 }, 1);
+        _skyTriangle = new DrawBuffer(corners, new ushort[] { 0, 1, 2 }, 0);
         _staticChanged = true;
         _loaded = true;
     }
@@ -130,11 +168,13 @@ public static unsafe class SceneRenderer
         _skyTriangle?.Unload();
         _skyTriangle = null;
         ClearChunks();
-        Raylib.UnloadShader(_lit);
+        Raylib.UnloadShader(_levelProgram);
+        Raylib.UnloadShader(_shapeProgram);
         Raylib.UnloadShader(_sky);
+        Raylib.UnloadTexture(_detail);
+        Raylib.UnloadTexture(_clouds);
         Raylib.UnloadShader(_edgeSmooth);
-        if (_hasFrameTarget) Raylib.UnloadRenderTexture(_frameTarget);
-        _hasFrameTarget = false;
+        UnloadFrameTargets();
         _loaded = false;
     }
 
@@ -143,17 +183,47 @@ public static unsafe class SceneRenderer
         for (int i = 0; i < Chunks.Count; i++) Chunks[i].Buffer.Unload();
         Chunks.Clear();
         Merged.Clear();
+        if (_hasAtlas) Raylib.UnloadTexture(_atlas);
+        _hasAtlas = false;
     }
 
-    // The 3D frame is drawn into this target at RenderQuality.RenderScale of the window, then put on the screen.
-    private static RenderTexture2D _frameTarget;
+    private static void SetInt(Shader shader, string name, int value) =>
+        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, name), value, ShaderUniformDataType.Int);
+
+    private static Texture2D LoadTexture(byte[] texels, int width, int height, PixelFormat format, bool mipmaps, bool repeat)
+    {
+        uint id;
+        fixed (byte* p = texels) id = Rlgl.LoadTexture(p, width, height, format, 1);
+        var texture = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = format };
+        if (mipmaps) Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(texture, repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        return texture;
+    }
+
+    private static void BindTexture(int slot, Texture2D texture)
+    {
+        Rlgl.ActiveTextureSlot(slot);
+        Rlgl.EnableTexture(texture.Id);
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    // The 3D frame is drawn into one of these targets at RenderQuality.RenderScale of the window, while the other,
+    // drawn the frame before, is put on the screen (see Draw).
+    private static readonly RenderTexture2D[] FrameTargets = new RenderTexture2D[2];
+    private static int _drawInto;
     private static bool _hasFrameTarget;
+    /// <summary>Whether the target not drawn into this frame holds the last frame's picture of the same view.</summary>
+    private static bool _lastFrameReady;
 
     /// <summary>
     /// Draws the 3D part of a frame; call between BeginDrawing and EndDrawing, before the UI. The window has no
     /// multisampling (on a software rasteriser 4x costs more than the whole rest of the frame): the frame goes
     /// through a target and at high quality is smoothed along its edges as it is put on the screen; medium and low
-    /// draw it at a smaller size and only the bilinear scaling up softens it.
+    /// draw it at a smaller size and only the bilinear scaling up softens it. The target put on the screen is the
+    /// one drawn the frame before: reading the one just drawn would hold the drawing thread until a software
+    /// rasteriser finished it, while the last frame's is long done, so the two overlap. The 3D picture is one
+    /// frame behind the interface as a result.
     /// </summary>
     public static void Draw(Engine.Engine engine)
     {
@@ -163,20 +233,28 @@ public static unsafe class SceneRenderer
         if (Camera.main == null)
         {
             Raylib.ClearBackground(RlColor.Black);
+            _lastFrameReady = false;
             return;
         }
         float scale = RenderQuality.RenderScale;
         int w = Math.Max(1, (int)(width * scale)), h = Math.Max(1, (int)(height * scale));
-        if (!_hasFrameTarget || _frameTarget.Texture.Width != w || _frameTarget.Texture.Height != h)
+        if (!_hasFrameTarget || FrameTargets[0].Texture.Width != w || FrameTargets[0].Texture.Height != h)
         {
-            if (_hasFrameTarget) Raylib.UnloadRenderTexture(_frameTarget);
-            _frameTarget = Raylib.LoadRenderTexture(w, h);
-            Raylib.SetTextureFilter(_frameTarget.Texture, TextureFilter.Bilinear);
+            UnloadFrameTargets();
+            for (int i = 0; i < FrameTargets.Length; i++)
+            {
+                FrameTargets[i] = Raylib.LoadRenderTexture(w, h);
+                Raylib.SetTextureFilter(FrameTargets[i].Texture, TextureFilter.Bilinear);
+            }
             _hasFrameTarget = true;
+            _lastFrameReady = false;
         }
-        Raylib.BeginTextureMode(_frameTarget);
-        DrawScene(engine, w, h, w, h);
+        _drawInto ^= 1;
+        Raylib.BeginTextureMode(FrameTargets[_drawInto]);
+        DrawScene(engine, w, h);
         Raylib.EndTextureMode();
+        var shown = FrameTargets[_lastFrameReady ? _drawInto ^ 1 : _drawInto];
+        _lastFrameReady = true;
 
         bool smooth = RenderQuality.level == RenderQuality.High;
         if (smooth)
@@ -186,11 +264,18 @@ public static unsafe class SceneRenderer
         }
         // Render textures come out upside down in GL's convention: flip while putting it on the screen.
         DrawCalls++;
-        Raylib.DrawTexturePro(_frameTarget.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RlColor.White);
+        Raylib.DrawTexturePro(shown.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RlColor.White);
         if (smooth) Raylib.EndShaderMode();
     }
 
-    private static void DrawScene(Engine.Engine engine, int width, int height, int pixelWidth, int pixelHeight)
+    private static void UnloadFrameTargets()
+    {
+        if (!_hasFrameTarget) return;
+        for (int i = 0; i < FrameTargets.Length; i++) Raylib.UnloadRenderTexture(FrameTargets[i]);
+        _hasFrameTarget = false;
+    }
+
+    private static void DrawScene(Engine.Engine engine, int width, int height)
     {
         var camera = Camera.main!;
         float aspect = (float)width / height;
@@ -198,6 +283,8 @@ public static unsafe class SceneRenderer
         Vector3 right = ct.right, up = ct.up, forward = ct.forward, eye = ct.position;
         var viewProjection = camera.worldToCameraMatrix * camera.ProjectionMatrix(aspect);
         var frustum = new Frustum(viewProjection);
+        _eye = eye;
+        _pixelsPerUnitAtOne = height * 0.5f / MathF.Tan(Mathf.Clamp(camera.fieldOfView, 1f, 179f) * Mathf.Deg2Rad * 0.5f);
 
         Raylib.ClearBackground(ToRaylib(camera.clearColor));
         var scenes = engine.Scenes;
@@ -208,23 +295,26 @@ public static unsafe class SceneRenderer
         Rlgl.EnableDepthTest();
         Rlgl.SetCullFace(CullFront);
         SetFrameUniforms(scenes, eye, viewProjection);
-        Rlgl.EnableShader(_lit.Id);
+        Rlgl.EnableShader(_levelProgram.Id);
+        if (_hasAtlas) BindTexture(AtlasSlot, _atlas);
+        BindTexture(DetailSlot, _detail);
         for (int i = 0; i < Chunks.Count; i++)
         {
             var chunk = Chunks[i];
             if (!frustum.IntersectsBox(chunk.Min, chunk.Max)) continue;
-            chunk.Buffer.Draw(Identity);
+            chunk.Buffer.Draw();
             DrawCalls++;
             ChunksDrawn++;
         }
-        for (int i = 0; i < ShapeCount; i++) DrawList(i, Opaque[i]);
+        Rlgl.EnableShader(_shapeProgram.Id);
+        for (int i = 0; i < SlotCount; i++) DrawList(i, Opaque[i]);
 
-        if (camera.clearFlags == CameraClearFlags.Skybox) DrawSky(right, up, forward, camera.fieldOfView, aspect, pixelWidth, pixelHeight);
+        if (camera.clearFlags == CameraClearFlags.Skybox) DrawSky(right, up, forward, camera.fieldOfView, aspect);
 
         Rlgl.DisableDepthMask();
-        Rlgl.EnableShader(_lit.Id);
-        DrawList((int)PrimitiveShape.Plane, Shadows);
-        for (int i = 0; i < ShapeCount; i++) DrawList(i, Translucent[i]);
+        Rlgl.EnableShader(_shapeProgram.Id);
+        DrawList(Slot(PrimitiveShape.Plane, coarse: false), Shadows);
+        for (int i = 0; i < SlotCount; i++) DrawList(i, Translucent[i]);
         Rlgl.EnableDepthMask();
         Rlgl.DisableShader();
 
@@ -239,11 +329,9 @@ public static unsafe class SceneRenderer
         DrawCalls++;
     }
 
-    private static void DrawSky(Vector3 right, Vector3 up, Vector3 forward, float fov, float aspect, int pixelWidth, int pixelHeight)
+    private static void DrawSky(Vector3 right, Vector3 up, Vector3 forward, float fov, float aspect)
     {
         float tanY = MathF.Tan(Mathf.Clamp(fov, 1f, 179f) * Mathf.Deg2Rad * 0.5f);
-        var resolution = new Vector2(pixelWidth, pixelHeight);
-        Raylib.SetShaderValue(_sky, _locResolution, resolution, ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(_sky, _locRight, right, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_sky, _locUp, up, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_sky, _locForward, forward, ShaderUniformDataType.Vec3);
@@ -255,9 +343,10 @@ public static unsafe class SceneRenderer
         Raylib.SetShaderValue(_sky, _locSunColor, _frameLightColor, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_sky, _locCloudCover, Math.Clamp(RenderSettings.cloudCover, 0f, 1f), ShaderUniformDataType.Float);
         Rlgl.EnableShader(_sky.Id);
+        BindTexture(CloudSlot, _clouds);
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        _skyTriangle!.Draw(Identity);
+        _skyTriangle!.Draw();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
         DrawCalls++;
@@ -275,17 +364,26 @@ public static unsafe class SceneRenderer
         }
         _frameLightDirection = lightDirection == Vector3.Zero ? -Vector3.UnitY : lightDirection;
         _frameLightColor = lightColor;
-        // Raylib hands matrices to GL in the column-vector convention; System.Numerics uses row vectors: transpose.
-        Raylib.SetShaderValueMatrix(_lit, _locViewProjection, Matrix4x4.Transpose(viewProjection));
-        Raylib.SetShaderValue(_lit, _locLightDirection, lightDirection, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _locLightColor, lightColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _locAmbient, Rgb(RenderSettings.ambientLight), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _locHemiSky, Rgb(RenderSettings.skyTop), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _locHemiGround, Rgb(RenderSettings.groundColor), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _locViewPosition, eye, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _locFogOn, RenderSettings.fog ? 1f : 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_lit, _locFogColor, Rgb(RenderSettings.fogColor), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _locFogRange, new Vector2(RenderSettings.fogStartDistance, RenderSettings.fogEndDistance), ShaderUniformDataType.Vec2);
+        var transposed = Matrix4x4.Transpose(viewProjection);
+        SetLitUniforms(_levelProgram, _levelUniforms!, transposed, lightDirection, lightColor, eye);
+        SetLitUniforms(_shapeProgram, _shapeUniforms!, transposed, lightDirection, lightColor, eye);
+        Raylib.SetShaderValue(_levelProgram, _locDetailOn, RenderQuality.level >= RenderQuality.Medium ? 1f : 0f, ShaderUniformDataType.Float);
+    }
+
+    // Raylib hands matrices to GL in the column-vector convention; System.Numerics uses row vectors: the caller
+    // passes the transpose.
+    private static void SetLitUniforms(Shader s, LitUniforms at, in Matrix4x4 viewProjection, Vector3 lightDirection, Vector3 lightColor, Vector3 eye)
+    {
+        Raylib.SetShaderValueMatrix(s, at.ViewProjection, viewProjection);
+        Raylib.SetShaderValue(s, at.LightDirection, lightDirection, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, at.LightColor, lightColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, at.Ambient, Rgb(RenderSettings.ambientLight), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, at.HemiSky, Rgb(RenderSettings.skyTop), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, at.HemiGround, Rgb(RenderSettings.groundColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, at.ViewPosition, eye, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, at.FogOn, RenderSettings.fog ? 1f : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(s, at.FogColor, Rgb(RenderSettings.fogColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, at.FogRange, new Vector2(RenderSettings.fogStartDistance, RenderSettings.fogEndDistance), ShaderUniformDataType.Vec2);
     }
 
     /// <summary>The first enabled light of an active object: the scene's sun.</summary>
@@ -320,7 +418,7 @@ public static unsafe class SceneRenderer
 
     private static void Gather(SceneDirector scenes, in Frustum frustum)
     {
-        for (int i = 0; i < ShapeCount; i++)
+        for (int i = 0; i < SlotCount; i++)
         {
             Opaque[i].Clear();
             Translucent[i].Clear();
@@ -369,13 +467,18 @@ public static unsafe class SceneRenderer
             _staticChanged = true;
         }
         var model = r.transform.localToWorldMatrix;
-        if (!frustum.IntersectsSphere(model.Translation, BoundingRadius(r.shape, model))) return;
+        float radius = BoundingRadius(r.shape, model);
+        if (!frustum.IntersectsSphere(model.Translation, radius)) return;
+        bool coarse = ShapeGeometry.IsRound(r.shape) && radius * _pixelsPerUnitAtOne < CoarseBelowPixels * Vector3.Distance(model.Translation, _eye);
         bool translucent = r.color.A < 0.999f;
         // Translucent shapes (glass, smoke, effects) stay clean; opaque ones get detail by their size.
         float detail = r.unlit || translucent ? 0f : SurfaceDetail(r.shape, model);
-        var list = translucent ? Translucent[(int)r.shape] : Opaque[(int)r.shape];
+        int slot = Slot(r.shape, coarse);
+        var list = translucent ? Translucent[slot] : Opaque[slot];
         list.Add(new MeshInstance(model, r.color, detail, r.unlit, false));
     }
+
+    private static int Slot(PrimitiveShape shape, bool coarse) => (int)shape * Cuts + (coarse ? 0 : 1);
 
     /// <summary>Radius of a sphere around a unit shape under this matrix (its longest axis, times the shape's reach).</summary>
     internal static float BoundingRadius(PrimitiveShape shape, in Matrix4x4 model)
@@ -415,13 +518,16 @@ public static unsafe class SceneRenderer
         int vertices = 0;
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         _bakeToSun = -BakeSunDirection(scenes);
-        foreach (var chunk in StaticMerge.Build(parts, Geometry, StaticMerge.CellSize, BakeLight))
+        var merged = StaticMerge.Build(parts, MergeGeometry, StaticMerge.CellSize, BakeLight);
+        foreach (var chunk in merged.Chunks)
         {
-            Chunks.Add((new DrawBuffer(chunk.Vertices.ToArray(), chunk.Indices.ToArray(), 1), chunk.Min, chunk.Max));
+            Chunks.Add((new DrawBuffer(chunk.Vertices.ToArray(), chunk.Indices.ToArray(), 0), chunk.Min, chunk.Max));
             vertices += chunk.Vertices.Count;
         }
+        _atlas = LoadTexture(merged.Atlas.Texels, LightAtlas.Width, merged.Atlas.Height, PixelFormat.UncompressedR8G8B8A8, mipmaps: false, repeat: false);
+        _hasAtlas = true;
         double ms = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-        Debug.Log($"Static shapes merged: {parts.Count} shapes into {Chunks.Count} chunks of {vertices} vertices, light baked in {ms:0} ms");
+        Debug.Log($"Static shapes merged: {parts.Count} shapes into {Chunks.Count} chunks of {vertices} vertices, light baked into {LightAtlas.Width}x{merged.Atlas.Height} texels in {ms:0} ms");
         StaticSeen.Clear();
     }
 
@@ -452,6 +558,9 @@ public static unsafe class SceneRenderer
         float sun = 1f;
         if (Vector3.Dot(normal, _bakeToSun) > 0.01f && Physics.Raycast(from + _bakeToSun * 0.02f, _bakeToSun, out _, 150f, BakeMask)) sun = 0f;
 
+        // The rays all stay inside the ball of their length's radius standing on the surface there (which the
+        // surface itself does not reach): when nothing is in it, the point is fully open, and most of a level is.
+        if (!Physics.CheckSphere(from + normal * OcclusionReach, OcclusionReach, BakeMask)) return (sun, 1f);
         Vector3 side = MathF.Abs(normal.Y) < 0.9f ? Vector3.Normalize(Vector3.Cross(Vector3.UnitY, normal)) : Vector3.UnitX;
         Vector3 other = Vector3.Cross(normal, side);
         float closed = 0f;

@@ -1,199 +1,226 @@
 namespace Fireline.Desktop.Rendering;
 
 /// <summary>
-/// The scene's GLSL 330 programs, fed by <see cref="DrawBuffer"/> (attribute locations fixed in the source).
+/// The scene's GLSL 330 programs, fed by <see cref="DrawBuffer"/> (attribute locations fixed in the source). On a
+/// software rasteriser every fragment instruction is paid for each pixel on the processor, so light is worked out
+/// per vertex, baked light and surface detail come from textures, and the per-pixel work is a few reads and mixes.
 /// </summary>
 internal static class Shaders
 {
-    // Per-vertex colour and detail (merged level meshes) combine with per-instance ones (unit shapes drawn many at a
-    // time), so one program and one instanced call serve both. Locations match DrawBuffer.
-    public const string LitVertex = """
-        #version 330
-        layout(location = 0) in vec3 inPosition;
-        layout(location = 1) in vec3 inNormal;
-        layout(location = 2) in vec4 inColor;
-        layout(location = 3) in float inDetail;
-        layout(location = 4) in mat4 instanceModel;
-        layout(location = 8) in vec4 instanceColor;
-        layout(location = 9) in vec4 instanceParams;
-        uniform mat4 viewProjection;
-        out vec3 worldPosition;
-        out vec3 worldNormal;
-        out vec3 localPosition;
-        out vec4 surfaceColor;
-        out float sunVisibility;
-        flat out vec3 surfaceParams;
-        void main()
-        {
-            vec4 world = instanceModel * vec4(inPosition, 1.0);
-            worldPosition = world.xyz;
-            // The cofactor matrix is the inverse transpose up to a positive factor, which the normalisation drops.
-            mat3 m = mat3(instanceModel);
-            worldNormal = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1])) * inNormal;
-            localPosition = inPosition;
-            // A vertex's alpha is the sunlight that reaches it (baked into the merged level meshes; 1 elsewhere).
-            surfaceColor = vec4(inColor.rgb, 1.0) * instanceColor;
-            sunVisibility = inColor.a;
-            surfaceParams = vec3(inDetail + instanceParams.x, instanceParams.y, instanceParams.z);
-            gl_Position = viewProjection * world;
-        }
-        """;
-
-    // Lambert from one directional light plus ambient, then linear distance fog; unlit surfaces skip all of it.
-    // The ambient leans towards the sky colour on faces turned up and the ground colour on faces turned down, so
-    // sides away from the sun keep some shape. Lit colour is broken up by low-contrast value noise laid out by
-    // world position on the plane the face mostly lies in (surfaceDetail scales it: large walls and floors get the
-    // most); octaves finer than a few pixels fade out so distant ground does not shimmer. The noise is applied
-    // after the highlight roll-off so it still shows on bright snow. In contact-shadow mode the unit plane is
-    // drawn as a soft dark disc that thins towards its rim and into the fog.
-    public const string LitFragment = LitFragmentHead + "\n" + NoiseFunctions + "\n" + LitFragmentBody;
-
-    private const string LitFragmentHead = """
-        #version 330
-        in vec3 worldPosition;
-        in vec3 worldNormal;
-        in vec3 localPosition;
-        in vec4 surfaceColor;
-        in float sunVisibility;
-        flat in vec3 surfaceParams;
+    // Light shared by both lit programs: Lambert from one directional light plus ambient that leans towards the
+    // sky colour on faces turned up and the ground colour on faces turned down, so sides away from the sun keep
+    // some shape. Worked out per vertex: the level is flat faces, where that is exact, and the rest is small.
+    private const string LightFunctions = """
         uniform vec3 lightDirection;
         uniform vec3 lightColor;
         uniform vec3 ambientColor;
         uniform vec3 hemiSky;
         uniform vec3 hemiGround;
-        uniform vec3 viewPosition;
+
+        vec3 ambientLight(vec3 n)
+        {
+            float up = n.y * 0.5 + 0.5;
+            return ambientColor * (0.78 + 0.22 * up) + mix(hemiGround, hemiSky, up) * 0.16;
+        }
+
+        vec3 sunLight(vec3 n) { return lightColor * max(dot(n, -lightDirection), 0.0); }
+        """;
+
+    private const string RollOffFunction = """
+        // Sunlit snow and pale sand would clip to a flat white: roll the brightest channel off instead, keeping
+        // the hue, so the surface detail still shows on them.
+        vec3 rollOff(vec3 color)
+        {
+            float peak = max(color.r, max(color.g, color.b));
+            return peak > 0.8 ? color * ((0.8 + 0.2 * (1.0 - exp((0.8 - peak) / 0.2))) / peak) : color;
+        }
+        """;
+
+    // Linear fog by the distance to the eye; the offset to the eye interpolates exactly across large faces.
+    private const string FogFunctions = """
         uniform float fogOn;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
-        out vec4 finalColor;
-        """;
 
-    // Value noise laid out on a grid of cells, shared by the lit surfaces and the clouds.
-    private const string NoiseFunctions = """
-        float hash(vec2 cell)
-        {
-            uvec2 q = uvec2(ivec2(cell) + ivec2(65536));
-            uint h = (q.x * 1597334677u) ^ (q.y * 3812015801u);
-            h = (h ^ (h >> 16u)) * 2246822519u;
-            h ^= h >> 13u;
-            return float(h) * (1.0 / 4294967295.0);
-        }
-
-        float valueNoise(vec2 p)
-        {
-            vec2 i = floor(p);
-            vec2 f = p - i;
-            vec2 u = f * f * (3.0 - 2.0 * f);
-            float a = hash(i), b = hash(i + vec2(1.0, 0.0)), c = hash(i + vec2(0.0, 1.0)), d = hash(i + vec2(1.0, 1.0));
-            return mix(mix(a, b, u.x), mix(c, d, u.x), u.y);
-        }
-        """;
-
-    private const string LitFragmentBody = """
-
-        float fogAmount()
+        float fogAmount(vec3 toEye)
         {
             if (fogOn < 0.5) return 0.0;
-            float distance = length(worldPosition - viewPosition);
-            return clamp((distance - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            return clamp((length(toEye) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
         }
+        """;
 
+    // The merged level meshes, already in world space. Their light comes in two parts that the baked light scales
+    // differently: the sun by the shadow, both by the openness to the sky.
+    public const string LevelVertex = """
+        #version 330
+        layout(location = 0) in vec3 inPosition;
+        layout(location = 1) in vec3 inNormal;
+        layout(location = 2) in vec4 inColor;
+        layout(location = 3) in float inDetail;
+        layout(location = 10) in vec2 inLightUv;
+        uniform mat4 viewProjection;
+        uniform vec3 viewPosition;
+        uniform float detailPeriod;
+        out vec4 ambientPart;
+        out vec3 sunPart;
+        out vec4 surfaceUv;
+        out vec3 toEye;
+        """ + "\n" + LightFunctions + "\n" + """
         void main()
         {
-            vec3 base = surfaceColor.rgb;
-            float surfaceDetail = surfaceParams.x;
-            if (surfaceParams.y > 0.5)
+            vec3 n = normalize(inNormal);
+            // A vertex's alpha is the sunlight that reaches it when it carries its own baked light (1 otherwise).
+            ambientPart = vec4(inColor.rgb * ambientLight(n), inDetail);
+            sunPart = inColor.rgb * sunLight(n) * inColor.a;
+            // Detail is laid out by world position on the plane the face mostly lies in.
+            vec3 an = abs(n);
+            vec2 p = an.y >= max(an.x, an.z) ? inPosition.xz : (an.x >= an.z ? inPosition.zy : inPosition.xy);
+            surfaceUv = vec4(inLightUv, p / detailPeriod);
+            toEye = inPosition - viewPosition;
+            gl_Position = viewProjection * vec4(inPosition, 1.0);
+        }
+        """;
+
+    // The baked light from the atlas, then low-contrast detail from a tiling texture (its mipmaps fade the fine
+    // grain in the distance, so far ground does not shimmer), then fog.
+    public const string LevelFragment = """
+        #version 330
+        in vec4 ambientPart;
+        in vec3 sunPart;
+        in vec4 surfaceUv;
+        in vec3 toEye;
+        uniform sampler2D lightAtlas;
+        uniform sampler2D detailTexture;
+        uniform float detailOn;
+        out vec4 finalColor;
+        """ + "\n" + FogFunctions + "\n" + RollOffFunction + "\n" + """
+        void main()
+        {
+            vec2 baked = texture(lightAtlas, surfaceUv.xy).rg;
+            vec3 color = rollOff((ambientPart.rgb + sunPart * baked.r) * baked.g);
+            if (detailOn > 0.5 && ambientPart.a > 0.0)
+                color *= 1.0 + ambientPart.a * 0.24 * (texture(detailTexture, surfaceUv.zw).r - 0.5) * 0.94;
+            finalColor = vec4(mix(color, fogColor, fogAmount(toEye)), 1.0);
+        }
+        """;
+
+    // Unit shapes drawn many at a time (characters, guns, effects, pick-ups), one instance each: lit per vertex.
+    // Locations match DrawBuffer.
+    public const string ShapeVertex = """
+        #version 330
+        layout(location = 0) in vec3 inPosition;
+        layout(location = 1) in vec3 inNormal;
+        layout(location = 2) in vec4 inColor;
+        layout(location = 4) in mat4 instanceModel;
+        layout(location = 8) in vec4 instanceColor;
+        layout(location = 9) in vec4 instanceParams;
+        uniform mat4 viewProjection;
+        uniform vec3 viewPosition;
+        out vec4 shapeColor;
+        out vec3 toEye;
+        out vec2 localPlane;
+        flat out vec2 shapeMode;
+        """ + "\n" + LightFunctions + "\n" + RollOffFunction + "\n" + """
+        void main()
+        {
+            vec4 world = instanceModel * vec4(inPosition, 1.0);
+            // The cofactor matrix is the inverse transpose up to a positive factor, which the normalisation drops.
+            mat3 m = mat3(instanceModel);
+            vec3 n = normalize(mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1])) * inNormal);
+            vec3 base = inColor.rgb * instanceColor.rgb;
+            vec3 lit = instanceParams.y > 0.5 ? base : rollOff(base * (ambientLight(n) + sunLight(n) * inColor.a));
+            shapeColor = vec4(lit, instanceColor.a);
+            toEye = world.xyz - viewPosition;
+            localPlane = inPosition.xz;
+            shapeMode = instanceParams.yz;
+            gl_Position = viewProjection * world;
+        }
+        """;
+
+    // Unlit shapes keep their colour; lit ones fade into the fog. In contact-shadow mode the unit plane is drawn as a
+    // soft dark disc that thins towards its rim and into the fog.
+    public const string ShapeFragment = """
+        #version 330
+        in vec4 shapeColor;
+        in vec3 toEye;
+        in vec2 localPlane;
+        flat in vec2 shapeMode;
+        out vec4 finalColor;
+        """ + "\n" + FogFunctions + "\n" + """
+        void main()
+        {
+            if (shapeMode.x > 0.5)
             {
-                finalColor = surfaceColor;
+                finalColor = shapeColor;
                 return;
             }
-            if (surfaceParams.z > 0.5)
+            if (shapeMode.y > 0.5)
             {
-                float r = length(localPosition.xz) * 2.0;
-                float a = surfaceColor.a * exp(-2.2 * r * r) * (1.0 - smoothstep(0.75, 1.0, r));
-                finalColor = vec4(0.0, 0.0, 0.0, a * (1.0 - fogAmount()));
+                float r = length(localPlane) * 2.0;
+                float a = shapeColor.a * exp(-2.2 * r * r) * (1.0 - smoothstep(0.75, 1.0, r));
+                finalColor = vec4(0.0, 0.0, 0.0, a * (1.0 - fogAmount(toEye)));
                 return;
             }
-            vec3 n = normalize(worldNormal);
-            float diffuse = max(dot(n, -lightDirection), 0.0) * sunVisibility;
-            float up = n.y * 0.5 + 0.5;
-            vec3 ambient = ambientColor * (0.78 + 0.22 * up) + mix(hemiGround, hemiSky, up) * 0.16;
-            vec3 color = base * (ambient + lightColor * diffuse);
-            // Sunlit snow and pale sand would clip to a flat white: roll the brightest channel off instead,
-            // keeping the hue, so the surface detail below still shows on them.
-            float peak = max(color.r, max(color.g, color.b));
-            if (peak > 0.8) color *= (0.8 + 0.2 * (1.0 - exp((0.8 - peak) / 0.2))) / peak;
-            if (surfaceDetail > 0.0)
-            {
-                vec3 an = abs(n);
-                vec2 p = an.y >= max(an.x, an.z) ? worldPosition.xz : (an.x >= an.z ? worldPosition.zy : worldPosition.xy);
-                // Metres covered by one pixel: octaves below about four pixels per cell are faded out.
-                float footprint = length(fwidth(worldPosition));
-                float v = (valueNoise(p * 0.21 + 17.0) - 0.5) * 0.45;
-                v += (valueNoise(p * 1.1 + 5.0) - 0.5) * 0.30 * (1.0 - smoothstep(0.12, 0.35, footprint));
-                v += (valueNoise(p * 4.3) - 0.5) * 0.18 * (1.0 - smoothstep(0.03, 0.09, footprint));
-                color *= 1.0 + surfaceDetail * 0.24 * v;
-            }
-            color = mix(color, fogColor, fogAmount());
-            finalColor = vec4(color, surfaceColor.a);
+            finalColor = vec4(mix(shapeColor.rgb, fogColor, fogAmount(toEye)), shapeColor.a);
         }
         """;
 
     // One triangle that covers the screen, just in front of the far plane: drawn after the opaque geometry, it is
-    // shaded only where nothing else already covers the pixel.
+    // shaded only where nothing else already covers the pixel. The view ray is linear across the screen, so the
+    // corners' rays interpolate to every pixel's and the horizon stays level as the view pitches.
     public const string SkyVertex = """
         #version 330
         layout(location = 0) in vec3 inPosition;
-        void main()
-        {
-            gl_Position = vec4(inPosition.xy, 0.99999, 1.0);
-        }
-        """;
-
-    // Each pixel's view ray is rebuilt from the camera basis, so the horizon stays level as the view pitches. The
-    // sun is a bright disc with a glow around it; clouds are value noise laid on a flat layer overhead (so they
-    // crowd and thin towards the horizon as real ones do), their cover set per map, lit on the sun's side.
-    public const string SkyFragment = SkyFragmentHead + "\n" + NoiseFunctions + "\n" + SkyFragmentBody;
-
-    private const string SkyFragmentHead = """
-        #version 330
-        uniform vec2 resolution;
         uniform vec3 cameraRight;
         uniform vec3 cameraUp;
         uniform vec3 cameraForward;
         uniform vec2 tanHalfFov;
+        out vec3 viewRay;
+        void main()
+        {
+            viewRay = cameraForward + cameraRight * inPosition.x * tanHalfFov.x + cameraUp * inPosition.y * tanHalfFov.y;
+            gl_Position = vec4(inPosition.xy, 0.99999, 1.0);
+        }
+        """;
+
+    // The sun is a bright disc with a glow around it; clouds are a tiling noise texture laid on a flat layer overhead
+    // (so they crowd and thin towards the horizon as real ones do), their cover set per map, lit on the sun's side.
+    public const string SkyFragment = """
+        #version 330
+        in vec3 viewRay;
         uniform vec3 skyTop;
         uniform vec3 skyHorizon;
         uniform vec3 groundColor;
         uniform vec3 toSun;
         uniform vec3 sunColor;
         uniform float cloudCover;
+        uniform float cloudPeriod;
+        uniform sampler2D cloudTexture;
         out vec4 finalColor;
-        """;
-
-    private const string SkyFragmentBody = """
         void main()
         {
-            vec2 ndc = gl_FragCoord.xy / resolution * 2.0 - 1.0;
-            vec3 dir = normalize(cameraForward + cameraRight * ndc.x * tanHalfFov.x + cameraUp * ndc.y * tanHalfFov.y);
+            vec3 dir = normalize(viewRay);
             if (dir.y < 0.0)
             {
                 finalColor = vec4(mix(skyHorizon, groundColor, clamp(-dir.y * 6.0, 0.0, 1.0)), 1.0);
                 return;
             }
-            vec3 color = mix(skyHorizon, skyTop, pow(dir.y, 0.6));
-            float toward = max(dot(dir, toSun), 0.0);
-            color += sunColor * (pow(toward, 24.0) * 0.22 + pow(toward, 400.0) * 0.5);
+            // Powers by repeated squaring: a general pow costs a software rasteriser several times more per pixel.
+            float y = dir.y, root = sqrt(y);
+            vec3 color = mix(skyHorizon, skyTop, root * sqrt(sqrt(root)));
+            float t = max(dot(dir, toSun), 0.0);
+            float t2 = t * t, t4 = t2 * t2, t8 = t4 * t4, t16 = t8 * t8, t24 = t16 * t8;
+            float t128 = t16 * t16; t128 *= t128; t128 *= t128;
+            color += sunColor * (t24 * 0.22 + t128 * t128 * t16 * 0.5);
             if (cloudCover > 0.0)
             {
-                vec2 p = dir.xz / (dir.y + 0.08) * 1.6;
-                float n = valueNoise(p) * 0.55 + valueNoise(p * 2.3 + 7.0) * 0.3 + valueNoise(p * 5.1 + 3.0) * 0.15;
-                float cloud = smoothstep(1.0 - cloudCover, 1.0 - cloudCover + 0.28, n) * smoothstep(0.0, 0.18, dir.y);
-                vec3 lit = mix(skyHorizon, vec3(1.0), 0.55) * (0.85 + 0.25 * pow(toward, 4.0));
-                vec3 shade = mix(lit * 0.72, lit, valueNoise(p * 3.7 + 11.0));
-                color = mix(color, shade, cloud * 0.85);
+                vec2 p = dir.xz / (y + 0.08) * 1.6;
+                vec2 noise = texture(cloudTexture, p / cloudPeriod).rg;
+                float cloud = smoothstep(1.0 - cloudCover, 1.0 - cloudCover + 0.28, noise.r) * smoothstep(0.0, 0.18, y);
+                vec3 lit = mix(skyHorizon, vec3(1.0), 0.55) * (0.85 + 0.25 * t4);
+                color = mix(color, mix(lit * 0.72, lit, noise.g), cloud * 0.85);
             }
-            float disc = smoothstep(0.99965, 0.99985, toward);
+            float disc = smoothstep(0.99965, 0.99985, t);
             color = mix(color, sunColor * 1.6 + vec3(0.3), disc * (1.0 - 0.7 * cloudCover));
             finalColor = vec4(color, 1.0);
         }

@@ -16,12 +16,20 @@ public sealed class ShapeGeometry
 
     public int TriangleCount => Indices.Count / 3;
 
-    public static ShapeGeometry Create(PrimitiveShape shape) => shape switch
+    /// <summary>How finely a round shape is cut: a shape a few pixels across needs far fewer vertices.</summary>
+    public enum Detail { Coarse, Medium, Fine }
+
+    /// <summary>Whether the shape has round sides whose vertex count depends on <see cref="Detail"/>.</summary>
+    public static bool IsRound(PrimitiveShape shape) => shape is PrimitiveShape.Sphere or PrimitiveShape.Cylinder or PrimitiveShape.Capsule;
+
+    public static ShapeGeometry Create(PrimitiveShape shape) => Create(shape, Detail.Fine);
+
+    public static ShapeGeometry Create(PrimitiveShape shape, Detail detail) => shape switch
     {
         PrimitiveShape.Box => Box(),
-        PrimitiveShape.Sphere => Sphere(0.5f, 16, 24),
-        PrimitiveShape.Cylinder => Cylinder(0.5f, 1f, 24),
-        PrimitiveShape.Capsule => Capsule(0.5f, 2f, 8, 24),
+        PrimitiveShape.Sphere => detail switch { Detail.Coarse => Sphere(0.5f, 7, 10), Detail.Medium => Sphere(0.5f, 10, 16), _ => Sphere(0.5f, 16, 24) },
+        PrimitiveShape.Cylinder => Cylinder(0.5f, 1f, detail switch { Detail.Coarse => 10, Detail.Medium => 16, _ => 24 }),
+        PrimitiveShape.Capsule => detail switch { Detail.Coarse => Capsule(0.5f, 2f, 3, 10), Detail.Medium => Capsule(0.5f, 2f, 5, 16), _ => Capsule(0.5f, 2f, 8, 24) },
         PrimitiveShape.Plane => Plane(),
         _ => throw new ArgumentOutOfRangeException(nameof(shape)),
     };

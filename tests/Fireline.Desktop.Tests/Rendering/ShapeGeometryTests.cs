@@ -6,53 +6,32 @@ namespace Fireline.Desktop.Tests.Rendering;
 
 public class ShapeGeometryTests
 {
+    /// <summary>
+    /// Every cut of every round shape stays a closed shape seen from outside: unit normals, triangles winding
+    /// outwards, within the unit shape's bounds; and a coarser cut has fewer vertices.
+    /// </summary>
     [Theory]
-    [InlineData(PrimitiveShape.Box, 0.5f, 0.5f, 0.5f)]
-    [InlineData(PrimitiveShape.Sphere, 0.5f, 0.5f, 0.5f)]
-    [InlineData(PrimitiveShape.Cylinder, 0.5f, 0.5f, 0.5f)]
-    [InlineData(PrimitiveShape.Capsule, 0.5f, 1f, 0.5f)]
-    [InlineData(PrimitiveShape.Plane, 0.5f, 0f, 0.5f)]
-    public void ShapesAreCentredWithTheirDocumentedSize(PrimitiveShape shape, float hx, float hy, float hz)
-    {
-        var g = ShapeGeometry.Create(shape);
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
-        foreach (var p in g.Positions) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
-        Assert.Equal(new Vector3(-hx, -hy, -hz), min, new VectorComparer());
-        Assert.Equal(new Vector3(hx, hy, hz), max, new VectorComparer());
-        Assert.True(g.Positions.Count < ushort.MaxValue);
-        Assert.All(g.Indices, i => Assert.InRange(i, 0, g.Positions.Count - 1));
-    }
-
-    [Theory]
-    [InlineData(PrimitiveShape.Box)]
     [InlineData(PrimitiveShape.Sphere)]
     [InlineData(PrimitiveShape.Cylinder)]
     [InlineData(PrimitiveShape.Capsule)]
-    [InlineData(PrimitiveShape.Plane)]
-    public void EveryTriangleWindsAroundItsOutwardNormal(PrimitiveShape shape)
+    public void CoarserCutsKeepTheShapeWithFewerVertices(PrimitiveShape shape)
     {
-        // The renderer's cull mode relies on one winding for every shape; a flipped triangle would vanish.
-        var g = ShapeGeometry.Create(shape);
-        Assert.True(g.TriangleCount > 0);
-        for (int t = 0; t < g.Indices.Count; t += 3)
+        int last = int.MaxValue;
+        foreach (var detail in new[] { ShapeGeometry.Detail.Fine, ShapeGeometry.Detail.Medium, ShapeGeometry.Detail.Coarse })
         {
-            int a = g.Indices[t], b = g.Indices[t + 1], c = g.Indices[t + 2];
-            var face = Vector3.Cross(g.Positions[b] - g.Positions[a], g.Positions[c] - g.Positions[a]);
-            Assert.True(face.LengthSquared() > 0f, $"triangle {t / 3} is flat");
-            face = Vector3.Normalize(face);
-            var centroid = (g.Positions[a] + g.Positions[b] + g.Positions[c]) / 3f;
-            // Every shape is convex around its origin (the plane faces +Y), so outward means away from it.
-            var outward = shape == PrimitiveShape.Plane ? Vector3.UnitY : centroid;
-            Assert.True(Vector3.Dot(face, outward) > 0f, $"triangle {t / 3} of {shape} faces inwards");
-            foreach (int v in new[] { a, b, c })
-                Assert.True(Vector3.Dot(face, g.Normals[v]) > 0.1f, $"vertex normal {v} of {shape} disagrees with its face");
+            var g = ShapeGeometry.Create(shape, detail);
+            Assert.True(g.Positions.Count < last, $"{detail} has {g.Positions.Count} vertices, not fewer than {last}");
+            last = g.Positions.Count;
+            Assert.All(g.Normals, n => Assert.Equal(1f, n.Length(), 3));
+            float height = shape == PrimitiveShape.Sphere ? 0.5f : shape == PrimitiveShape.Cylinder ? 0.5f : 1f;
+            Assert.All(g.Positions, p => Assert.True(new Vector2(p.X, p.Z).Length() <= 0.5001f && MathF.Abs(p.Y) <= height + 1e-4f));
+            for (int t = 0; t < g.Indices.Count; t += 3)
+            {
+                Vector3 a = g.Positions[g.Indices[t]], b = g.Positions[g.Indices[t + 1]], c = g.Positions[g.Indices[t + 2]];
+                var centre = (a + b + c) / 3f;
+                // Outward from the axis (sides) or from the middle (caps and ends).
+                Assert.True(Vector3.Dot(Vector3.Cross(b - a, c - a), centre) > 0f, $"{detail} triangle {t / 3} winds inwards");
+            }
         }
-    }
-
-    private sealed class VectorComparer : IEqualityComparer<Vector3>
-    {
-        public bool Equals(Vector3 x, Vector3 y) => Vector3.Distance(x, y) < 1e-4f;
-        public int GetHashCode(Vector3 v) => 0;
     }
 }

@@ -24,7 +24,7 @@ public class StaticMergeTests
             Box(new Vector3(-5, 1, 5), Vector3.One),                      // the cell west of it
             Box(new Vector3(45, 1, 5), Vector3.One),                      // the cell east of it
         };
-        var chunks = StaticMerge.Build(parts, Shapes);
+        var chunks = StaticMerge.Build(parts, Shapes).Chunks;
 
         Assert.Equal(4, chunks.Count);
         Assert.Equal(new[] { 24, 48, 24, 24 }, chunks.Select(c => c.Vertices.Count));
@@ -40,7 +40,7 @@ public class StaticMergeTests
     public void VerticesAreInWorldSpaceWithUnitNormalsAlongTheFacesAndTheirPartsColourAndDetail()
     {
         var red = new Color(1f, 0f, 0f);
-        var chunk = Assert.Single(StaticMerge.Build(new[] { Box(new Vector3(3, 2, -4), new Vector3(8, 3, 0.5f), 30f, red, 0.75f) }, Shapes));
+        var chunk = Assert.Single(StaticMerge.Build(new[] { Box(new Vector3(3, 2, -4), new Vector3(8, 3, 0.5f), 30f, red, 0.75f) }, Shapes).Chunks);
 
         Assert.All(chunk.Vertices, v =>
         {
@@ -69,7 +69,7 @@ public class StaticMergeTests
         var parts = Enumerable.Range(0, count)
             .Select(i => new StaticPart(PrimitiveShape.Sphere, Matrix4x4.CreateTranslation(i * 0.01f, 0, 0), Color.White, 0f))
             .ToArray();
-        var chunks = StaticMerge.Build(parts, Shapes);
+        var chunks = StaticMerge.Build(parts, Shapes).Chunks;
 
         Assert.Equal(2, chunks.Count);
         Assert.Equal(count * perSphere, chunks.Sum(c => c.Vertices.Count));
@@ -78,21 +78,21 @@ public class StaticMergeTests
     }
 
     /// <summary>
-    /// With light to bake, a box's faces are cut into tiles small enough for a shadow to fall across them; every
-    /// tile keeps its face's winding (its triangles face out along the normal), and each vertex carries the light
-    /// the baker gave it: openness darkening its colour, sunlight in its alpha.
+    /// With light to bake, a box keeps its 24 vertices and winding, and each face points into its own rectangle of
+    /// the atlas, where every texel holds the light the baker gave the face at that texel's centre and the border
+    /// repeats the edge; the vertex colour stays the part's own.
     /// </summary>
     [Fact]
-    public void BakedBoxesAreTiledKeepTheirWindingAndCarryTheirLight()
+    public void BakedBoxesTakeTheirLightFromTheirOwnRectangleOfTheAtlas()
     {
         var color = new Color(0.8f, 0.6f, 0.4f);
         var parts = new[] { Box(new Vector3(0, 1, 0), new Vector3(10, 2, 5), 30f, color) };
         (float, float) Light(Vector3 p, Vector3 n) => (p.X < 0f ? 0f : 1f, n.Y > 0.5f ? 1f : 0.5f);
-        var chunk = Assert.Single(StaticMerge.Build(parts, Shapes, light: Light));
+        var merged = StaticMerge.Build(parts, Shapes, light: Light);
+        var chunk = Assert.Single(merged.Chunks);
+        var atlas = merged.Atlas;
 
-        // 10 x 2 x 5 m at 2 m tiles: 5 x 1, 5 x 3 and 1 x 3 tiles on the pairs of faces.
-        int tiles = 2 * (5 * 1 + 5 * 3 + 1 * 3);
-        Assert.Equal(tiles * 6, chunk.Indices.Count);
+        Assert.Equal(24, chunk.Vertices.Count);
         var v = chunk.Vertices;
         for (int t = 0; t < chunk.Indices.Count; t += 3)
         {
@@ -101,15 +101,85 @@ public class StaticMergeTests
             var face = Vector3.Cross(b.Position - a.Position, c.Position - a.Position);
             Assert.True(Vector3.Dot(face, a.Normal) > 0f, $"triangle {t / 3} winds inwards");
         }
-        foreach (var vertex in v)
-        {
-            byte r = (byte)(vertex.Color & 0xFF), alpha = (byte)(vertex.Color >> 24);
-            float open = vertex.Normal.Y > 0.5f ? 1f : 0.5f;
-            Assert.InRange(r, (int)MathF.Round(color.R * open * 255f) - 1, (int)MathF.Round(color.R * open * 255f) + 1);
-            Assert.Equal(vertex.Position.X < 0f ? 0 : 255, alpha);
-        }
+        Assert.All(v, x => Assert.Equal(MeshVertex.Pack(color), x.Color));
 
-        // Without light the box stays the unit box's 24 vertices.
-        Assert.Equal(24, Assert.Single(StaticMerge.Build(parts, Shapes)).Vertices.Count);
+        for (int f = 0; f < 6; f++)
+        {
+            // Corners -u-v, +u-v, +u+v, -u+v: the first and third span the face's texels.
+            var c0 = v[f * 4]; var c1 = v[f * 4 + 1]; var c3 = v[f * 4 + 3];
+            int x0 = (int)MathF.Round(c0.LightUv.X * LightAtlas.Width), y0 = (int)MathF.Round(c0.LightUv.Y * atlas.Height);
+            int columns = (int)MathF.Round(MathF.Abs(c1.LightUv.X - c0.LightUv.X) * LightAtlas.Width);
+            int rows = (int)MathF.Round(MathF.Abs(c3.LightUv.Y - c0.LightUv.Y) * atlas.Height);
+            // About one texel per half metre along each edge; faces turned down get coarser ones.
+            float texel = c0.Normal.Y < -0.7f ? StaticMerge.UndersideTexel : StaticMerge.LightTexel;
+            Assert.Equal(MathF.Ceiling((c1.Position - c0.Position).Length() / texel - 1e-3f), columns);
+            for (int j = -1; j <= rows; j++)
+            for (int i = -1; i <= columns; i++)
+            {
+                int ci = Math.Clamp(i, 0, columns - 1), cj = Math.Clamp(j, 0, rows - 1);
+                var at = c0.Position + (c1.Position - c0.Position) * ((ci + 0.5f) / columns) + (c3.Position - c0.Position) * ((cj + 0.5f) / rows);
+                var (sun, open) = Light(at, c0.Normal);
+                var baked = atlas.At(x0 + i, y0 + j);
+                Assert.Equal(sun, baked.Sun, 2);
+                Assert.Equal(open, baked.Open, 2);
+            }
+        }
+    }
+
+    [Fact]
+    public void RoundShapesCarryTheirLightInTheVertexAndPointAtTheWhiteBlock()
+    {
+        var parts = new[] { new StaticPart(PrimitiveShape.Sphere, Matrix4x4.CreateTranslation(0, 1, 0), new Color(1f, 0.5f, 0f), 0f) };
+        (float, float) Light(Vector3 p, Vector3 n) => (n.Y > 0f ? 1f : 0f, 0.5f);
+        var merged = StaticMerge.Build(parts, Shapes, light: Light);
+
+        var white = merged.Atlas.WhiteUv;
+        Assert.Equal((1f, 1f), merged.Atlas.At((int)(white.X * LightAtlas.Width), (int)(white.Y * merged.Atlas.Height)));
+        Assert.All(Assert.Single(merged.Chunks).Vertices, x =>
+        {
+            Assert.Equal(white, x.LightUv);
+            Assert.Equal(MeshVertex.Pack(new Color(0.5f, 0.25f, 0f, x.Normal.Y > 0f ? 1f : 0f)), x.Color);
+        });
+    }
+
+    /// <summary>Many boxes of many sizes: no two faces' rectangles (borders included) share a texel.</summary>
+    [Fact]
+    public void FacesOfManyBoxesNeverShareATexel()
+    {
+        var random = new System.Random(7);
+        var parts = Enumerable.Range(0, 60)
+            .Select(i => Box(new Vector3(random.Next(-50, 50), 1, random.Next(-50, 50)),
+                new Vector3(0.3f + random.NextSingle() * 40f, 0.2f + random.NextSingle() * 8f, 0.3f + random.NextSingle() * 12f), random.Next(0, 90)))
+            .Append(Box(new Vector3(0, -0.25f, 0), new Vector3(200, 0.5f, 200)))
+            .ToArray();
+        var merged = StaticMerge.Build(parts, Shapes, light: (_, _) => (1f, 1f));
+        var owner = new int[LightAtlas.Width * merged.Atlas.Height];
+        // The white block.
+        owner[0] = owner[1] = owner[LightAtlas.Width] = owner[LightAtlas.Width + 1] = -1;
+        int faceId = 0;
+        foreach (var chunk in merged.Chunks)
+        for (int f = 0; f + 3 < chunk.Vertices.Count; f += 4)
+        {
+            faceId++;
+            var uvs = Enumerable.Range(f, 4).Select(k => chunk.Vertices[k].LightUv).ToArray();
+            int x0 = (int)MathF.Round(uvs.Min(u => u.X) * LightAtlas.Width) - 1, x1 = (int)MathF.Round(uvs.Max(u => u.X) * LightAtlas.Width);
+            int y0 = (int)MathF.Round(uvs.Min(u => u.Y) * merged.Atlas.Height) - 1, y1 = (int)MathF.Round(uvs.Max(u => u.Y) * merged.Atlas.Height);
+            Assert.True(x0 >= 0 && y0 >= 0 && x1 < LightAtlas.Width && y1 < merged.Atlas.Height, $"face {faceId} leaves the atlas");
+            for (int y = y0; y <= y1; y++)
+            for (int x = x0; x <= x1; x++)
+            {
+                Assert.True(owner[y * LightAtlas.Width + x] == 0, $"face {faceId} overlaps at ({x}, {y})");
+                owner[y * LightAtlas.Width + x] = faceId;
+            }
+        }
+        Assert.Equal(61 * 6, faceId);
+    }
+
+    [Fact]
+    public void WithoutLightEveryVertexPointsAtTheWhiteBlock()
+    {
+        var merged = StaticMerge.Build(new[] { Box(Vector3.Zero, new Vector3(10, 2, 5)) }, Shapes);
+        Assert.Equal(2, merged.Atlas.Height);
+        Assert.All(Assert.Single(merged.Chunks).Vertices, x => Assert.Equal(merged.Atlas.WhiteUv, x.LightUv));
     }
 }
