@@ -76,7 +76,7 @@ internal static class RequestBodies
             case JsonValueKind.Object:
                 foreach (var p in e.EnumerateObject())
                 {
-                    if (!Encodes(p.Name)) return path + ".(a key)";
+                    if (!NameDecodes(p)) return path + ".(a key)";
                     if (UndecodableAt(p.Value, path + "." + p.Name) is { } at) return at;
                 }
                 return null;
@@ -96,6 +96,13 @@ internal static class RequestBodies
     private static bool Decodes(JsonElement e)
     {
         try { return Encodes(e.GetString()!); }
+        catch (InvalidOperationException) { return false; }
+    }
+
+    // A key's escapes are undone when its name is read, which throws for a lone surrogate just as a value does.
+    private static bool NameDecodes(JsonProperty p)
+    {
+        try { return Encodes(p.Name); }
         catch (InvalidOperationException) { return false; }
     }
 
