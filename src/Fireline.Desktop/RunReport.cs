@@ -29,6 +29,7 @@ public static class RunReport
         public const string RenderMs = "renderMs";
         public const string DrawCalls = "drawCalls";
         public const string CpuMsPerFrame = "cpuMsPerFrame";
+        public const string PeakMemoryMb = "peakMemoryMb";
         public const string AutoFire = "autoFire";
         public const string HitsOnSoldiers = "hitsOnSoldiers";
         public const string Camera = "camera";
@@ -84,6 +85,8 @@ public static class RunReport
             w.WriteNumber(Keys.DrawCalls, (int)window.DrawCalls.Summary().p50);
             w.WriteNumber(Keys.CpuMsPerFrame, Math.Round(window.CpuMsPerFrame, 4));
         }
+        // Near the end of the run, so the peak covers the whole of it; left out where the system does not say.
+        if (ProcessMemory.PeakResidentMb() is double peakMb) w.WriteNumber(Keys.PeakMemoryMb, Math.Round(peakMb, 1));
         // The player at exit.
         w.WriteBoolean(Keys.AutoFire, RunStats.AutoFire);
         w.WriteNumber(Keys.HitsOnSoldiers, RunStats.HitsOnSoldiers);

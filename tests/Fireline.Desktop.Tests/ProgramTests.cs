@@ -60,6 +60,8 @@ public sealed class ProgramTests : IDisposable
         Assert.True((double)ms["p50"]! <= (double)ms["p99"]! && (double)ms["p99"]! <= (double)ms["max"]!);
         // Headless runs draw nothing, so the window's figures are left out rather than reported as zeros.
         Assert.False(report.ContainsKey("renderMs") || report.ContainsKey("drawCalls") || report.ContainsKey("fps"));
+        // The peak covers the runtime, the scene and the embedded server: tens of MiB at least, and well under a GiB.
+        Assert.InRange((double)report["peakMemoryMb"]!, 20, 1024);
         // The player at exit: a fresh store starts with auto-fire on and today's 60-degree view.
         Assert.True((bool)report["autoFire"]!);
         Assert.True((int)report["hitsOnSoldiers"]! >= 0);
@@ -80,6 +82,7 @@ public sealed class ProgramTests : IDisposable
         {
             r.Remove("wallSeconds");
             r.Remove("frameMs");
+            r.Remove("peakMemoryMb");
             // The services' lines hang on network replies and on what the first run left in the data folder
             // (its consent answer), not on the seed.
             r.Remove("logCounts");

@@ -12,7 +12,10 @@ namespace Fireline.Desktop.Ui;
 /// <summary>
 /// The shipped fonts and laid-out labels. Each font is rasterised at a few sizes, each with mipmaps and trilinear
 /// filtering; a label uses the smallest atlas at least as large as it is drawn, so it is never magnified and never
-/// shrunk by more than half (deeper shrinking lets neighbouring glyphs of the atlas bleed into each other). A label's lines (wrapped, encoded for raylib) are cached
+/// shrunk by more than half (deeper shrinking lets neighbouring glyphs of the atlas bleed into each other).
+/// An atlas is rasterised when a label first needs it: the two large ones hold about 40 MB between the faces and
+/// a mission's HUD never draws that big. Only the texture and the glyph metrics are kept, not raylib's copy of
+/// every glyph's pixels (which only its CPU-side image text drawing reads). A label's lines (wrapped, encoded for raylib) are cached
 /// per label and rebuilt only when its text, size, width or style changes, so drawing allocates nothing.
 /// </summary>
 internal static unsafe class UiText
@@ -22,6 +25,10 @@ internal static unsafe class UiText
     private static readonly Font[] Bold = new Font[AtlasSizes.Length];
     private static readonly bool[] OwnRegular = new bool[AtlasSizes.Length];
     private static readonly bool[] OwnBold = new bool[AtlasSizes.Length];
+    private static readonly bool[] TriedRegular = new bool[AtlasSizes.Length];
+    private static readonly bool[] TriedBold = new bool[AtlasSizes.Length];
+    private static string? _regularPath, _boldPath;
+    private static int[] _codepoints = Array.Empty<int>();
     private static readonly ConditionalWeakTable<Text, Layout> Layouts = new();
 
     private sealed class Line
@@ -42,18 +49,31 @@ internal static unsafe class UiText
         public readonly List<Line> Lines = new();
     }
 
+    /// <summary>Finds the font files (a missing one is reported now); the atlases follow on first use.</summary>
     public static void Load(string assetsDirectory)
     {
-        var codepoints = Codepoints();
+        Unload();
+        _codepoints = Codepoints();
         string regular = Path.Combine(assetsDirectory, "fonts", "DejaVuSans.ttf");
         string bold = Path.Combine(assetsDirectory, "fonts", "DejaVuSans-Bold.ttf");
-        bool regularOk = Exists(regular), boldOk = Exists(bold);
-        for (int i = 0; i < AtlasSizes.Length; i++)
+        _regularPath = Exists(regular) ? regular : null;
+        _boldPath = Exists(bold) ? bold : null;
+    }
+
+    /// <summary>The atlas of a face at size index <paramref name="i"/>, rasterised the first time it is asked for.</summary>
+    private static Font Atlas(bool bold, int i)
+    {
+        // A missing bold face falls back to the regular one, as the regular falls back to the built-in font.
+        if (bold && _boldPath == null) bold = false;
+        var fonts = bold ? Bold : Regular;
+        var tried = bold ? TriedBold : TriedRegular;
+        if (!tried[i])
         {
-            Regular[i] = regularOk ? LoadOne(regular, AtlasSizes[i], codepoints, out OwnRegular[i]) : RL.GetFontDefault();
-            if (boldOk) Bold[i] = LoadOne(bold, AtlasSizes[i], codepoints, out OwnBold[i]);
-            else Bold[i] = Regular[i];
+            tried[i] = true;
+            string? path = bold ? _boldPath : _regularPath;
+            fonts[i] = path != null ? LoadOne(path, AtlasSizes[i], _codepoints, out (bold ? OwnBold : OwnRegular)[i]) : RL.GetFontDefault();
         }
+        return fonts[i];
     }
 
     private static bool Exists(string path)
@@ -74,6 +94,12 @@ internal static unsafe class UiText
         }
         RL.GenTextureMipmaps(ref font.Texture);
         RL.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        // Drawing reads the texture and the metrics; each glyph's own image is raylib's CPU-side copy.
+        for (int g = 0; g < font.GlyphCount; g++)
+        {
+            RL.UnloadImage(font.Glyphs[g].Image);
+            font.Glyphs[g].Image = default;
+        }
         owned = true;
         return font;
     }
@@ -93,7 +119,7 @@ internal static unsafe class UiText
         {
             if (OwnBold[i]) RL.UnloadFont(Bold[i]);
             if (OwnRegular[i]) RL.UnloadFont(Regular[i]);
-            OwnBold[i] = OwnRegular[i] = false;
+            OwnBold[i] = OwnRegular[i] = TriedBold[i] = TriedRegular[i] = false;
             Bold[i] = Regular[i] = default;
         }
     }
@@ -102,7 +128,7 @@ internal static unsafe class UiText
     {
         int i = 0;
         while (i < AtlasSizes.Length - 1 && AtlasSizes[i] < sizePx) i++;
-        var f = bold ? Bold[i] : Regular[i];
+        var f = Atlas(bold, i);
         return f.GlyphCount == 0 ? RL.GetFontDefault() : f;
     }
 

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
 
@@ -67,24 +68,27 @@ internal static class RequestBodies
     /// such as "\ud800"), or null. The reader lets such escapes through and only fails when the text is read, which
     /// would otherwise surface as a 500 wherever that happens.
     /// </summary>
-    public static string? UndecodableAt(JsonElement e, string path)
+    public static string? UndecodableAt(JsonElement e, string path) => Undecodable(e) is { } at ? path + at : null;
+
+    /// <summary>The path below <paramref name="e"/> of its first undecodable text, or null; built only on a find.</summary>
+    private static string? Undecodable(JsonElement e)
     {
         switch (e.ValueKind)
         {
             case JsonValueKind.String:
-                return Decodes(e) ? null : path;
+                return Decodes(e) ? null : "";
             case JsonValueKind.Object:
                 foreach (var p in e.EnumerateObject())
                 {
-                    if (!Encodes(p.Name)) return path + ".(a key)";
-                    if (UndecodableAt(p.Value, path + "." + p.Name) is { } at) return at;
+                    if (HasEscapes(JsonMarshal.GetRawUtf8PropertyName(p)) && !NameDecodes(p)) return ".(a key)";
+                    if (Undecodable(p.Value) is { } at) return "." + p.Name + at;
                 }
                 return null;
             case JsonValueKind.Array:
                 int i = 0;
                 foreach (var item in e.EnumerateArray())
                 {
-                    if (UndecodableAt(item, path + "[" + i + "]") is { } at) return at;
+                    if (Undecodable(item) is { } at) return "[" + i + "]" + at;
                     i++;
                 }
                 return null;
@@ -93,9 +97,21 @@ internal static class RequestBodies
         }
     }
 
+    // The documents checked here are parsed from strings, so their own bytes are valid UTF-8: only an escape such as
+    // "\ud800" can make text that does not decode. Most strings have none and need not be read out to be checked.
+    private static bool HasEscapes(ReadOnlySpan<byte> raw) => raw.IndexOf((byte)'\\') >= 0;
+
     private static bool Decodes(JsonElement e)
     {
+        if (!HasEscapes(JsonMarshal.GetRawUtf8Value(e))) return true;
         try { return Encodes(e.GetString()!); }
+        catch (InvalidOperationException) { return false; }
+    }
+
+    // A key's escapes are undone when its name is read, which throws for a lone surrogate just as a value does.
+    private static bool NameDecodes(JsonProperty p)
+    {
+        try { return Encodes(p.Name); }
         catch (InvalidOperationException) { return false; }
     }
 

@@ -78,6 +78,13 @@ internal sealed class PostgresLiveOpsStore : ILiveOpsStore
         ALTER TABLE events DROP CONSTRAINT IF EXISTS events_seq_key;
         CREATE INDEX IF NOT EXISTS events_by_seq ON events USING brin (seq) WITH (autosummarize = on);
         """,
+        // Summarising each run of pages as it filled asked the autovacuum for more than its work list holds under a
+        // steady stream of events, and every refused ask was a line in the database's log. Vacuum summarises the
+        // runs as well: it now comes after every 100,000 new events rather than after a fifth of the table.
+        """
+        ALTER INDEX events_by_seq SET (autosummarize = off);
+        ALTER TABLE events SET (autovacuum_vacuum_insert_threshold = 100000, autovacuum_vacuum_insert_scale_factor = 0);
+        """,
     };
 
     /// <summary>

@@ -18,6 +18,7 @@ public sealed class UndecodableTextTests(ServerFixture f) : IClassFixture<Server
         { "POST", "v1/events", """{"installId": "{0}", "events": []}""", false },
         { "POST", "v1/events", """{"installId": "i", "events": [{"id": "1", "source": "cloud", "name": "{0}", "time": "2024-10-01T12:00:00Z"}]}""", false },
         { "POST", "v1/events", """{"installId": "i", "events": [{"id": "2", "source": "cloud", "name": "n", "params": {"k": "{0}"}, "time": "2024-10-01T12:00:00Z"}]}""", false },
+        { "POST", "v1/events", """{"installId": "i", "events": [{"id": "3", "source": "cloud", "name": "n", "params": {"{0}": 1}, "time": "2024-10-01T12:00:00Z"}]}""", false },
         { "POST", "v1/messaging/tokens", """{"installId": "{0}"}""", false },
         { "POST", "v1/messaging/messages", """{"title": "{0}"}""", true },
         { "POST", "v1/messaging/messages", """{"title": "t", "body": "{0}"}""", true },
@@ -57,6 +58,17 @@ public sealed class UndecodableTextTests(ServerFixture f) : IClassFixture<Server
             Assert.False(string.IsNullOrWhiteSpace(reason));
         }
         Assert.Equal(eventsBefore, f.Server.Store.EventCount());
+    }
+
+    [Theory]
+    [InlineData("""{"a": "plain", "b": "\ud800"}""", "$.b")]
+    [InlineData("""{"events": [{"id": "1"}, {"params": {"k": "x\udc00y"}}]}""", "$.events[1].params.k")]
+    [InlineData("""{"ok": 1, "\ud800": 1}""", "$.(a key)")]
+    [InlineData("""{"a": ["\u00e9t\u00e9 \n \ud83d\ude00", "plain"], "\u0041": {"b": null}}""", null)]
+    public void TheReasonNamesWhereTheUndecodableTextIs(string json, string? at)
+    {
+        using var doc = JsonDocument.Parse(json);
+        Assert.Equal(at, Fireline.LiveOps.Endpoints.RequestBodies.UndecodableAt(doc.RootElement, "$"));
     }
 
     private static HttpRequestMessage Request(string method, string path, byte[] body, bool operatorCall)
