@@ -10,9 +10,9 @@ namespace Fireline.Desktop.Rendering;
 /// Draws the active scene and the objects kept across loads from <see cref="Camera.main"/>, lit by one directional
 /// light with ambient and distance fog. Static shapes (<see cref="PrimitiveRenderer.isStatic"/>) are merged into a
 /// few world-space chunks when a scene appears, one draw per chunk in view; every other shape is gathered each
-/// frame, culled against the view and drawn with one instanced call per unit shape. Opaque shapes go first, then
-/// the sky where nothing covers it, then contact shadows and translucent shapes without depth writes. Drawing
-/// reads the scene and never changes it.
+/// frame, culled against the view and drawn with one instanced call per unit shape. Opaque things go first, nearest
+/// first, then the sky where nothing covers it, then contact shadows and translucent shapes without depth writes.
+/// Drawing reads the scene and never changes it.
 /// </summary>
 /// <remarks>
 /// The engine's world is left-handed (X right, Y up, Z forward). The camera's projection maps view Z into the
@@ -90,6 +90,9 @@ public static unsafe class SceneRenderer
     private static readonly HashSet<PrimitiveRenderer> Merged = new(ReferenceEqualityComparer.Instance);
     private static readonly List<(DrawBuffer Buffer, Vector3 Min, Vector3 Max)> Chunks = new();
     private static readonly List<PrimitiveRenderer> StaticSeen = new(1024);
+    // This frame's chunks in view, by drawing order; the big ones get LastKey added so they sort after the rest.
+    private static readonly List<(float Key, int Index)> ChunkOrder = new(64);
+    private const float LastKey = 1e12f;
     private static bool _staticChanged;
 
     /// <summary>Darkness of a contact shadow right under a character standing on the ground.</summary>
@@ -295,19 +298,31 @@ public static unsafe class SceneRenderer
         Rlgl.EnableDepthTest();
         Rlgl.SetCullFace(CullFront);
         SetFrameUniforms(scenes, eye, viewProjection);
+        // Nearest first, so that a software rasteriser's depth test skips the shading of what they hide: the
+        // characters and the gun in the hands, then the level's chunks from the nearest, with the big ones
+        // (ground, boundary walls) last whatever their distance, then the sky where nothing covers it.
+        Rlgl.EnableShader(_shapeProgram.Id);
+        for (int i = 0; i < SlotCount; i++) DrawList(i, Opaque[i]);
         Rlgl.EnableShader(_levelProgram.Id);
         if (_hasAtlas) BindTexture(AtlasSlot, _atlas);
         BindTexture(DetailSlot, _detail);
+        ChunkOrder.Clear();
         for (int i = 0; i < Chunks.Count; i++)
         {
             var chunk = Chunks[i];
             if (!frustum.IntersectsBox(chunk.Min, chunk.Max)) continue;
-            chunk.Buffer.Draw();
+            Vector3 size = chunk.Max - chunk.Min;
+            float key = Vector3.DistanceSquared(Vector3.Clamp(eye, chunk.Min, chunk.Max), eye);
+            if (MathF.Max(size.X, size.Z) > StaticMerge.CellSize * 1.5f) key += LastKey;
+            ChunkOrder.Add((key, i));
+        }
+        ChunkOrder.Sort(static (a, b) => a.Key.CompareTo(b.Key));
+        for (int k = 0; k < ChunkOrder.Count; k++)
+        {
+            Chunks[ChunkOrder[k].Index].Buffer.Draw();
             DrawCalls++;
             ChunksDrawn++;
         }
-        Rlgl.EnableShader(_shapeProgram.Id);
-        for (int i = 0; i < SlotCount; i++) DrawList(i, Opaque[i]);
 
         if (camera.clearFlags == CameraClearFlags.Skybox) DrawSky(right, up, forward, camera.fieldOfView, aspect);
 

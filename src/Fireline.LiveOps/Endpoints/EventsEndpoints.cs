@@ -67,7 +67,10 @@ internal static class EventsEndpoints
         string? name = RequestBodies.ShortString(e, "name", 200);
         string? time = RequestBodies.ShortString(e, "time", 64);
         if (id == null || name == null || time == null || source is not ("cloud" or "progression")) return null;
-        if (!DateTimeOffset.TryParse(time, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var at)) return null;
+        // The game sends the round-trip form, whose exact parse costs a fraction of the general one; other forms
+        // still go through the general parse.
+        if (!DateTimeOffset.TryParseExact(time, "O", CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var at)
+            && !DateTimeOffset.TryParse(time, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out at)) return null;
         string parameters = "{}";
         if (e.TryGetProperty("params", out var p) && p.ValueKind != JsonValueKind.Null)
         {

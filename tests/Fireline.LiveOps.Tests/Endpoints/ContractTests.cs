@@ -48,6 +48,33 @@ public abstract class ContractTests(ServerFixture fixture) : StoreTests(fixture)
     }
 
     [SkippableFact]
+    public async Task EventTimesAreStoredInTheRoundTripFormInUtc()
+    {
+        // The game's own form first, then others a client may send; the last one is no time at all.
+        var sent = new[]
+        {
+            ("2024-10-01T12:00:00.1234567Z", "2024-10-01T12:00:00.1234567+00:00"),
+            ("2024-10-01T14:00:00.1234567+02:00", "2024-10-01T12:00:00.1234567+00:00"),
+            ("2024-10-01T12:00:00Z", "2024-10-01T12:00:00.0000000+00:00"),
+            ("2024-10-01T12:00:00.5-01:30", "2024-10-01T13:30:00.5000000+00:00"),
+            ("2024-10-01T12:00:00.1234567Zulu", null),
+        };
+        string body = JsonSerializer.Serialize(new
+        {
+            installId = "install-times",
+            events = sent.Select((t, i) => new { id = "t-" + i, source = "cloud", name = "timed", time = t.Item1 }),
+        });
+        using (var response = await f.Http.PostAsync("v1/events", new StringContent(body)))
+        {
+            using var doc = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
+            Assert.Equal(1, doc.RootElement.GetProperty("rejected").GetInt32());
+        }
+        var stored = f.Server.Store.RecentEvents(50).Where(e => e.InstallId == "install-times").ToDictionary(e => e.Id, e => e.Time);
+        Assert.Equal(sent.Select((t, i) => ("t-" + i, t.Item2)).Where(t => t.Item2 != null),
+            stored.OrderBy(e => e.Key).Select(e => (e.Key, (string?)e.Value)));
+    }
+
+    [SkippableFact]
     public async Task EventsAreStoredOnceByIdAcrossBatches()
     {
         string install = "install-dedup";
