@@ -21,6 +21,10 @@ internal static class HarborYard
     private static readonly Color TankWhite = new(0.82f, 0.82f, 0.78f);
     private static readonly Color Water = new(0.10f, 0.18f, 0.26f);
     private static readonly Color Wood = new(0.52f, 0.38f, 0.22f);
+    private static readonly Color CabBlue = new(0.20f, 0.30f, 0.48f);
+    private static readonly Color Tarp = new(0.30f, 0.36f, 0.30f);
+    private static readonly Color JeepGrey = new(0.42f, 0.44f, 0.40f);
+    private static readonly Color Sandbag = new(0.62f, 0.57f, 0.46f);
 
     private static readonly Color[] ContainerColors =
     {
@@ -121,6 +125,26 @@ internal static class HarborYard
         m.Barrel(-44, -48, ContainerColors[1]);
         m.Barrel(-44.7f, -48.4f, ContainerColors[1]);
         m.Barrel(8, 50.6f, ContainerColors[0]);
+
+        // Dressing: lamps along the quay and the south road, a truck between the warehouses and a jeep by the office,
+        // the fuel tanks fenced off with drums in front, crates of several sizes by the sheds, a sandbag post.
+        foreach (float lx in new[] { -32f, 6f, 44f })
+            m.Lamp(lx, 45.2f, 0, Steel, 5f);
+        foreach (float lx in new[] { -25f, 8f })
+            m.Lamp(lx, -57.6f, 0, Steel, 5f);
+        m.Truck(2, 33, 0, CabBlue, Tarp);
+        m.Jeep(3, -40, 10, JeepGrey);
+        m.Fence(44.4f, 13.5f, 26, 0, Steel);
+        m.Fence(51.3f, 0.4f, 13.6f, 90, Steel);
+        m.Barrel(40.5f, 3, ContainerColors[3]);
+        m.Barrel(41.2f, 3.5f, ContainerColors[3]);
+        m.Barrel(40.6f, 4.2f, ContainerColors[0]);
+        m.BandedCrate(31.4f, 19.6f, 1.4f, Wood, 5);
+        m.BandedCrate(31.3f, 19.5f, 0.8f, Wood, 30, 1.4f);
+        m.LongCrate(29.2f, 19.2f, 90, Wood);
+        m.BandedCrate(-21.5f, 25.5f, 1.0f, Wood, 20);
+        m.BandedCrate(-22.6f, 25.8f, 0.6f, Wood);
+        m.SandbagWall(-28, -32, 3, 90, Sandbag);
 
         m.Start(54, -54, 315);
         m.Start(48, -56.5f, 330);
