@@ -72,12 +72,15 @@ public sealed record Uniform(
         Gloves: new Color(0.30f, 0.31f, 0.33f), Gear: new Color(0.58f, 0.60f, 0.63f), Weapon: new Color(0.16f, 0.16f, 0.17f),
         Camo: new Color(0.60f, 0.63f, 0.67f), Face: FaceStyle.Goggles, Lens: new Color(0.95f, 0.55f, 0.15f));
 
-    /// <summary>Faction 3: black and dark grey, faces hidden under balaclavas.</summary>
+    /// <summary>
+    /// Faction 3: black-blue and dark grey, faces hidden under balaclavas. The parts stay apart in tone (lighter
+    /// pouches and straps, a darker vest), so at dusk a soldier reads as a dark uniform rather than a silhouette.
+    /// </summary>
     public static readonly Uniform Shadow = new("Shadow",
-        Skin: new Color(0.55f, 0.40f, 0.30f), Helmet: new Color(0.12f, 0.12f, 0.13f), Shirt: new Color(0.20f, 0.20f, 0.22f),
-        Vest: new Color(0.09f, 0.09f, 0.10f), Trousers: new Color(0.16f, 0.16f, 0.18f), Boots: new Color(0.06f, 0.06f, 0.06f),
-        Gloves: new Color(0.06f, 0.06f, 0.07f), Gear: new Color(0.24f, 0.24f, 0.26f), Weapon: new Color(0.10f, 0.10f, 0.11f),
-        Camo: new Color(0.13f, 0.13f, 0.15f), Face: FaceStyle.Balaclava, Knit: new Color(0.07f, 0.07f, 0.08f));
+        Skin: new Color(0.55f, 0.40f, 0.30f), Helmet: new Color(0.17f, 0.20f, 0.27f), Shirt: new Color(0.18f, 0.24f, 0.36f),
+        Vest: new Color(0.11f, 0.14f, 0.20f), Trousers: new Color(0.17f, 0.21f, 0.30f), Boots: new Color(0.08f, 0.08f, 0.09f),
+        Gloves: new Color(0.10f, 0.10f, 0.11f), Gear: new Color(0.36f, 0.37f, 0.40f), Weapon: new Color(0.10f, 0.10f, 0.11f),
+        Camo: new Color(0.13f, 0.16f, 0.24f), Face: FaceStyle.Balaclava, Knit: new Color(0.14f, 0.16f, 0.21f));
 
     /// <summary>The player's own body in the third-person view: urban blue-grey, unlike any faction.</summary>
     public static readonly Uniform Player = new("Urban",
