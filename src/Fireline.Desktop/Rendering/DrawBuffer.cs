@@ -11,7 +11,7 @@ internal sealed unsafe class DrawBuffer
 {
     private const int GlFloat = 0x1406;
     private const int GlUnsignedByte = 0x1401;
-    public const uint PositionAt = 0, NormalAt = 1, ColorAt = 2, DetailAt = 3, ModelAt = 4, InstanceColorAt = 8, ParamsAt = 9, LightUvAt = 10;
+    public const uint PositionAt = 0, NormalAt = 1, ColorAt = 2, DetailAt = 3, ModelAt = 4, InstanceColorAt = 8, ParamsAt = 9, LightUvAt = 10, PatternAt = 11;
 
     private readonly uint _vao, _vertices, _indices;
     private readonly int _indexCount;
@@ -29,6 +29,7 @@ internal sealed unsafe class DrawBuffer
         Attribute(ColorAt, 4, GlUnsignedByte, true, MeshVertex.Size, 24);
         Attribute(DetailAt, 1, GlFloat, false, MeshVertex.Size, 28);
         Attribute(LightUvAt, 2, GlFloat, false, MeshVertex.Size, 32);
+        Attribute(PatternAt, 4, GlUnsignedByte, true, MeshVertex.Size, 40);
         fixed (ushort* i = indices) _indices = Rlgl.LoadVertexBufferElement(i, indices.Length * sizeof(ushort), false);
         if (instanceCapacity > 0) CreateInstances(instanceCapacity);
         Rlgl.DisableVertexArray();

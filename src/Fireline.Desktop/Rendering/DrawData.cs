@@ -7,26 +7,43 @@ namespace Fireline.Desktop.Rendering;
 /// <summary>
 /// One vertex of a drawn mesh: position and normal, an RGBA8 colour that multiplies the instance colour, the
 /// surface-detail weight (merged level meshes carry their detail here, unit shapes carry 0) and where its baked
-/// light lies in the level's light atlas (merged meshes only).
+/// light lies in the level's light atlas and how much of each pattern of the detail texture its surface shows
+/// (merged meshes only).
 /// </summary>
 [StructLayout(LayoutKind.Sequential)]
 public struct MeshVertex
 {
-    public const int Size = 40;
+    public const int Size = 44;
     public Vector3 Position;
     public Vector3 Normal;
     public uint Color;
     public float Detail;
     public Vector2 LightUv;
+    public uint Pattern;
 
-    public MeshVertex(Vector3 position, Vector3 normal, uint color, float detail, Vector2 lightUv = default)
+    public MeshVertex(Vector3 position, Vector3 normal, uint color, float detail, Vector2 lightUv = default, uint pattern = GrainOnly)
     {
         Position = position;
         Normal = normal;
         Color = color;
         Detail = detail;
         LightUv = lightUv;
+        Pattern = pattern;
     }
+
+    /// <summary>Weights of the detail texture's grain, ribs and boards (red, green, blue), as normalised bytes.</summary>
+    public const uint GrainOnly = 0x000000FFu;
+
+    /// <summary>
+    /// The detail texture's channels a pattern shows: sheet metal and boards keep a little grain under their ribs
+    /// and boards so they do not look printed.
+    /// </summary>
+    public static uint PatternWeights(SurfacePattern pattern) => pattern switch
+    {
+        SurfacePattern.Ribbed => Pack(new Color(0.35f, 1f, 0f, 0f)),
+        SurfacePattern.Boards => Pack(new Color(0.45f, 0f, 1f, 0f)),
+        _ => GrainOnly,
+    };
 
     /// <summary>Bytes R, G, B, A in memory order, as the shader reads a normalised unsigned-byte vec4.</summary>
     public static uint Pack(Color c) =>

@@ -135,7 +135,7 @@ public static unsafe class SceneRenderer
         _locToSun = Raylib.GetShaderLocation(_sky, "toSun");
         _locSunColor = Raylib.GetShaderLocation(_sky, "sunColor");
         _locCloudCover = Raylib.GetShaderLocation(_sky, "cloudCover");
-        _detail = LoadTexture(SurfaceTextures.Detail(DetailSize), DetailSize, DetailSize, PixelFormat.UncompressedGrayscale, mipmaps: true, repeat: true);
+        _detail = LoadTexture(SurfaceTextures.Detail(DetailSize), DetailSize, DetailSize, PixelFormat.UncompressedR8G8B8A8, mipmaps: true, repeat: true);
         _clouds = LoadTexture(SurfaceTextures.Clouds(CloudSize), CloudSize, CloudSize, PixelFormat.UncompressedR8G8B8A8, mipmaps: true, repeat: true);
 
         for (int slot = 0; slot < SlotCount; slot++)
@@ -527,7 +527,7 @@ public static unsafe class SceneRenderer
         {
             var r = StaticSeen[i];
             var model = r.transform.localToWorldMatrix;
-            parts.Add(new StaticPart(r.shape, model, r.color, SurfaceDetail(r.shape, model)));
+            parts.Add(new StaticPart(r.shape, model, r.color, SurfaceDetail(r.shape, model), r.pattern));
             Merged.Add(r);
         }
         int vertices = 0;

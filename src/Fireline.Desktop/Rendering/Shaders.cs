@@ -58,6 +58,7 @@ internal static class Shaders
         layout(location = 2) in vec4 inColor;
         layout(location = 3) in float inDetail;
         layout(location = 10) in vec2 inLightUv;
+        layout(location = 11) in vec4 inPattern;
         uniform mat4 viewProjection;
         uniform vec3 viewPosition;
         uniform float detailPeriod;
@@ -65,6 +66,7 @@ internal static class Shaders
         out vec3 sunPart;
         out vec4 surfaceUv;
         out vec3 toEye;
+        out vec3 pattern;
         """ + "\n" + LightFunctions + "\n" + """
         void main()
         {
@@ -77,18 +79,21 @@ internal static class Shaders
             vec2 p = an.y >= max(an.x, an.z) ? inPosition.xz : (an.x >= an.z ? inPosition.zy : inPosition.xy);
             surfaceUv = vec4(inLightUv, p / detailPeriod);
             toEye = inPosition - viewPosition;
+            pattern = inPattern.rgb;
             gl_Position = viewProjection * vec4(inPosition, 1.0);
         }
         """;
 
     // The baked light from the atlas, then low-contrast detail from a tiling texture (its mipmaps fade the fine
-    // grain in the distance, so far ground does not shimmer), then fog.
+    // grain in the distance, so far ground does not shimmer), its grain, ribs and boards mixed by the surface's
+    // pattern, then fog.
     public const string LevelFragment = """
         #version 330
         in vec4 ambientPart;
         in vec3 sunPart;
         in vec4 surfaceUv;
         in vec3 toEye;
+        in vec3 pattern;
         uniform sampler2D lightAtlas;
         uniform sampler2D detailTexture;
         uniform float detailOn;
@@ -99,7 +104,7 @@ internal static class Shaders
             vec2 baked = texture(lightAtlas, surfaceUv.xy).rg;
             vec3 color = rollOff((ambientPart.rgb + sunPart * baked.r) * baked.g);
             if (detailOn > 0.5 && ambientPart.a > 0.0)
-                color *= 1.0 + ambientPart.a * 0.24 * (texture(detailTexture, surfaceUv.zw).r - 0.5) * 0.94;
+                color *= 1.0 + ambientPart.a * 0.24 * dot(texture(detailTexture, surfaceUv.zw).rgb - 0.5, pattern) * 0.94;
             finalColor = vec4(mix(color, fogColor, fogAmount(toEye)), 1.0);
         }
         """;

@@ -3,8 +3,8 @@ using Fireline.Engine;
 
 namespace Fireline.Desktop.Rendering;
 
-/// <summary>A static shape to merge: which unit shape, where (world matrix), its colour and surface detail.</summary>
-public readonly record struct StaticPart(PrimitiveShape Shape, Matrix4x4 Model, Color Color, float Detail);
+/// <summary>A static shape to merge: which unit shape, where (world matrix), its colour, surface detail and pattern.</summary>
+public readonly record struct StaticPart(PrimitiveShape Shape, Matrix4x4 Model, Color Color, float Detail, SurfacePattern Pattern = SurfacePattern.Grain);
 
 /// <summary>One merged mesh in world space and the box around it.</summary>
 public sealed class GeometryChunk
@@ -222,7 +222,7 @@ public static class StaticMerge
                 var p = Vector3.Transform(box.Positions[f * 4 + c], part.Model);
                 float tu = c is 1 or 2 ? r.Columns : 0, tv = c is 2 or 3 ? r.Rows : 0;
                 var uv = new Vector2((r.X + tu) / LightAtlas.Width, (r.Y + tv) / atlas.Height);
-                chunk.Vertices.Add(new MeshVertex(p, n, color, part.Detail, uv));
+                chunk.Vertices.Add(new MeshVertex(p, n, color, part.Detail, uv, MeshVertex.PatternWeights(part.Pattern)));
                 chunk.Min = Vector3.Min(chunk.Min, p);
                 chunk.Max = Vector3.Max(chunk.Max, p);
             }
@@ -245,7 +245,7 @@ public static class StaticMerge
                 var (sun, open) = light(p, n);
                 c = MeshVertex.Pack(new Color(part.Color.R * open, part.Color.G * open, part.Color.B * open, sun));
             }
-            chunk.Vertices.Add(new MeshVertex(p, n, c, part.Detail, whiteUv));
+            chunk.Vertices.Add(new MeshVertex(p, n, c, part.Detail, whiteUv, MeshVertex.PatternWeights(part.Pattern)));
             chunk.Min = Vector3.Min(chunk.Min, p);
             chunk.Max = Vector3.Max(chunk.Max, p);
         }

@@ -16,19 +16,37 @@ public static class SurfaceTextures
     /// <summary>The largest swing of the detail sum either side of its middle, stored as 0..1 around 0.5.</summary>
     public const float DetailSwing = 0.47f;
 
+    /// <summary>Sheet-metal ribs across one detail texture (a rib about every quarter metre).</summary>
+    public const int Ribs = 128;
+    /// <summary>Boards across one detail texture (about 0.3 m each).</summary>
+    public const int Boards = 106;
+
     /// <summary>
-    /// Grey texels of low-contrast surface detail: broad blotches a few metres across, then grain of about a metre
-    /// and a quarter of a metre, weighted 0.45, 0.30 and 0.18.
+    /// RGBA texels of low-contrast surface detail, each channel a pattern around its middle: red an even grain
+    /// (broad blotches a few metres across, then grain of about a metre and a quarter of a metre, weighted 0.45,
+    /// 0.30 and 0.18), green the ribs of corrugated sheet metal (a rounded wave across the first coordinate), blue
+    /// wooden boards laid along the first coordinate (each its own tone, grain along it, a dark gap between them).
     /// </summary>
     public static byte[] Detail(int size)
     {
-        var texels = new byte[size * size];
+        var texels = new byte[size * size * 4];
         for (int y = 0; y < size; y++)
         for (int x = 0; x < size; x++)
         {
             float u = (float)x / size, v = (float)y / size;
-            float d = (Noise(u, v, 7, 17) - 0.5f) * 0.45f + (Noise(u, v, 35, 5) - 0.5f) * 0.30f + (Noise(u, v, 138, 0) - 0.5f) * 0.18f;
-            texels[y * size + x] = Byte(0.5f + d / (2f * DetailSwing));
+            float grain = (Noise(u, v, 7, 17) - 0.5f) * 0.45f + (Noise(u, v, 35, 5) - 0.5f) * 0.30f + (Noise(u, v, 138, 0) - 0.5f) * 0.18f;
+            float rib = MathF.Sin(MathF.Tau * Ribs * u);
+            float across = v * Boards;
+            int board = (int)MathF.Floor(across);
+            float within = across - board;
+            float tone = (Hash(board, 0, Boards, 23) - 0.5f) * 0.5f;
+            float woodGrain = Noise(u, v, 24, Boards * 5, 31) - 0.5f;
+            float gap = within < 0.07f ? 1f : 0f;
+            int at = (y * size + x) * 4;
+            texels[at] = Byte(0.5f + grain / (2f * DetailSwing));
+            texels[at + 1] = Byte(0.5f + 0.45f * rib);
+            texels[at + 2] = Byte(0.5f + tone + 0.35f * woodGrain - 0.45f * gap);
+            texels[at + 3] = 255;
         }
         return texels;
     }
@@ -52,21 +70,26 @@ public static class SurfaceTextures
     }
 
     /// <summary>Smooth value noise at (u, v) in 0..1 over a grid of cells a side that wraps around.</summary>
-    internal static float Noise(float u, float v, int cells, int seed)
+    internal static float Noise(float u, float v, int cells, int seed) => Noise(u, v, cells, cells, seed);
+
+    /// <summary>Smooth value noise over a wrapping grid of columns by rows.</summary>
+    internal static float Noise(float u, float v, int columns, int rows, int seed)
     {
-        float px = u * cells, py = v * cells;
+        float px = u * columns, py = v * rows;
         int ix = (int)MathF.Floor(px), iy = (int)MathF.Floor(py);
         float fx = px - ix, fy = py - iy;
         fx = fx * fx * (3f - 2f * fx);
         fy = fy * fy * (3f - 2f * fy);
-        float a = Hash(ix, iy, cells, seed), b = Hash(ix + 1, iy, cells, seed);
-        float c = Hash(ix, iy + 1, cells, seed), d = Hash(ix + 1, iy + 1, cells, seed);
+        float a = Hash(ix, iy, columns, rows, seed), b = Hash(ix + 1, iy, columns, rows, seed);
+        float c = Hash(ix, iy + 1, columns, rows, seed), d = Hash(ix + 1, iy + 1, columns, rows, seed);
         return Lerp(Lerp(a, b, fx), Lerp(c, d, fx), fy);
     }
 
-    private static float Hash(int x, int y, int cells, int seed)
+    private static float Hash(int x, int y, int cells, int seed) => Hash(x, y, cells, cells, seed);
+
+    private static float Hash(int x, int y, int columns, int rows, int seed)
     {
-        uint qx = (uint)(((x % cells) + cells) % cells) + (uint)seed * 7919u, qy = (uint)(((y % cells) + cells) % cells) + (uint)seed * 104729u;
+        uint qx = (uint)(((x % columns) + columns) % columns) + (uint)seed * 7919u, qy = (uint)(((y % rows) + rows) % rows) + (uint)seed * 104729u;
         uint h = (qx * 1597334677u) ^ (qy * 3812015801u);
         h = (h ^ (h >> 16)) * 2246822519u;
         h ^= h >> 13;

@@ -8,6 +8,12 @@ namespace Fireline.Engine;
 /// </summary>
 public enum PrimitiveShape { Box, Sphere, Cylinder, Capsule, Plane }
 
+/// <summary>
+/// The fine pattern a host may lay over a lit surface, by what it is made of: an even grain (sand, concrete, snow,
+/// paint), the ribs of corrugated sheet metal, or wooden boards.
+/// </summary>
+public enum SurfacePattern { Grain, Ribbed, Boards }
+
 /// <summary>Draws one unit shape in one colour at its object's transform.</summary>
 public sealed class PrimitiveRenderer : Component
 {
@@ -22,4 +28,6 @@ public sealed class PrimitiveRenderer : Component
     /// made again); moving it is not.
     /// </summary>
     public bool isStatic;
+    /// <summary>The surface's fine pattern (see <see cref="SurfacePattern"/>).</summary>
+    public SurfacePattern pattern = SurfacePattern.Grain;
 }

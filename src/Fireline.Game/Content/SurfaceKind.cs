@@ -1,3 +1,5 @@
+using SurfacePattern = Fireline.Engine.SurfacePattern;
+
 namespace Fireline.Game.Content;
 
 /// <summary>What a surface is made of, for the sound and the mark a round or a boot leaves on it.</summary>
@@ -24,6 +26,20 @@ public static class Surfaces
         SolidKind.Wall or SolidKind.Building when mode == 1 => SurfaceKind.Metal,
         _ => SurfaceKind.Concrete,
     };
+
+    /// <summary>
+    /// How a surface looks up close: flat steel sides (containers, sheds) are ribbed sheet metal, wooden boxes are
+    /// boards; round things and everything else keep an even grain (a pattern laid on a plane would break up on
+    /// a curve).
+    /// </summary>
+    public static SurfacePattern PatternOf(SurfaceKind kind, PrimitiveShape shape) => shape != PrimitiveShape.Box
+        ? SurfacePattern.Grain
+        : kind switch
+        {
+            SurfaceKind.Metal => SurfacePattern.Ribbed,
+            SurfaceKind.Wood => SurfacePattern.Boards,
+            _ => SurfacePattern.Grain,
+        };
 
     public static SurfaceKind GroundOf(int mode) => mode switch
     {

@@ -38,7 +38,9 @@ public static partial class MissionScene
         {
             var solid = map.Solids[i];
             var solidObject = AddSolid(root.transform, solid, i);
-            if (solid.StaticCollision) solidObject.AddComponent<SurfaceMaterial>().kind = Surfaces.Of(solid, map.Mode);
+            var surfaceKind = Surfaces.Of(solid, map.Mode);
+            solidObject.GetComponent<PrimitiveRenderer>()!.pattern = Surfaces.PatternOf(surfaceKind, solid.Shape);
+            if (solid.StaticCollision) solidObject.AddComponent<SurfaceMaterial>().kind = surfaceKind;
             if (solid.StaticCollision) navSources.Add(NavSourceOf(solid));
         }
 

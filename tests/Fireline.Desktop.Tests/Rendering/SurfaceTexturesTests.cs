@@ -7,17 +7,19 @@ public class SurfaceTexturesTests
 {
     /// <summary>
     /// A tiling texture must meet itself at its edges: the step from the last column (and row) to the first is no
-    /// larger than the steps inside it, for both textures.
+    /// larger than the steps inside it, for every pattern of both textures.
     /// </summary>
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void TexturesTileWithoutASeam(bool detail)
+    [InlineData(true, 0)]
+    [InlineData(true, 1)]
+    [InlineData(true, 2)]
+    [InlineData(false, 0)]
+    [InlineData(false, 1)]
+    public void TexturesTileWithoutASeam(bool detail, int channel)
     {
-        const int size = 128;
-        int stride = detail ? 1 : 4;
+        const int size = 512;
         var texels = detail ? SurfaceTextures.Detail(size) : SurfaceTextures.Clouds(size);
-        int At(int x, int y) => texels[(y * size + x) * stride];
+        int At(int x, int y) => texels[(y * size + x) * 4 + channel];
         int inner = 0, seam = 0;
         for (int y = 0; y < size; y++)
         for (int x = 0; x + 1 < size; x++)
@@ -34,12 +36,15 @@ public class SurfaceTexturesTests
         Assert.True(seam <= inner, $"seam step {seam} is larger than any step inside ({inner})");
     }
 
-    [Fact]
-    public void DetailIsLowContrastAroundTheMiddle()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void EveryDetailPatternSwingsAroundTheMiddle(int channel)
     {
-        var texels = SurfaceTextures.Detail(64);
+        var texels = SurfaceTextures.Detail(512).Where((_, i) => i % 4 == channel).ToArray();
         double mean = texels.Average(b => (double)b);
-        Assert.InRange(mean, 110, 145);
-        Assert.True(texels.Max() - texels.Min() > 60, "the detail has no contrast at all");
+        Assert.InRange(mean, 105, 150);
+        Assert.True(texels.Max() - texels.Min() > 60, "the pattern has no contrast at all");
     }
 }

@@ -1,0 +1,38 @@
+using Fireline.Game.Effects;
+using Fireline.Engine;
+using Fireline.Game.Content;
+using Fireline.Game.Scenes;
+using Fireline.Game.Tests.Mission;
+
+namespace Fireline.Game.Tests.Scenes;
+
+/// <summary>What the map's solids look like up close follows what they are made of.</summary>
+public sealed class MissionSurfacesTests : MissionTest
+{
+    [Theory]
+    [InlineData(0, SurfacePattern.Boards)]
+    [InlineData(1, SurfacePattern.Ribbed)]
+    [InlineData(2, SurfacePattern.Boards)]
+    public void SolidsShowThePatternOfTheirSurface(int mode, SurfacePattern expectedOnTheMap)
+    {
+        LoadMissionScene(mode, 1);
+        var map = GameObject.Find(MissionScene.MapRootName)!;
+        var seen = new HashSet<SurfacePattern>();
+        foreach (var child in map.transform.children)
+        {
+            var renderer = child.GetComponent<PrimitiveRenderer>()!;
+            seen.Add(renderer.pattern);
+            var material = child.GetComponent<SurfaceMaterial>();
+            if (material == null) continue;
+            bool box = renderer.shape == Fireline.Engine.PrimitiveShape.Box;
+            var expected = !box ? SurfacePattern.Grain
+                : material.kind == SurfaceKind.Metal ? SurfacePattern.Ribbed
+                : material.kind == SurfaceKind.Wood ? SurfacePattern.Boards
+                : SurfacePattern.Grain;
+            Assert.True(expected == renderer.pattern, $"{child.name} ({material.kind}, {renderer.shape}) shows {renderer.pattern}");
+            if (child.gameObject.layer == MissionScene.GroundLayer) Assert.Equal(SurfacePattern.Grain, renderer.pattern);
+        }
+        Assert.Contains(expectedOnTheMap, seen);
+        Assert.Contains(SurfacePattern.Grain, seen);
+    }
+}
