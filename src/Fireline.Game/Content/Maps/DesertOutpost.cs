@@ -22,6 +22,10 @@ internal static class DesertOutpost
     private static readonly Color Trunk = new(0.45f, 0.33f, 0.20f);
     private static readonly Color Leaves = new(0.32f, 0.46f, 0.20f);
     private static readonly Color Sandbag = new(0.72f, 0.63f, 0.45f);
+    private static readonly Color ArmyTan = new(0.58f, 0.52f, 0.38f);
+    private static readonly Color Canvas = new(0.50f, 0.46f, 0.33f);
+    private static readonly Color Olive = new(0.36f, 0.38f, 0.24f);
+    private static readonly Color LampPost = new(0.30f, 0.29f, 0.27f);
 
     public static MapLayout Build()
     {
@@ -54,7 +58,7 @@ internal static class DesertOutpost
         m.Crate(-1, 21, 1.2f, Wood);
         m.Crate(0.3f, 21.2f, 1.0f, WoodDark, 20);
         m.Crate(-0.4f, 21.1f, 0.8f, Wood, 5);
-        m.Block(SolidKind.Cover, 3, 14, 3, 1, 0.7f, Sandbag);
+        m.SandbagWall(3, 14, 3, 90, Sandbag);
         m.Barrel(17.5f, 37.5f, Rust);
         m.Barrel(16.8f, 37.9f, Rust);
 
@@ -82,11 +86,11 @@ internal static class DesertOutpost
         m.Cylinder(SolidKind.Prop, 27, 4, 3.8f, 3.2f, Tank, baseY: 8.2f);
 
         // Low cover on the open ground: sandbags, crate stacks, rocks.
-        m.Block(SolidKind.Cover, -25, -28, 3, 1, 0.7f, Sandbag);
-        m.Block(SolidKind.Cover, -6, -32, 0.7f, 1, 3, Sandbag);
-        m.Block(SolidKind.Cover, 10, -16, 3, 1, 0.7f, Sandbag, 30);
-        m.Block(SolidKind.Cover, -30, -8, 0.7f, 1, 3.5f, Sandbag);
-        m.Block(SolidKind.Cover, 40, 5, 3, 1, 0.7f, Sandbag);
+        m.SandbagWall(-25, -28, 3, 90, Sandbag);
+        m.SandbagWall(-6, -32, 3, 0, Sandbag);
+        m.SandbagWall(10, -16, 3, 120, Sandbag);
+        m.SandbagWall(-30, -8, 3.5f, 0, Sandbag);
+        m.SandbagWall(40, 5, 3, 90, Sandbag);
         m.Crate(-14, -14, 1.2f, Wood);
         m.Crate(-12.8f, -13.8f, 1.2f, WoodDark, 12);
         m.Crate(-13.4f, -14, 1.0f, Wood, 40, baseY: 1.2f);
@@ -97,6 +101,26 @@ internal static class DesertOutpost
         m.Sphere(SolidKind.Prop, -22, 0.1f, 2, 1.6f, Rock);
         m.Sphere(SolidKind.Prop, 50, 0.3f, -45, 2.6f, Rock);
         m.Sphere(SolidKind.Prop, -5, 0.2f, 50, 2.0f, Rock);
+
+        // Dressing: a supply truck and a jeep parked on the open ground, drums, crates and a sandbag post by them,
+        // lamps at the compound gates, a rail fence along the south edge.
+        m.Truck(4, -25, 75, ArmyTan, Canvas);
+        m.BandedCrate(9.5f, -22.5f, 0.9f, Wood, 10);
+        m.BandedCrate(10.4f, -23.3f, 0.6f, WoodDark, 35);
+        m.LongCrate(8.2f, -21.6f, 80, WoodDark);
+        m.Barrel(0.5f, -28.6f, Rust);
+        m.Jeep(-26, 30, 160, ArmyTan);
+        m.SandbagWall(34, -35, 3, 90, Sandbag);
+        m.Barrel(30.4f, 7.6f, Olive);
+        m.Barrel(31.1f, 8.0f, Olive);
+        m.BandedCrate(47, -27.2f, 1.2f, Wood, 5);
+        m.BandedCrate(46.9f, -27.1f, 0.8f, WoodDark, 30, 1.2f);
+        m.Barrel(45.5f, -28.3f, Rust);
+        m.Lamp(-13.5f, 9.2f, 180, LampPost);
+        m.Lamp(11.5f, 9.2f, 180, LampPost);
+        m.Lamp(-41, -41, 225, LampPost);
+        m.Fence(8, -57.5f, 16, 90, Wood);
+        m.Fence(-57.5f, -10, 14, 0, WoodDark);
 
         // Palms; their crowns are high and do not collide.
         foreach (var (px, pz) in new[] { (-33f, 38f), (46f, 33f), (-52f, 50f), (33f, -45f), (5f, -5f) })

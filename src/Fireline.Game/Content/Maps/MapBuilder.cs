@@ -10,7 +10,7 @@ internal enum Side { North, South, East, West }
 internal readonly record struct Door(Side Side, float Offset, float Width = 2f);
 
 /// <summary>Small helpers that keep a map's source a list of what stands where.</summary>
-internal sealed class MapBuilder
+internal sealed partial class MapBuilder
 {
     /// <summary>Doors stop here; the wall above is a lintel, so ceilings stay above this.</summary>
     public const float DoorHeight = 2.7f;

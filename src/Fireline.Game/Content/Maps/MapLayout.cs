@@ -9,7 +9,8 @@ public enum SolidKind { Ground, Wall, Building, Cover, Prop, Boundary }
 /// <summary>
 /// One piece of map geometry in world space. <see cref="Yaw"/> turns it about the vertical axis (positive turns
 /// right), <see cref="Pitch"/> tilts it about its own X axis after that (positive tips its +Z end down, as in
-/// <see cref="VectorMath.Euler(float,float,float)"/>); only ramps are pitched. Cylinders stand upright.
+/// <see cref="VectorMath.Euler(float,float,float)"/>); only ramps are pitched. <see cref="Roll"/> lays a shape on its
+/// side about its own Z axis (a wheel); cylinders otherwise stand upright.
 /// </summary>
 public sealed record Solid(
     SolidKind Kind,
@@ -20,9 +21,10 @@ public sealed record Solid(
     Color Color,
     bool Walkable,
     bool StaticCollision,
-    float Pitch = 0f)
+    float Pitch = 0f,
+    float Roll = 0f)
 {
-    public Quaternion Rotation => VectorMath.Euler(Pitch, Yaw, 0f);
+    public Quaternion Rotation => VectorMath.Euler(Pitch, Yaw, Roll);
 
     /// <summary>Whether a world point lies inside the solid grown by the given margins (across and up/down).</summary>
     public bool Contains(Vector3 point, float horizontalMargin = 0f, float verticalMargin = 0f)

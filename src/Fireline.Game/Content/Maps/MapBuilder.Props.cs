@@ -1,0 +1,125 @@
+using System.Numerics;
+using Fireline.Engine;
+
+namespace Fireline.Game.Content;
+
+/// <summary>
+/// Props built from boxes and a few round shapes. Each is placed by a foot point and a yaw; its parts are laid out
+/// in the prop's own frame (+Z its front, +X its right side). Parts a player would bump into or hide behind collide;
+/// trim that sits on or inside a colliding part (windows, lamp heads, rails, wheels) does not.
+/// </summary>
+internal sealed partial class MapBuilder
+{
+    private static readonly Color Glass = new(0.10f, 0.12f, 0.15f);
+    private static readonly Color Tyre = new(0.09f, 0.09f, 0.09f);
+    private static readonly Color Chassis = new(0.15f, 0.15f, 0.15f);
+    private static readonly Color LampGlow = new(1.0f, 0.93f, 0.70f);
+
+    /// <summary>
+    /// A sandbag wall of <paramref name="length"/> about waist high, running along its yaw (north-south at yaw 0):
+    /// two laid courses and a top row of bags.
+    /// </summary>
+    public void SandbagWall(float x, float z, float length, float yaw, Color color, float height = 1f)
+    {
+        float course = height / 3;
+        Color shade = Shade(color, 0.88f);
+        Part(SolidKind.Cover, x, z, yaw, 0, 0, 0.74f, course, length, color);
+        Part(SolidKind.Cover, x, z, yaw, 0, 0, 0.68f, course, length - 0.12f, shade, baseY: course);
+        // The top row: bags butted end to end (no slits to shoot through), alternately shaded and set back.
+        int bags = Math.Max(2, (int)MathF.Round(length / 0.75f));
+        float bag = (length - 0.2f) / bags;
+        for (int i = 0; i < bags; i++)
+        {
+            float along = -(length - 0.2f) / 2 + bag * (i + 0.5f);
+            bool odd = (i & 1) == 1;
+            Part(SolidKind.Cover, x, z, yaw, odd ? 0.03f : -0.03f, along, odd ? 0.56f : 0.62f, course, bag, odd ? shade : color, baseY: course * 2);
+        }
+    }
+
+    /// <summary>A wooden crate with darker boards round its middle, so a stack reads as separate crates.</summary>
+    public void BandedCrate(float x, float z, float size, Color color, float yaw = 0, float baseY = 0)
+    {
+        Crate(x, z, size, color, yaw, baseY);
+        Block(SolidKind.Prop, x, z, size + 0.04f, size * 0.14f, size + 0.04f, Shade(color, 0.7f), yaw, baseY + size * 0.43f, collides: false);
+    }
+
+    /// <summary>A long low crate (ammunition or tools), lying along its yaw.</summary>
+    public void LongCrate(float x, float z, float yaw, Color color, float baseY = 0) =>
+        Block(SolidKind.Cover, x, z, 0.7f, 0.55f, 1.7f, color, yaw, baseY);
+
+    /// <summary>A street lamp: a post, an arm reaching towards the yaw, a glowing head under its end.</summary>
+    public void Lamp(float x, float z, float yaw, Color post, float height = 4.5f)
+    {
+        Block(SolidKind.Prop, x, z, 0.16f, height, 0.16f, post, yaw);
+        Part(SolidKind.Prop, x, z, yaw, 0, 0.55f, 0.1f, 0.1f, 1.1f, post, baseY: height - 0.1f, collides: false);
+        Part(SolidKind.Prop, x, z, yaw, 0, 1.0f, 0.36f, 0.16f, 0.5f, post, baseY: height - 0.22f, collides: false);
+        Part(SolidKind.Prop, x, z, yaw, 0, 1.0f, 0.3f, 0.06f, 0.42f, LampGlow, baseY: height - 0.27f, collides: false);
+    }
+
+    /// <summary>
+    /// A post-and-rail fence of <paramref name="length"/> running along its yaw (north-south at yaw 0): posts every
+    /// ~3.5 m and two rails.
+    /// The posts collide; the rails are thin trim that neither stops a round nor hides anyone.
+    /// </summary>
+    public void Fence(float x, float z, float length, float yaw, Color color, float height = 1.2f)
+    {
+        int spans = Math.Max(1, (int)MathF.Round(length / 3.5f));
+        for (int i = 0; i <= spans; i++)
+        {
+            float along = -length / 2 + length * i / spans;
+            Part(SolidKind.Prop, x, z, yaw, 0, along, 0.14f, height, 0.14f, color);
+        }
+        Color rail = Shade(color, 0.85f);
+        Part(SolidKind.Prop, x, z, yaw, 0, 0, 0.06f, 0.1f, length, rail, baseY: height * 0.4f, collides: false);
+        Part(SolidKind.Prop, x, z, yaw, 0, 0, 0.06f, 0.1f, length, rail, baseY: height - 0.18f, collides: false);
+    }
+
+    /// <summary>
+    /// A two-axle army truck about 6.4 m long facing its yaw: chassis, cab with windows, a covered cargo bed and four
+    /// wheels. Chassis, cab and bed collide; the wheels stand under them.
+    /// </summary>
+    public void Truck(float x, float z, float yaw, Color body, Color canvas)
+    {
+        Part(SolidKind.Prop, x, z, yaw, 0, 0, 2.2f, 0.45f, 6.4f, Chassis, baseY: 0.4f);
+        Part(SolidKind.Prop, x, z, yaw, 0, 2.15f, 2.3f, 1.65f, 1.9f, body, baseY: 0.85f);
+        Part(SolidKind.Prop, x, z, yaw, 0, 2.45f, 2.34f, 0.6f, 1.0f, Glass, baseY: 1.75f, collides: false);
+        Part(SolidKind.Prop, x, z, yaw, 0, 2.2f, 2.0f, 0.6f, 1.96f, Glass, baseY: 1.75f, collides: false);
+        Part(SolidKind.Prop, x, z, yaw, 0, 3.18f, 2.4f, 0.3f, 0.16f, Chassis, baseY: 0.55f, collides: false);
+        Part(SolidKind.Prop, x, z, yaw, 0, -1.1f, 2.4f, 1.9f, 4.1f, canvas, baseY: 0.85f);
+        Part(SolidKind.Prop, x, z, yaw, 0, -1.1f, 2.46f, 0.12f, 4.16f, Shade(canvas, 0.75f), baseY: 1.2f, collides: false);
+        foreach (float along in new[] { 2.1f, -2.0f })
+            foreach (float side in new[] { -1.0f, 1.0f })
+                Wheel(x, z, yaw, side, along, 1.0f, 0.42f);
+    }
+
+    /// <summary>A jeep about 4 m long facing its yaw: body, bonnet, windscreen frame, roll bar, spare wheel and four wheels.</summary>
+    public void Jeep(float x, float z, float yaw, Color body)
+    {
+        Color trim = Shade(body, 0.7f);
+        Part(SolidKind.Prop, x, z, yaw, 0, 0, 1.8f, 0.7f, 3.9f, body, baseY: 0.45f);
+        Part(SolidKind.Prop, x, z, yaw, 0, 1.25f, 1.6f, 0.2f, 1.4f, trim, baseY: 1.15f, collides: false);
+        Part(SolidKind.Prop, x, z, yaw, 0, 0.5f, 1.7f, 0.55f, 0.07f, Glass, baseY: 1.15f, collides: false);
+        Part(SolidKind.Prop, x, z, yaw, 0, -0.9f, 1.7f, 0.9f, 0.08f, trim, baseY: 1.15f, collides: false);
+        Part(SolidKind.Prop, x, z, yaw, 0, -0.9f, 1.4f, 0.5f, 1.2f, Chassis, baseY: 1.15f, collides: false);
+        Part(SolidKind.Prop, x, z, yaw, 0, 2.0f, 1.7f, 0.25f, 0.12f, Chassis, baseY: 0.5f, collides: false);
+        foreach (float along in new[] { 1.3f, -1.3f })
+            foreach (float side in new[] { -0.85f, 0.85f })
+                Wheel(x, z, yaw, side, along, 0.8f, 0.3f);
+    }
+
+    /// <summary>A wheel: a cylinder rolled onto its side, so its axis runs across the vehicle.</summary>
+    private void Wheel(float x, float z, float yaw, float side, float along, float diameter, float width)
+    {
+        Vector3 at = new Vector3(x, diameter / 2, z) + Vector3.Transform(new Vector3(side, 0, along), VectorMath.Euler(0, yaw, 0));
+        Add(new Solid(SolidKind.Prop, PrimitiveShape.Cylinder, at, new Vector3(diameter, width, diameter), yaw, Tyre, false, false, Roll: 90));
+    }
+
+    /// <summary>A box of a prop at (across, along) in the prop's frame, turned with it.</summary>
+    private void Part(SolidKind kind, float x, float z, float yaw, float across, float along, float sx, float sy, float sz, Color color, float baseY = 0, bool collides = true)
+    {
+        Vector3 o = Vector3.Transform(new Vector3(across, 0, along), VectorMath.Euler(0, yaw, 0));
+        Block(kind, x + o.X, z + o.Z, sx, sy, sz, color, yaw, baseY, collides: collides);
+    }
+
+    private static Color Shade(Color c, float f) => new(c.R * f, c.G * f, c.B * f, c.A);
+}
