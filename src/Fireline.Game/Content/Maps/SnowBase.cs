@@ -157,12 +157,12 @@ internal static class SnowBase
             SkyTop: new Color(0.55f, 0.63f, 0.75f),
             SkyHorizon: new Color(0.80f, 0.85f, 0.90f),
             SunDirection: Vector3.Normalize(new Vector3(0.3f, -0.6f, -0.5f)),
-            SunColor: new Color(0.86f, 0.90f, 1.0f),
-            Ambient: new Color(0.56f, 0.59f, 0.66f),
+            SunColor: new Color(1.0f, 0.97f, 0.92f),
+            Ambient: new Color(0.47f, 0.51f, 0.60f),
             FogColor: new Color(0.78f, 0.83f, 0.90f),
-            FogStart: 15f,
-            FogEnd: 95f,
+            FogStart: 22f,
+            FogEnd: 115f,
             GroundColor: Snow,
-            CloudCover: 0.7f));
+            CloudCover: 0.6f));
     }
 }
