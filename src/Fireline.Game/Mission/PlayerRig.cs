@@ -223,6 +223,8 @@ public sealed class PlayerRig
         workings.cycleDelay = gun.Model.EjectionDelay;
         workings.cycleTime = CycleSeconds(gun.Class);
         workings.cyclingParts = PartsNamed(parts.transform, gun.Model.CyclingParts);
+        if (gun.Model.SupportHandCycles)
+            workings.cyclingParts = workings.cyclingParts.Concat(PartsNamed(parts.transform, FirstPersonArms.SupportPrefix)).ToArray();
         workings.cycleTravel = gun.Model.CycleTravel;
         workings.magazineParts = PartsNamed(parts.transform, GunModel.MagazinePrefix);
         if (gun.Model.Scoped) workings.scopeView = BuildScopeView(go.transform, gun.Model);

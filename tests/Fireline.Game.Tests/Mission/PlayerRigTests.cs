@@ -125,6 +125,36 @@ public class PlayerRigTests : GroundTest
         }
     }
 
+    /// <summary>The hand on a pump works it: after a shot it runs back with the pump and forward again.</summary>
+    [Fact]
+    public void TheSupportingHandRidesThePump()
+    {
+        int index = GunCatalog.Guns.ToList().FindIndex(g => g.Model.SupportHandCycles);
+        Assert.True(index >= 0, "no gun is worked by its supporting hand");
+        PlayerPrefs.SetString(GunCatalog.Guns[index].ObjectName, "SOLD");
+        var rig = PlayerRig.Build(SceneManager.GetActiveScene(), Vector3.Zero, firstWeapon: index + 1);
+        rig.Input.ScriptedInput = true;
+        StepSeconds(1f);
+        var workings = rig.Weapons.CurrentWeapon!.gameObject.GetComponent<GunWorkings>()!;
+        var parts = workings.scopeHidden!.transform.children;
+        var pump = parts.First(c => c.gameObject.name == "pump");
+        var hand = parts.First(c => c.gameObject.name == "left hand");
+        Vector3 pumpRest = pump.localPosition, handRest = hand.localPosition;
+
+        rig.Input.fireHold = true;
+        float furthest = 0f;
+        for (int f = 0; f < 60; f++)
+        {
+            Step();
+            rig.Input.fireHold = false;
+            Assert.Equal(pump.localPosition - pumpRest, hand.localPosition - handRest);
+            furthest = MathF.Max(furthest, (pump.localPosition - pumpRest).Length());
+        }
+        Assert.True(furthest > 0.02f, $"the pump moved only {furthest} m");
+        StepSeconds(1f);
+        Assert.Equal(handRest, hand.localPosition);
+    }
+
     [Fact]
     public void TheScopedRifleShowsThePictureThroughItsGlassOnTheEyeAndTheGunOffIt()
     {

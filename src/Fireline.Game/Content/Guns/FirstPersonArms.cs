@@ -9,6 +9,9 @@ namespace Fireline.Game.Content;
 /// </summary>
 public static class FirstPersonArms
 {
+    /// <summary>Name prefix of the supporting hand's parts (hand, fingers, thumb, cuff, forearm).</summary>
+    public const string SupportPrefix = "left ";
+
     public static ModelPart[] For(GunModel gun, Uniform uniform)
     {
         var glove = uniform.Gloves;

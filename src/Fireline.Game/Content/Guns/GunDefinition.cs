@@ -65,6 +65,9 @@ public sealed record GunModel(IReadOnlyList<ModelPart> Parts, Vector3 Muzzle, Ve
 
     public float CycleTravel { get; init; }
 
+    /// <summary>The supporting hand and forearm work the cycle with those parts (a pump is worked by the hand on it).</summary>
+    public bool SupportHandCycles { get; init; }
+
     /// <summary>Aiming looks through a scope, not over iron sights or a red dot.</summary>
     public bool Scoped { get; init; }
 

@@ -228,6 +228,7 @@ internal static class GunModels
             EjectionPort = new Vector3(0.024f, 0.045f, 0.09f),
             EjectionDelay = 0.3f,
             CyclingParts = "pump",
+            SupportHandCycles = true,
             CycleTravel = 0.08f,
         };
     }
