@@ -155,6 +155,21 @@ public class MapLayoutTests
         Assert.Equal(inside, wall.Contains(new Vector3(x, 1, z)));
     }
 
+    [Theory]
+    [InlineData(0f, 0.45f, 0f, true)] // up the rim of the wheel
+    [InlineData(0f, 0f, 0.45f, true)] // along the rim
+    [InlineData(0.15f, 0f, 0f, true)] // along the axle, inside the tyre's width
+    [InlineData(0.3f, 0f, 0f, false)] // past the tyre's side
+    [InlineData(0f, 0.45f, 0.45f, false)] // off the round rim, inside its square
+    public void ContainsFollowsTheSolidsRoll(float x, float y, float z, bool inside)
+    {
+        // A wheel: 1 m across, 0.4 m wide, rolled onto its side so the axle runs along X.
+        var wheel = new Solid(SolidKind.Prop, PrimitiveShape.Cylinder, new Vector3(0, 0.5f, 0), new Vector3(1, 0.4f, 1), 0, default, false, false, Roll: 90);
+        Assert.Equal(inside, wheel.Contains(new Vector3(x, 0.5f + y, z)));
+        Assert.Equal(0f, wheel.Bounds.Min.Y, 0.01f);
+        Assert.Equal(0.2f, wheel.Bounds.Max.X, 0.01f);
+    }
+
     [Fact]
     public void RampSurfaceRisesEvenly()
     {

@@ -1,0 +1,90 @@
+using System.Numerics;
+using Fireline.Game.Content;
+using Color = Fireline.Engine.Color;
+using VectorMath = Fireline.Engine.VectorMath;
+
+namespace Fireline.Game.Tests.Content;
+
+public class MapBuilderPropsTests
+{
+    private static readonly MapLighting Light = new(default, default, -Vector3.UnitY, default, default, default, 10, 100, default);
+
+    private static IReadOnlyList<Solid> Built(Action<MapBuilder> place)
+    {
+        var m = new MapBuilder(30);
+        place(m);
+        return m.Build(0, "props", Light).Solids;
+    }
+
+    private static Vector3 Forward(float yaw) => Vector3.Transform(Vector3.UnitZ, VectorMath.Euler(0, yaw, 0));
+
+    [Theory]
+    [InlineData("truck", 0f)]
+    [InlineData("truck", 75f)]
+    [InlineData("jeep", 160f)]
+    [InlineData("jeep", -30f)]
+    public void VehicleWheelsStandUnderTheBodyWithTheirAxlesAcrossIt(string vehicle, float yaw)
+    {
+        var at = new Vector3(5, 0, -3);
+        var solids = Built(m =>
+        {
+            if (vehicle == "truck") m.Truck(at.X, at.Z, yaw, new Color(0.3f, 0.3f, 0.2f), new Color(0.4f, 0.4f, 0.3f));
+            else m.Jeep(at.X, at.Z, yaw, new Color(0.3f, 0.3f, 0.2f));
+        });
+        var wheels = solids.Where(s => s.Shape == PrimitiveShape.Cylinder).ToList();
+        var body = solids.Where(s => s.StaticCollision).ToList();
+        Assert.Equal(4, wheels.Count);
+        Assert.NotEmpty(body);
+        var forward = Forward(yaw);
+        foreach (var w in wheels)
+        {
+            Assert.False(w.StaticCollision);
+            var axle = Vector3.Transform(Vector3.UnitY, w.Rotation);
+            Assert.Equal(0f, axle.Y, 0.01f);
+            Assert.Equal(0f, Vector3.Dot(axle, forward), 0.01f);
+            Assert.Equal(0f, w.Bounds.Min.Y, 0.01f);
+            // The hub is under the body: a colliding part lies right above it.
+            var hub = w.Center;
+            Assert.Contains(body, b => b.Contains(hub with { Y = b.Center.Y }, 0.3f));
+        }
+        // The whole vehicle sits around its foot point, front half ahead of it.
+        var centre = body.Aggregate(Vector3.Zero, (sum, b) => sum + b.Center) / body.Count;
+        Assert.True(Vector2.Distance(new(centre.X, centre.Z), new(at.X, at.Z)) < 1.5f);
+    }
+
+    [Theory]
+    [InlineData(3f, 0f)]
+    [InlineData(3.5f, 90f)]
+    [InlineData(2.4f, 120f)]
+    public void SandbagWallStopsEveryRoundAlongItsLength(float length, float yaw)
+    {
+        var solids = Built(m => m.SandbagWall(0, 0, length, yaw, new Color(0.7f, 0.6f, 0.4f)));
+        Assert.All(solids, s => Assert.Equal(SolidKind.Cover, s.Kind));
+        Assert.Equal(1f, solids.Max(s => s.Bounds.Max.Y), 0.01f);
+        var along = Forward(yaw);
+        var across = Vector3.Cross(Vector3.UnitY, along);
+        // Lines straight through the wall, from one end to the other and from the foot nearly to the top: no slit.
+        for (float d = -length / 2 + 0.15f; d <= length / 2 - 0.15f; d += 0.05f)
+        for (float y = 0.05f; y <= 0.95f; y += 0.1f)
+        {
+            var p = along * d + new Vector3(0, y, 0);
+            Assert.True(solids.Any(s => s.StaticCollision && s.Contains(p)), $"a round passes through at {d:0.00} m along, {y:0.00} m up");
+        }
+        // And nothing sticks out past its ends or beyond its thickness.
+        Assert.DoesNotContain(solids, s => s.Contains(along * (length / 2 + 0.05f) + new Vector3(0, 0.5f, 0)));
+        Assert.DoesNotContain(solids, s => s.Contains(across * 0.45f + new Vector3(0, 0.5f, 0)));
+    }
+
+    [Fact]
+    public void FencePostsStopPeopleAndTheRailsDoNot()
+    {
+        var solids = Built(m => m.Fence(0, 0, 14, 90, new Color(0.5f, 0.4f, 0.3f)));
+        var posts = solids.Where(s => s.StaticCollision).ToList();
+        Assert.Equal(5, posts.Count);
+        Assert.All(posts, p => Assert.InRange(p.Center.X, -7.01f, 7.01f));
+        Assert.All(posts, p => Assert.Equal(0f, p.Center.Z, 0.01f));
+        var rails = solids.Where(s => !s.StaticCollision).ToList();
+        Assert.Equal(2, rails.Count);
+        Assert.All(rails, r => Assert.Equal(14f, r.Bounds.Max.X - r.Bounds.Min.X, 0.05f));
+    }
+}
