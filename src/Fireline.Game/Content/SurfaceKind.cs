@@ -11,9 +11,9 @@ public static class Surfaces
     /// <summary>
     /// A map solid's surface: the ground is the map's own (sand, quay concrete, snow); crates and foliage are wood;
     /// barrels, tanks and bollards metal; the harbour's containers and sheds are steel; every other wall is
-    /// masonry.
+    /// masonry. A solid that says what it is made of is that.
     /// </summary>
-    public static SurfaceKind Of(Solid solid, int mode) => solid.Kind switch
+    public static SurfaceKind Of(Solid solid, int mode) => solid.Surface ?? solid.Kind switch
     {
         SolidKind.Ground => GroundOf(mode),
         SolidKind.Cover => solid.Shape == PrimitiveShape.Cylinder ? SurfaceKind.Metal : SurfaceKind.Wood,

@@ -75,6 +75,22 @@ public class MapBuilderPropsTests
         Assert.DoesNotContain(solids, s => s.Contains(across * 0.45f + new Vector3(0, 0.5f, 0)));
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void PropsAreMadeOfWhatTheyLookLikeOnEveryMap(int mode)
+    {
+        var colour = new Color(0.5f, 0.5f, 0.5f);
+        SurfaceKind[] Struck(Action<MapBuilder> place) =>
+            Built(place).Where(s => s.StaticCollision).Select(s => Surfaces.Of(s, mode)).Distinct().ToArray();
+        Assert.Equal(new[] { SurfaceKind.Sand }, Struck(m => m.SandbagWall(0, 0, 3, 0, colour)));
+        Assert.Equal(new[] { SurfaceKind.Metal }, Struck(m => m.Jeep(0, 0, 0, colour)));
+        Assert.Equal(new[] { SurfaceKind.Metal }, Struck(m => m.Lamp(0, 0, 0, colour)));
+        Assert.Contains(SurfaceKind.Metal, Struck(m => m.Truck(0, 0, 0, colour, colour)));
+        Assert.Equal(new[] { SurfaceKind.Wood }, Struck(m => m.BandedCrate(0, 0, 1, colour)));
+    }
+
     [Fact]
     public void FencePostsStopPeopleAndTheRailsDoNot()
     {

@@ -66,7 +66,8 @@ public sealed class PlayerFootstepsTests : MissionTest
         {
             if (solids[i].Kind != kind || !solids[i].StaticCollision || solids[i].Shape != Fireline.Game.Content.PrimitiveShape.Box) continue;
             var collider = map.GetChild(i).GetComponent<Collider>();
-            Assert.Equal(expected, SurfaceMaterial.Of(collider));
+            // A solid that says what it is made of (a sandbag's sand) carries that instead of its kind's.
+            Assert.Equal(solids[i].Surface ?? expected, SurfaceMaterial.Of(collider));
             found++;
         }
         Assert.True(found > 0);

@@ -15,6 +15,10 @@ internal sealed partial class MapBuilder
     private static readonly Color Chassis = new(0.15f, 0.15f, 0.15f);
     private static readonly Color LampGlow = new(1.0f, 0.93f, 0.70f);
 
+    private const SurfaceKind Steel = SurfaceKind.Metal;
+    // Windows are smooth: an even grain, not a steel side's ribs or a crate's boards.
+    private const SurfaceKind Pane = SurfaceKind.Concrete;
+
     /// <summary>
     /// A sandbag wall of <paramref name="length"/> about waist high, running along its yaw (north-south at yaw 0):
     /// two laid courses and a top row of bags.
@@ -23,8 +27,8 @@ internal sealed partial class MapBuilder
     {
         float course = height / 3;
         Color shade = Shade(color, 0.88f);
-        Part(SolidKind.Cover, x, z, yaw, 0, 0, 0.74f, course, length, color);
-        Part(SolidKind.Cover, x, z, yaw, 0, 0, 0.68f, course, length - 0.12f, shade, baseY: course);
+        Part(SolidKind.Cover, x, z, yaw, 0, 0, 0.74f, course, length, color, surface: SurfaceKind.Sand);
+        Part(SolidKind.Cover, x, z, yaw, 0, 0, 0.68f, course, length - 0.12f, shade, baseY: course, surface: SurfaceKind.Sand);
         // The top row: bags butted end to end (no slits to shoot through), alternately shaded and set back.
         int bags = Math.Max(2, (int)MathF.Round(length / 0.75f));
         float bag = (length - 0.2f) / bags;
@@ -32,7 +36,7 @@ internal sealed partial class MapBuilder
         {
             float along = -(length - 0.2f) / 2 + bag * (i + 0.5f);
             bool odd = (i & 1) == 1;
-            Part(SolidKind.Cover, x, z, yaw, odd ? 0.03f : -0.03f, along, odd ? 0.56f : 0.62f, course, bag, odd ? shade : color, baseY: course * 2);
+            Part(SolidKind.Cover, x, z, yaw, odd ? 0.03f : -0.03f, along, odd ? 0.56f : 0.62f, course, bag, odd ? shade : color, baseY: course * 2, surface: SurfaceKind.Sand);
         }
     }
 
@@ -40,7 +44,7 @@ internal sealed partial class MapBuilder
     public void BandedCrate(float x, float z, float size, Color color, float yaw = 0, float baseY = 0)
     {
         Crate(x, z, size, color, yaw, baseY);
-        Block(SolidKind.Prop, x, z, size + 0.04f, size * 0.14f, size + 0.04f, Shade(color, 0.7f), yaw, baseY + size * 0.43f, collides: false);
+        Part(SolidKind.Prop, x, z, yaw, 0, 0, size + 0.04f, size * 0.14f, size + 0.04f, Shade(color, 0.7f), baseY + size * 0.43f, false, SurfaceKind.Wood);
     }
 
     /// <summary>A long low crate (ammunition or tools), lying along its yaw.</summary>
@@ -50,10 +54,10 @@ internal sealed partial class MapBuilder
     /// <summary>A street lamp: a post, an arm reaching towards the yaw, a glowing head under its end.</summary>
     public void Lamp(float x, float z, float yaw, Color post, float height = 4.5f)
     {
-        Block(SolidKind.Prop, x, z, 0.16f, height, 0.16f, post, yaw);
-        Part(SolidKind.Prop, x, z, yaw, 0, 0.55f, 0.1f, 0.1f, 1.1f, post, baseY: height - 0.1f, collides: false);
-        Part(SolidKind.Prop, x, z, yaw, 0, 1.0f, 0.36f, 0.16f, 0.5f, post, baseY: height - 0.22f, collides: false);
-        Part(SolidKind.Prop, x, z, yaw, 0, 1.0f, 0.3f, 0.06f, 0.42f, LampGlow, baseY: height - 0.27f, collides: false);
+        Part(SolidKind.Prop, x, z, yaw, 0, 0, 0.16f, height, 0.16f, post, surface: Steel);
+        Part(SolidKind.Prop, x, z, yaw, 0, 0.55f, 0.1f, 0.1f, 1.1f, post, height - 0.1f, false, Steel);
+        Part(SolidKind.Prop, x, z, yaw, 0, 1.0f, 0.36f, 0.16f, 0.5f, post, height - 0.22f, false, Steel);
+        Part(SolidKind.Prop, x, z, yaw, 0, 1.0f, 0.3f, 0.06f, 0.42f, LampGlow, height - 0.27f, false, Steel);
     }
 
     /// <summary>
@@ -80,11 +84,11 @@ internal sealed partial class MapBuilder
     /// </summary>
     public void Truck(float x, float z, float yaw, Color body, Color canvas)
     {
-        Part(SolidKind.Prop, x, z, yaw, 0, 0, 2.2f, 0.45f, 6.4f, Chassis, baseY: 0.4f);
-        Part(SolidKind.Prop, x, z, yaw, 0, 2.15f, 2.3f, 1.65f, 1.9f, body, baseY: 0.85f);
-        Part(SolidKind.Prop, x, z, yaw, 0, 2.45f, 2.34f, 0.6f, 1.0f, Glass, baseY: 1.75f, collides: false);
-        Part(SolidKind.Prop, x, z, yaw, 0, 2.2f, 2.0f, 0.6f, 1.96f, Glass, baseY: 1.75f, collides: false);
-        Part(SolidKind.Prop, x, z, yaw, 0, 3.18f, 2.4f, 0.3f, 0.16f, Chassis, baseY: 0.55f, collides: false);
+        Part(SolidKind.Prop, x, z, yaw, 0, 0, 2.2f, 0.45f, 6.4f, Chassis, baseY: 0.4f, surface: Steel);
+        Part(SolidKind.Prop, x, z, yaw, 0, 2.15f, 2.3f, 1.65f, 1.9f, body, baseY: 0.85f, surface: Steel);
+        Part(SolidKind.Prop, x, z, yaw, 0, 2.45f, 2.34f, 0.6f, 1.0f, Glass, baseY: 1.75f, collides: false, surface: Pane);
+        Part(SolidKind.Prop, x, z, yaw, 0, 2.2f, 2.0f, 0.6f, 1.96f, Glass, baseY: 1.75f, collides: false, surface: Pane);
+        Part(SolidKind.Prop, x, z, yaw, 0, 3.18f, 2.4f, 0.3f, 0.16f, Chassis, baseY: 0.55f, collides: false, surface: Steel);
         Part(SolidKind.Prop, x, z, yaw, 0, -1.1f, 2.4f, 1.9f, 4.1f, canvas, baseY: 0.85f);
         Part(SolidKind.Prop, x, z, yaw, 0, -1.1f, 2.46f, 0.12f, 4.16f, Shade(canvas, 0.75f), baseY: 1.2f, collides: false);
         foreach (float along in new[] { 2.1f, -2.0f })
@@ -96,12 +100,12 @@ internal sealed partial class MapBuilder
     public void Jeep(float x, float z, float yaw, Color body)
     {
         Color trim = Shade(body, 0.7f);
-        Part(SolidKind.Prop, x, z, yaw, 0, 0, 1.8f, 0.7f, 3.9f, body, baseY: 0.45f);
-        Part(SolidKind.Prop, x, z, yaw, 0, 1.25f, 1.6f, 0.2f, 1.4f, trim, baseY: 1.15f, collides: false);
-        Part(SolidKind.Prop, x, z, yaw, 0, 0.5f, 1.7f, 0.55f, 0.07f, Glass, baseY: 1.15f, collides: false);
-        Part(SolidKind.Prop, x, z, yaw, 0, -0.9f, 1.7f, 0.9f, 0.08f, trim, baseY: 1.15f, collides: false);
-        Part(SolidKind.Prop, x, z, yaw, 0, -0.9f, 1.4f, 0.5f, 1.2f, Chassis, baseY: 1.15f, collides: false);
-        Part(SolidKind.Prop, x, z, yaw, 0, 2.0f, 1.7f, 0.25f, 0.12f, Chassis, baseY: 0.5f, collides: false);
+        Part(SolidKind.Prop, x, z, yaw, 0, 0, 1.8f, 0.7f, 3.9f, body, baseY: 0.45f, surface: Steel);
+        Part(SolidKind.Prop, x, z, yaw, 0, 1.25f, 1.6f, 0.2f, 1.4f, trim, baseY: 1.15f, collides: false, surface: Steel);
+        Part(SolidKind.Prop, x, z, yaw, 0, 0.5f, 1.7f, 0.55f, 0.07f, Glass, baseY: 1.15f, collides: false, surface: Pane);
+        Part(SolidKind.Prop, x, z, yaw, 0, -0.9f, 1.7f, 0.9f, 0.08f, trim, baseY: 1.15f, collides: false, surface: Steel);
+        Part(SolidKind.Prop, x, z, yaw, 0, -0.9f, 1.4f, 0.5f, 1.2f, Chassis, baseY: 1.15f, collides: false, surface: Steel);
+        Part(SolidKind.Prop, x, z, yaw, 0, 2.0f, 1.7f, 0.25f, 0.12f, Chassis, baseY: 0.5f, collides: false, surface: Steel);
         foreach (float along in new[] { 1.3f, -1.3f })
             foreach (float side in new[] { -0.85f, 0.85f })
                 Wheel(x, z, yaw, side, along, 0.8f, 0.3f);
@@ -115,10 +119,11 @@ internal sealed partial class MapBuilder
     }
 
     /// <summary>A box of a prop at (across, along) in the prop's frame, turned with it.</summary>
-    private void Part(SolidKind kind, float x, float z, float yaw, float across, float along, float sx, float sy, float sz, Color color, float baseY = 0, bool collides = true)
+    private void Part(SolidKind kind, float x, float z, float yaw, float across, float along, float sx, float sy, float sz, Color color,
+        float baseY = 0, bool collides = true, SurfaceKind? surface = null)
     {
         Vector3 o = Vector3.Transform(new Vector3(across, 0, along), VectorMath.Euler(0, yaw, 0));
-        Block(kind, x + o.X, z + o.Z, sx, sy, sz, color, yaw, baseY, collides: collides);
+        Add(new Solid(kind, PrimitiveShape.Box, new Vector3(x + o.X, baseY + sy / 2, z + o.Z), new Vector3(sx, sy, sz), yaw, color, false, collides, Surface: surface));
     }
 
     private static Color Shade(Color c, float f) => new(c.R * f, c.G * f, c.B * f, c.A);

@@ -10,7 +10,8 @@ public enum SolidKind { Ground, Wall, Building, Cover, Prop, Boundary }
 /// One piece of map geometry in world space. <see cref="Yaw"/> turns it about the vertical axis (positive turns
 /// right), <see cref="Pitch"/> tilts it about its own X axis after that (positive tips its +Z end down, as in
 /// <see cref="VectorMath.Euler(float,float,float)"/>); only ramps are pitched. <see cref="Roll"/> lays a shape on its
-/// side about its own Z axis (a wheel); cylinders otherwise stand upright.
+/// side about its own Z axis (a wheel); cylinders otherwise stand upright. <see cref="Surface"/>, when set, is what
+/// the solid is made of in place of what its kind and the map suggest (a truck's steel, a sandbag's sand).
 /// </summary>
 public sealed record Solid(
     SolidKind Kind,
@@ -22,7 +23,8 @@ public sealed record Solid(
     bool Walkable,
     bool StaticCollision,
     float Pitch = 0f,
-    float Roll = 0f)
+    float Roll = 0f,
+    SurfaceKind? Surface = null)
 {
     public Quaternion Rotation => VectorMath.Euler(Pitch, Yaw, Roll);
 
