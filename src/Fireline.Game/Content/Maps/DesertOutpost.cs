@@ -9,7 +9,7 @@ namespace Fireline.Game.Content;
 /// </summary>
 internal static class DesertOutpost
 {
-    private static readonly Color Sand = new(0.80f, 0.68f, 0.46f);
+    private static readonly Color Sand = new(0.76f, 0.64f, 0.44f);
     private static readonly Color Mud = new(0.66f, 0.50f, 0.34f);
     private static readonly Color MudDark = new(0.55f, 0.41f, 0.28f);
     private static readonly Color Roof = new(0.60f, 0.47f, 0.33f);
@@ -171,12 +171,12 @@ internal static class DesertOutpost
         return m.Build(0, "Desert Outpost", new MapLighting(
             SkyTop: new Color(0.33f, 0.55f, 0.86f),
             SkyHorizon: new Color(0.88f, 0.82f, 0.70f),
-            SunDirection: Vector3.Normalize(new Vector3(-0.35f, -0.85f, 0.4f)),
-            SunColor: new Color(1.0f, 0.95f, 0.82f),
-            Ambient: new Color(0.46f, 0.42f, 0.37f),
-            FogColor: new Color(0.88f, 0.82f, 0.70f),
-            FogStart: 70f,
-            FogEnd: 230f,
+            SunDirection: Vector3.Normalize(new Vector3(-0.42f, -0.76f, 0.5f)),
+            SunColor: new Color(1.0f, 0.92f, 0.76f),
+            Ambient: new Color(0.40f, 0.40f, 0.43f),
+            FogColor: new Color(0.84f, 0.80f, 0.72f),
+            FogStart: 60f,
+            FogEnd: 210f,
             GroundColor: Sand,
             CloudCover: 0.34f));
     }

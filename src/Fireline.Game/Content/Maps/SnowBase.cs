@@ -24,6 +24,8 @@ internal static class SnowBase
     private static readonly Color Needles = new(0.14f, 0.30f, 0.20f);
     private static readonly Color TruckGreen = new(0.26f, 0.32f, 0.22f);
     private static readonly Color Drum = new(0.25f, 0.35f, 0.22f);
+    private static readonly Color Canvas = new(0.40f, 0.42f, 0.34f);
+    private static readonly Color SandbagTop = new(0.56f, 0.52f, 0.43f);
 
     public static MapLayout Build()
     {
@@ -64,22 +66,32 @@ internal static class SnowBase
             roofWalkable: true, parapetGap: new Door(Side.East, -1, 2.4f));
         m.Ramp(new Vector3(29, 0, 9), new Vector3(20, hqRoof, 9), 2.2f, HqWall);
 
-        // A parked truck and supplies inside the fence.
-        m.Block(SolidKind.Prop, 4, 0, 2.4f, 2.6f, 5, TruckGreen, baseY: 0.4f);
-        m.Block(SolidKind.Prop, 4, 3.6f, 2.4f, 2.2f, 2, TruckGreen, baseY: 0.4f);
+        // A parked truck and supplies inside the fence, a lamp at the gate.
+        m.Truck(4, 1.1f, 0, TruckGreen, Canvas);
+        m.Barrel(6.3f, -2.8f, Drum);
+        m.BandedCrate(18.8f, 31.2f, 1.0f, Wood, 10);
+        m.LongCrate(18.9f, 32.7f, 90, Wood);
+        m.Lamp(7.2f, -13.5f, 270, GatePost);
         m.Crate(-25, 30, 1.2f, Wood);
         m.Crate(-25, 31.3f, 1.2f, Wood, 12);
         m.Barrel(27, 31.5f, Drum);
         m.Barrel(27.7f, 31.9f, Drum);
 
-        // Sandbag nests: low cover, about waist high.
+        // Sandbag nests: low cover, about waist high; the front is laid in two courses, which is what shows from
+        // the side the nest faces.
         void Nest(float x, float z, float yaw)
         {
             var r = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f);
             foreach (var (ox, oz, sx, sz) in new[] { (0f, 1.2f, 3f, 0.6f), (-1.5f, 0f, 0.6f, 2.4f), (1.5f, 0f, 0.6f, 2.4f) })
             {
                 var o = Vector3.Transform(new Vector3(ox, 0, oz), r);
-                m.Block(SolidKind.Cover, x + o.X, z + o.Z, sx, 0.9f, sz, Sandbag, yaw);
+                if (oz == 0)
+                {
+                    m.Block(SolidKind.Cover, x + o.X, z + o.Z, sx, 0.9f, sz, Sandbag, yaw);
+                    continue;
+                }
+                m.Block(SolidKind.Cover, x + o.X, z + o.Z, sx, 0.5f, sz, Sandbag, yaw);
+                m.Block(SolidKind.Cover, x + o.X, z + o.Z, sx - 0.08f, 0.4f, sz - 0.08f, SandbagTop, yaw, 0.5f);
             }
         }
         Nest(0, -6, 0);
@@ -88,14 +100,17 @@ internal static class SnowBase
         Nest(40, -25, 225);
         Nest(48, 20, 90);
         Nest(-45, 0, 270);
-        m.Block(SolidKind.Cover, 5, 18, 3, 0.9f, 0.6f, Sandbag);
-        m.Block(SolidKind.Cover, 31, 2, 0.6f, 0.9f, 3, Sandbag);
+        m.Block(SolidKind.Cover, 5, 18, 3, 0.5f, 0.6f, Sandbag);
+        m.Block(SolidKind.Cover, 5, 18, 2.92f, 0.4f, 0.52f, SandbagTop, baseY: 0.5f);
+        m.Block(SolidKind.Cover, 31, 2, 0.6f, 0.5f, 3, Sandbag);
+        m.Block(SolidKind.Cover, 31, 2, 0.52f, 0.4f, 2.92f, SandbagTop, baseY: 0.5f);
 
-        // Pine stands: trunks collide, the tiered crowns above head height do not.
+        // Pine stands: trunks collide, the tiered crowns above head height do not. The trunks are square posts:
+        // little of them shows under the crowns, and the round shapes are kept for the crowns.
         foreach (var (px, pz) in new[] { (-50f, -40f), (-46f, -47f), (-54f, -52f), (-40f, -52f), (48f, -46f), (44f, -52f),
                      (50f, 35f), (54f, 28f), (47f, 45f), (0f, -45f), (-6f, -52f), (-50f, 15f), (20f, 55f) })
         {
-            m.Cylinder(SolidKind.Prop, px, pz, 0.5f, 4.5f, Trunk);
+            m.Block(SolidKind.Prop, px, pz, 0.42f, 4.5f, 0.42f, Trunk, 45);
             m.Cylinder(SolidKind.Prop, px, pz, 3.4f, 1.4f, Needles, baseY: 2.0f, collides: false);
             m.Cylinder(SolidKind.Prop, px, pz, 2.4f, 1.3f, Needles, baseY: 3.3f, collides: false);
             m.Cylinder(SolidKind.Prop, px, pz, 1.3f, 1.3f, Needles, baseY: 4.5f, collides: false);
@@ -142,12 +157,12 @@ internal static class SnowBase
             SkyTop: new Color(0.55f, 0.63f, 0.75f),
             SkyHorizon: new Color(0.80f, 0.85f, 0.90f),
             SunDirection: Vector3.Normalize(new Vector3(0.3f, -0.6f, -0.5f)),
-            SunColor: new Color(0.86f, 0.90f, 1.0f),
-            Ambient: new Color(0.56f, 0.59f, 0.66f),
+            SunColor: new Color(1.0f, 0.97f, 0.92f),
+            Ambient: new Color(0.47f, 0.51f, 0.60f),
             FogColor: new Color(0.78f, 0.83f, 0.90f),
-            FogStart: 15f,
-            FogEnd: 95f,
+            FogStart: 22f,
+            FogEnd: 115f,
             GroundColor: Snow,
-            CloudCover: 0.7f));
+            CloudCover: 0.6f));
     }
 }
