@@ -359,8 +359,9 @@ public static class Program
 
     private static void DrawFrame(GameEngine engine)
     {
-        SceneRenderer.Draw(engine);
-        UiRenderer.Draw(engine);
+        var tint = UiRenderer.LeadingWindowFill(engine);
+        bool folded = SceneRenderer.Draw(engine, tint?.Color) && tint != null;
+        UiRenderer.Draw(engine, folded ? tint!.Value.Image : null);
     }
 
     /// <summary>

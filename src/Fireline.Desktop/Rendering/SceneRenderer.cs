@@ -42,7 +42,8 @@ public static unsafe class SceneRenderer
     private static Shader _shapeProgram;
     private static Shader _sky;
     private static Shader _edgeSmooth;
-    private static int _locTexel;
+    private static Shader _scaledBlit;
+    private static int _locSmoothTint, _locBlitTint;
     private static bool _loaded;
 
     // Uniforms the two lit programs share, by program.
@@ -116,7 +117,9 @@ public static unsafe class SceneRenderer
         _shapeProgram = Raylib.LoadShaderFromMemory(Shaders.ShapeVertex, Shaders.ShapeFragment);
         _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         _edgeSmooth = Raylib.LoadShaderFromMemory(null, Shaders.EdgeSmoothFragment);
-        _locTexel = Raylib.GetShaderLocation(_edgeSmooth, "texel");
+        _scaledBlit = Raylib.LoadShaderFromMemory(null, Shaders.ScaledBlitFragment);
+        _locSmoothTint = Raylib.GetShaderLocation(_edgeSmooth, "tint");
+        _locBlitTint = Raylib.GetShaderLocation(_scaledBlit, "tint");
         _levelUniforms = new LitUniforms(_levelProgram);
         _shapeUniforms = new LitUniforms(_shapeProgram);
         _locDetailOn = Raylib.GetShaderLocation(_levelProgram, "detailOn");
@@ -177,6 +180,7 @@ public static unsafe class SceneRenderer
         Raylib.UnloadTexture(_detail);
         Raylib.UnloadTexture(_clouds);
         Raylib.UnloadShader(_edgeSmooth);
+        Raylib.UnloadShader(_scaledBlit);
         UnloadFrameTargets();
         _loaded = false;
     }
@@ -228,7 +232,9 @@ public static unsafe class SceneRenderer
     /// rasteriser finished it, while the last frame's is long done, so the two overlap. The 3D picture is one
     /// frame behind the interface as a result.
     /// </summary>
-    public static void Draw(Engine.Engine engine)
+    /// <param name="windowTint">A tint laid over the whole picture as it is put on the screen (colour and opacity).</param>
+    /// <returns>Whether a 3D picture was put on the screen (and the tint with it).</returns>
+    public static bool Draw(Engine.Engine engine, EngineColor? windowTint = null)
     {
         DrawCalls = 0;
         ChunksDrawn = 0;
@@ -237,7 +243,7 @@ public static unsafe class SceneRenderer
         {
             Raylib.ClearBackground(RlColor.Black);
             _lastFrameReady = false;
-            return;
+            return false;
         }
         float scale = RenderQuality.RenderScale;
         int w = Math.Max(1, (int)(width * scale)), h = Math.Max(1, (int)(height * scale));
@@ -259,16 +265,16 @@ public static unsafe class SceneRenderer
         var shown = FrameTargets[_lastFrameReady ? _drawInto ^ 1 : _drawInto];
         _lastFrameReady = true;
 
-        bool smooth = RenderQuality.level == RenderQuality.High;
-        if (smooth)
-        {
-            Raylib.SetShaderValue(_edgeSmooth, _locTexel, new Vector2(1f / w, 1f / h), ShaderUniformDataType.Vec2);
-            Raylib.BeginShaderMode(_edgeSmooth);
-        }
+        // High smooths edges on the way; the scaled-down qualities are filtered up. Both lay the tint.
+        var blit = RenderQuality.level == RenderQuality.High ? _edgeSmooth : _scaledBlit;
+        var tint = windowTint ?? new EngineColor(0f, 0f, 0f, 0f);
+        Raylib.SetShaderValue(blit, blit.Id == _edgeSmooth.Id ? _locSmoothTint : _locBlitTint, new Vector4(tint.R, tint.G, tint.B, Math.Clamp(tint.A, 0f, 1f)), ShaderUniformDataType.Vec4);
+        Raylib.BeginShaderMode(blit);
         // Render textures come out upside down in GL's convention: flip while putting it on the screen.
         DrawCalls++;
         Raylib.DrawTexturePro(shown.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RlColor.White);
-        if (smooth) Raylib.EndShaderMode();
+        Raylib.EndShaderMode();
+        return true;
     }
 
     private static void UnloadFrameTargets()

@@ -234,13 +234,14 @@ internal static class Shaders
     // Edge smoothing in the final blit, in place of multisampling: where the luma of the four diagonal neighbours
     // spans a real edge, the pixel is blended with its two neighbours along the edge (across the luma gradient);
     // a blend that leaves the local luma range is dropped. Flat areas keep their pixel unchanged. Seven unfiltered
-    // reads a pixel. Paired with Raylib's default vertex shader (fragTexCoord, texture0).
+    // reads a pixel. The window's tint (see UiRenderer.LeadingWindowFill) is laid over the result. Paired with
+    // Raylib's default vertex shader (fragTexCoord, texture0).
     public const string EdgeSmoothFragment = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
-        uniform vec2 texel;
+        uniform vec4 tint;
         out vec4 finalColor;
 
         float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
@@ -261,7 +262,7 @@ internal static class Shaders
             float hi = max(lm, max(max(nw, ne), max(sw, se)));
             if (hi - lo < max(0.0625, hi * 0.166))
             {
-                finalColor = vec4(m, 1.0);
+                finalColor = vec4(mix(m, tint.rgb, tint.a), 1.0);
                 return;
             }
             // Blend with the two neighbours along the edge (across the luma gradient).
@@ -269,7 +270,21 @@ internal static class Shaders
             ivec2 step = ivec2(round(dir / max(abs(dir.x), abs(dir.y))));
             vec3 blend = (at(p - step) + at(p + step) + 2.0 * m) * 0.25;
             float lb = luma(blend);
-            finalColor = vec4(lb < lo || lb > hi ? m : blend, 1.0);
+            finalColor = vec4(mix(lb < lo || lb > hi ? m : blend, tint.rgb, tint.a), 1.0);
+        }
+        """;
+
+    // The scaled-down picture filtered up to the window, with the window's tint laid over it. Paired with Raylib's
+    // default vertex shader.
+    public const string ScaledBlitFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec4 tint;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(mix(texture(texture0, fragTexCoord).rgb, tint.rgb, tint.a), 1.0);
         }
         """;
 }

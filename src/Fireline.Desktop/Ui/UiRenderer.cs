@@ -27,10 +27,12 @@ public static class UiRenderer
 
     public static void Unload() => UiText.Unload();
 
-    public static void Draw(Fireline.Engine.Engine engine)
+    /// <summary>Draws every root canvas; <paramref name="alreadyDrawn"/> is a fill the scene's pass has laid already.</summary>
+    public static void Draw(Fireline.Engine.Engine engine, EImage? alreadyDrawn = null)
     {
         var canvases = engine.EventSystem.canvasesInDrawOrder;
         if (canvases.Count == 0) return;
+        _alreadyDrawn = alreadyDrawn;
         UiPaint.ResetClip(Screen.width, Screen.height);
         for (int i = 0; i < canvases.Count; i++)
         {
@@ -40,6 +42,66 @@ public static class UiRenderer
             DrawNode(ctx, canvas.transform, UiLayout.CanvasFrame(canvas), 1f, null, isCanvas: true);
         }
         UiPaint.ResetClip(Screen.width, Screen.height);
+        _alreadyDrawn = null;
+    }
+
+    private static EImage? _alreadyDrawn;
+
+    /// <summary>
+    /// The first thing the interface would draw, when it is a plain fill of the whole window (a tint under
+    /// everything, like the red flash after a hit), with the colour it would be drawn in. The scene's own pass
+    /// already covers the window, so it can lay the tint there: a second blend over every pixel costs a software
+    /// rasteriser about as much as the rest of the interface together. Null when anything else comes first.
+    /// </summary>
+    public static (EImage Image, Color Color)? LeadingWindowFill(Fireline.Engine.Engine engine)
+    {
+        var canvases = engine.EventSystem.canvasesInDrawOrder;
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var canvas = canvases[i];
+            if (!canvas.isActiveAndEnabled || canvas.IsDestroyed || !canvas.isRootCanvas) continue;
+            var ctx = new Context(canvas, canvas.scaleFactor);
+            var (found, fill) = FirstDrawn(ctx, canvas.transform, UiLayout.CanvasFrame(canvas), 1f, isCanvas: true);
+            if (found) return fill;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Walks in drawing order to the first graphic that would show: found with the fill when it is a plain image
+    /// over the whole window, found with null when it is anything else (or a control, a mask, anything drawn
+    /// differently); not found when nothing under this node shows.
+    /// </summary>
+    private static (bool Found, (EImage, Color)? Fill) FirstDrawn(in Context ctx, ETransform t, in UiFrame parentFrame, float alpha, bool isCanvas)
+    {
+        var go = t.gameObject;
+        if (!go.activeSelf || go.IsDestroyed) return (false, null);
+        var frame = isCanvas ? parentFrame : UiLayout.Resolve(parentFrame, t);
+        var group = go.GetComponent<CanvasGroup>();
+        if (group != null) alpha = group.ignoreParentGroups ? group.alpha : alpha * group.alpha;
+        if (alpha <= 0.002f) return (false, null);
+        if (go.GetComponent<Selectable>() is { isActiveAndEnabled: true } || go.GetComponent<RectMask>() != null) return (true, null);
+
+        var graphic = go.GetComponent<Graphic>();
+        if (graphic != null && graphic.isActiveAndEnabled)
+        {
+            var screen = ctx.ToScreen(frame.CanvasRect);
+            if (graphic is not EImage image) return (true, null);
+            if (UiPaint.ToRaylib(graphic.color, alpha).A != 0)
+            {
+                bool plain = image.sprite == null && image.borderWidth <= 0f && image.cornerRadius * ctx.PxPerUnit * MathF.Abs(frame.Scale.Y) <= 0.5f
+                    && (image.fillMethod == FillMethod.None || image.fillAmount >= 1f);
+                bool whole = screen.x <= 0f && screen.y <= 0f && screen.xMax >= Screen.width && screen.yMax >= Screen.height;
+                return (true, plain && whole ? (image, graphic.color.WithAlpha(graphic.color.A * alpha)) : null);
+            }
+        }
+        var children = t.children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var result = FirstDrawn(ctx, children[i], frame, alpha, isCanvas: false);
+            if (result.Found) return result;
+        }
+        return (false, null);
     }
 
     private readonly struct Context(Canvas canvas, float pxPerUnit)
@@ -76,7 +138,7 @@ public static class UiRenderer
             float a = alpha;
             var color = graphic.color;
             if (tintOwner != null && tintOwner.targetGraphic == graphic) color = UiPaint.Mul(color, tintOwner.currentTint);
-            if (graphic is EImage image) DrawImage(image, screen, pxPerUnit, color, a);
+            if (graphic is EImage image) { if (image != _alreadyDrawn) DrawImage(image, screen, pxPerUnit, color, a); }
             else if (graphic is Text text) UiText.Draw(text, color, screen, pxPerUnit, a);
             if (selectable is Button && selectable.state == SelectionState.Highlighted && graphic is EImage img && selectable.targetGraphic == graphic)
                 UiPaint.RoundedRect(screen, img.cornerRadius * pxPerUnit, UiPaint.ToRaylib(new Color(1f, 1f, 1f, 0.1f), a));
