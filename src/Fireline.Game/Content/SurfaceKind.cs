@@ -28,15 +28,15 @@ public static class Surfaces
     };
 
     /// <summary>
-    /// How a surface looks up close: flat steel sides (containers, sheds) are ribbed sheet metal, wooden boxes are
-    /// boards; round things and everything else keep an even grain (a pattern laid on a plane would break up on
-    /// a curve).
+    /// How a surface looks up close: the steel walls and buildings (containers, sheds) are ribbed sheet metal,
+    /// wooden boxes are boards; painted steel props (vehicles, posts), round things and everything else keep an even
+    /// grain (a pattern laid on a plane would break up on a curve).
     /// </summary>
-    public static SurfacePattern PatternOf(SurfaceKind kind, PrimitiveShape shape) => shape != PrimitiveShape.Box
+    public static SurfacePattern PatternOf(SurfaceKind kind, SolidKind solidKind, PrimitiveShape shape) => shape != PrimitiveShape.Box
         ? SurfacePattern.Grain
         : kind switch
         {
-            SurfaceKind.Metal => SurfacePattern.Ribbed,
+            SurfaceKind.Metal when solidKind is SolidKind.Wall or SolidKind.Building or SolidKind.Boundary => SurfacePattern.Ribbed,
             SurfaceKind.Wood => SurfacePattern.Boards,
             _ => SurfacePattern.Grain,
         };

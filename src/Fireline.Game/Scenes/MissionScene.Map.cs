@@ -39,7 +39,7 @@ public static partial class MissionScene
             var solid = map.Solids[i];
             var solidObject = AddSolid(root.transform, solid, i);
             var surfaceKind = Surfaces.Of(solid, map.Mode);
-            solidObject.GetComponent<PrimitiveRenderer>()!.pattern = Surfaces.PatternOf(surfaceKind, solid.Shape);
+            solidObject.GetComponent<PrimitiveRenderer>()!.pattern = Surfaces.PatternOf(surfaceKind, solid.Kind, solid.Shape);
             if (solid.StaticCollision) solidObject.AddComponent<SurfaceMaterial>().kind = surfaceKind;
             if (solid.StaticCollision) navSources.Add(NavSourceOf(solid));
         }

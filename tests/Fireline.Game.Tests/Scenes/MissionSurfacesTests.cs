@@ -25,8 +25,11 @@ public sealed class MissionSurfacesTests : MissionTest
             var material = child.GetComponent<SurfaceMaterial>();
             if (material == null) continue;
             bool box = renderer.shape == Fireline.Engine.PrimitiveShape.Box;
+            // Solids are named after their kind; steel sheets are the walls and buildings, other steel is painted.
+            bool sheet = child.gameObject.name.StartsWith("Wall", StringComparison.Ordinal) || child.gameObject.name.StartsWith("Building", StringComparison.Ordinal)
+                || child.gameObject.name.StartsWith("Boundary", StringComparison.Ordinal);
             var expected = !box ? SurfacePattern.Grain
-                : material.kind == SurfaceKind.Metal ? SurfacePattern.Ribbed
+                : material.kind == SurfaceKind.Metal && sheet ? SurfacePattern.Ribbed
                 : material.kind == SurfaceKind.Wood ? SurfacePattern.Boards
                 : SurfacePattern.Grain;
             Assert.True(expected == renderer.pattern, $"{child.name} ({material.kind}, {renderer.shape}) shows {renderer.pattern}");
