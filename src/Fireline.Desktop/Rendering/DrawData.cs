@@ -57,7 +57,7 @@ public struct MeshVertex
 /// <summary>
 /// One drawn copy of a mesh: its model matrix (row vectors, as System.Numerics keeps it; the shader reads the rows
 /// as the columns of its column-vector matrix, which is the same transform), colour, and
-/// (surface detail, unlit, contact shadow, unused).
+/// (unused, unlit, contact shadow, unused). Instances are lit per vertex with no surface detail.
 /// </summary>
 [StructLayout(LayoutKind.Sequential)]
 public struct MeshInstance
@@ -67,10 +67,10 @@ public struct MeshInstance
     public Vector4 Color;
     public Vector4 Params;
 
-    public MeshInstance(in Matrix4x4 model, Color color, float detail, bool unlit, bool contactShadow)
+    public MeshInstance(in Matrix4x4 model, Color color, bool unlit, bool contactShadow)
     {
         Model = model;
         Color = new Vector4(color.R, color.G, color.B, color.A);
-        Params = new Vector4(detail, unlit ? 1f : 0f, contactShadow ? 1f : 0f, 0f);
+        Params = new Vector4(0f, unlit ? 1f : 0f, contactShadow ? 1f : 0f, 0f);
     }
 }

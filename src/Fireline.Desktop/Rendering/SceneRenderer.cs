@@ -266,9 +266,9 @@ public static unsafe class SceneRenderer
         _lastFrameReady = true;
 
         // High smooths edges on the way; the scaled-down qualities are filtered up. Both lay the tint.
-        var blit = RenderQuality.level == RenderQuality.High ? _edgeSmooth : _scaledBlit;
+        var (blit, tintAt) = RenderQuality.level == RenderQuality.High ? (_edgeSmooth, _locSmoothTint) : (_scaledBlit, _locBlitTint);
         var tint = windowTint ?? new EngineColor(0f, 0f, 0f, 0f);
-        Raylib.SetShaderValue(blit, blit.Id == _edgeSmooth.Id ? _locSmoothTint : _locBlitTint, new Vector4(tint.R, tint.G, tint.B, Math.Clamp(tint.A, 0f, 1f)), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(blit, tintAt, new Vector4(tint.R, tint.G, tint.B, Math.Clamp(tint.A, 0f, 1f)), ShaderUniformDataType.Vec4);
         Raylib.BeginShaderMode(blit);
         // Render textures come out upside down in GL's convention: flip while putting it on the screen.
         DrawCalls++;
@@ -491,12 +491,9 @@ public static unsafe class SceneRenderer
         float radius = BoundingRadius(r.shape, model);
         if (!frustum.IntersectsSphere(model.Translation, radius)) return;
         bool coarse = ShapeGeometry.IsRound(r.shape) && radius * _pixelsPerUnitAtOne < CoarseBelowPixels * Vector3.Distance(model.Translation, _eye);
-        bool translucent = r.color.A < 0.999f;
-        // Translucent shapes (glass, smoke, effects) stay clean; opaque ones get detail by their size.
-        float detail = r.unlit || translucent ? 0f : SurfaceDetail(r.shape, model);
         int slot = Slot(r.shape, coarse);
-        var list = translucent ? Translucent[slot] : Opaque[slot];
-        list.Add(new MeshInstance(model, r.color, detail, r.unlit, false));
+        var list = r.color.A < 0.999f ? Translucent[slot] : Opaque[slot];
+        list.Add(new MeshInstance(model, r.color, r.unlit, false));
     }
 
     private static int Slot(PrimitiveShape shape, bool coarse) => (int)shape * Cuts + (coarse ? 0 : 1);
@@ -646,7 +643,7 @@ public static unsafe class SceneRenderer
             var ground = new Vector3(centre.X, hit.point.Y + 0.02f, centre.Z);
             if (!frustum.IntersectsSphere(ground, size)) continue;
             var model = Matrix4x4.CreateScale(size, 1f, size) * Matrix4x4.CreateTranslation(ground);
-            Shadows.Add(new MeshInstance(model, new EngineColor(0f, 0f, 0f, strength), 0f, false, true));
+            Shadows.Add(new MeshInstance(model, new EngineColor(0f, 0f, 0f, strength), false, true));
         }
     }
 
