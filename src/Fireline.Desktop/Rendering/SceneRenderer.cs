@@ -67,7 +67,7 @@ public static unsafe class SceneRenderer
     }
 
     private static LitUniforms? _levelUniforms, _shapeUniforms;
-    private static int _locDetailOn;
+    private static int _locDetailOn, _locLampGain;
     private static int _locRight, _locUp, _locForward, _locTanHalfFov, _locSkyTop, _locSkyHorizon, _locGround;
     private static int _locToSun, _locSunColor, _locCloudCover;
     private static Vector3 _frameLightDirection = Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
@@ -123,6 +123,7 @@ public static unsafe class SceneRenderer
         _levelUniforms = new LitUniforms(_levelProgram);
         _shapeUniforms = new LitUniforms(_shapeProgram);
         _locDetailOn = Raylib.GetShaderLocation(_levelProgram, "detailOn");
+        _locLampGain = Raylib.GetShaderLocation(_levelProgram, "lampGain");
         SetInt(_levelProgram, "lightAtlas", AtlasSlot);
         SetInt(_levelProgram, "detailTexture", DetailSlot);
         Raylib.SetShaderValue(_levelProgram, Raylib.GetShaderLocation(_levelProgram, "detailPeriod"), SurfaceTextures.DetailPeriod, ShaderUniformDataType.Float);
@@ -389,6 +390,18 @@ public static unsafe class SceneRenderer
         SetLitUniforms(_levelProgram, _levelUniforms!, transposed, lightDirection, lightColor, eye);
         SetLitUniforms(_shapeProgram, _shapeUniforms!, transposed, lightDirection, lightColor, eye);
         Raylib.SetShaderValue(_levelProgram, _locDetailOn, RenderQuality.level >= RenderQuality.Medium ? 1f : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_levelProgram, _locLampGain, LampGain(_lampColor, Rgb(RenderSettings.ambientLight), Rgb(RenderSettings.skyTop)), ShaderUniformDataType.Vec3);
+    }
+
+    /// <summary>
+    /// What the level program multiplies a texel's lamp light by to add it to the ambient part of a vertex's light:
+    /// the lamps' colour over the ambient light a face turned up gets (see the programs' ambient), so that on the
+    /// ground, where the pools lie, the lamp adds its own colour times the surface's.
+    /// </summary>
+    internal static Vector3 LampGain(Vector3 lampColor, Vector3 ambient, Vector3 sky)
+    {
+        var up = Vector3.Max(ambient + sky * 0.16f, new Vector3(0.05f));
+        return lampColor * LightAtlas.LampScale / up;
     }
 
     // Raylib hands matrices to GL in the column-vector convention; System.Numerics uses row vectors: the caller
@@ -454,6 +467,41 @@ public static unsafe class SceneRenderer
         if (_mergedSeen != Merged.Count) _staticChanged = true;
         if (Grounded.Count > 0) GatherContactShadows(frustum);
         Grounded.Clear();
+        GatherLampGlows(frustum);
+    }
+
+    /// <summary>Across a lamp's glow, metres, at full strength, and how far in front of the head it hangs.</summary>
+    private const float LampGlowSize = 1.8f;
+    private const float LampGlowLift = 0.35f;
+
+    /// <summary>
+    /// A soft disc of the lamps' colour round each lit lamp head, turned to the eye and drawn with the contact
+    /// shadows (the same plane, the same draw), so the head reads as alight from any side and distance.
+    /// </summary>
+    private static void GatherLampGlows(in Frustum frustum)
+    {
+        if (BakeLamps.Count == 0 || Camera.main is not { } camera) return;
+        var view = camera.transform;
+        Vector3 right = view.right, up = view.up;
+        var glow = new EngineColor(MathF.Min(1f, 0.55f + 0.45f * _lampColor.X), MathF.Min(1f, 0.55f + 0.45f * _lampColor.Y), MathF.Min(1f, 0.55f + 0.45f * _lampColor.Z), 0f);
+        for (int i = 0; i < BakeLamps.Count; i++)
+        {
+            var lamp = BakeLamps[i];
+            Vector3 toEye = _eye - lamp.Position;
+            float distance = toEye.Length();
+            if (distance < 0.5f) continue;
+            toEye /= distance;
+            // A little larger far off, so a distant lamp still shows a point of light.
+            float size = LampGlowSize * (1f + distance / 60f) * MathF.Min(1f, 0.4f + 0.3f * lamp.Intensity);
+            Vector3 at = lamp.Position + toEye * LampGlowLift;
+            if (!frustum.IntersectsSphere(at, size)) continue;
+            var model = new Matrix4x4(
+                right.X * size, right.Y * size, right.Z * size, 0f,
+                toEye.X, toEye.Y, toEye.Z, 0f,
+                up.X * size, up.Y * size, up.Z * size, 0f,
+                at.X, at.Y, at.Z, 1f);
+            Shadows.Add(MeshInstance.Glow(model, glow with { A = MathF.Min(0.85f, 0.3f + 0.2f * lamp.Intensity) }));
+        }
     }
 
     private static int _mergedSeen;
@@ -536,7 +584,11 @@ public static unsafe class SceneRenderer
         int vertices = 0;
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         _bakeToSun = -BakeSunDirection(scenes);
-        var merged = StaticMerge.Build(parts, MergeGeometry, StaticMerge.CellSize, BakeLight);
+        BakeLamps.Clear();
+        CollectLamps(scenes.Active.rootObjects);
+        CollectLamps(scenes.Persistent.rootObjects);
+        _lampColor = BakeLamps.Count > 0 ? BakeLamps[0].Color : Vector3.Zero;
+        var merged = StaticMerge.Build(parts, MergeGeometry, StaticMerge.CellSize, BakeLight, BakeLamps.Count > 0 ? BakeLamp : null);
         foreach (var chunk in merged.Chunks)
         {
             Chunks.Add((new DrawBuffer(chunk.Vertices.ToArray(), chunk.Indices.ToArray(), 0), chunk.Min, chunk.Max));
@@ -545,7 +597,8 @@ public static unsafe class SceneRenderer
         _atlas = LoadTexture(merged.Atlas.Texels, LightAtlas.Width, merged.Atlas.Height, PixelFormat.UncompressedR8G8B8A8, mipmaps: false, repeat: false);
         _hasAtlas = true;
         double ms = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-        Debug.Log($"Static shapes merged: {parts.Count} shapes into {Chunks.Count} chunks of {vertices} vertices, light baked into {LightAtlas.Width}x{merged.Atlas.Height} texels in {ms:0} ms");
+        Debug.Log($"Static shapes merged: {parts.Count} shapes into {Chunks.Count} chunks of {vertices} vertices, light baked into {LightAtlas.Width}x{merged.Atlas.Height} texels in {ms:0} ms"
+            + (BakeLamps.Count > 0 ? $" with {BakeLamps.Count} lamps" : ""));
         StaticSeen.Clear();
     }
 
@@ -590,6 +643,26 @@ public static unsafe class SceneRenderer
         }
         return (sun, 1f - OcclusionStrength * closed / 5f);
     }
+
+    private static readonly List<LampPools.Lamp> BakeLamps = new();
+    private static Vector3 _lampColor;
+
+    private static void CollectLamps(IReadOnlyList<GameObject> roots)
+    {
+        for (int i = 0; i < roots.Count; i++) CollectLamps(roots[i]);
+    }
+
+    private static void CollectLamps(GameObject go)
+    {
+        if (go.IsDestroyed || !go.activeSelf) return;
+        var lamp = go.GetComponent<LampLight>();
+        if (lamp != null && lamp.enabled && lamp.intensity > 0f && lamp.range > 0f)
+            BakeLamps.Add(new LampPools.Lamp(go.transform.position, lamp.range, lamp.intensity, Rgb(lamp.color)));
+        var children = go.transform.children;
+        for (int i = 0; i < children.Count; i++) CollectLamps(children[i].gameObject);
+    }
+
+    private static float BakeLamp(Vector3 position, Vector3 normal) => LampPools.Light(BakeLamps, position, normal, BakeMask);
 
     private static void CollectStatic(IReadOnlyList<GameObject> roots)
     {
