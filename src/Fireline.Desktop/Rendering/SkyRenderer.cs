@@ -15,7 +15,7 @@ internal static class SkyRenderer
     // round the sun interpolate without showing the grid, coarse enough that its vertices cost next to nothing.
     private const int Columns = 24, Rows = 16;
     /// <summary>Half the side of the sun's square, as a tangent of the angle from the sun (about 12 degrees).</summary>
-    private const float SunReach = 0.21f;
+    internal const float SunReach = 0.21f;
     private const int CloudSize = 256;
 
     private static Shader _sky, _sun;
@@ -95,9 +95,10 @@ internal static class SkyRenderer
         int calls = 1;
         if (SunInView(forward, tanHalfFov, toSun))
         {
+            // Set before the program: changing the blend mode flushes Raylib's own batch, which rebinds its program.
+            Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
             SetShared(_sun, _sunAt, right, up, forward, tanHalfFov, toSun, sunColor, cover);
             Rlgl.EnableShader(_sun.Id);
-            Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
             _sunSquare!.Draw();
             Rlgl.SetBlendMode(BlendMode.Alpha);
             calls++;
