@@ -37,10 +37,8 @@ public static unsafe class SceneRenderer
     private const float CoarseBelowPixels = 28f;
     private static float _pixelsPerUnitAtOne = 1f;
     private static Vector3 _eye;
-    private static DrawBuffer? _skyTriangle;
     private static Shader _levelProgram;
     private static Shader _shapeProgram;
-    private static Shader _sky;
     private static Shader _edgeSmooth;
     private static Shader _scaledBlit;
     private static int _locSmoothTint, _locBlitTint;
@@ -68,15 +66,13 @@ public static unsafe class SceneRenderer
 
     private static LitUniforms? _levelUniforms, _shapeUniforms;
     private static int _locDetailOn, _locLampGain;
-    private static int _locRight, _locUp, _locForward, _locTanHalfFov, _locSkyTop, _locSkyHorizon, _locGround;
-    private static int _locToSun, _locSunColor, _locCloudCover;
     private static Vector3 _frameLightDirection = Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
     private static Vector3 _frameLightColor;
 
     // Texture slots the level and sky programs read; slot 0 stays Raylib's.
     private const int AtlasSlot = 1, DetailSlot = 2, CloudSlot = 3;
-    private const int DetailSize = 512, CloudSize = 256;
-    private static Texture2D _detail, _clouds, _atlas;
+    private const int DetailSize = 512;
+    private static Texture2D _detail, _atlas;
     private static bool _hasAtlas;
 
     // This frame's instances per unit shape; the arrays grow by doubling and are reused.
@@ -115,7 +111,6 @@ public static unsafe class SceneRenderer
         if (_loaded) return;
         _levelProgram = Raylib.LoadShaderFromMemory(Shaders.LevelVertex, Shaders.LevelFragment);
         _shapeProgram = Raylib.LoadShaderFromMemory(Shaders.ShapeVertex, Shaders.ShapeFragment);
-        _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         _edgeSmooth = Raylib.LoadShaderFromMemory(null, Shaders.EdgeSmoothFragment);
         _scaledBlit = Raylib.LoadShaderFromMemory(null, Shaders.ScaledBlitFragment);
         _locSmoothTint = Raylib.GetShaderLocation(_edgeSmooth, "tint");
@@ -127,20 +122,8 @@ public static unsafe class SceneRenderer
         SetInt(_levelProgram, "lightAtlas", AtlasSlot);
         SetInt(_levelProgram, "detailTexture", DetailSlot);
         Raylib.SetShaderValue(_levelProgram, Raylib.GetShaderLocation(_levelProgram, "detailPeriod"), SurfaceTextures.DetailPeriod, ShaderUniformDataType.Float);
-        SetInt(_sky, "cloudTexture", CloudSlot);
-        Raylib.SetShaderValue(_sky, Raylib.GetShaderLocation(_sky, "cloudPeriod"), SurfaceTextures.CloudPeriod, ShaderUniformDataType.Float);
-        _locRight = Raylib.GetShaderLocation(_sky, "cameraRight");
-        _locUp = Raylib.GetShaderLocation(_sky, "cameraUp");
-        _locForward = Raylib.GetShaderLocation(_sky, "cameraForward");
-        _locTanHalfFov = Raylib.GetShaderLocation(_sky, "tanHalfFov");
-        _locSkyTop = Raylib.GetShaderLocation(_sky, "skyTop");
-        _locSkyHorizon = Raylib.GetShaderLocation(_sky, "skyHorizon");
-        _locGround = Raylib.GetShaderLocation(_sky, "groundColor");
-        _locToSun = Raylib.GetShaderLocation(_sky, "toSun");
-        _locSunColor = Raylib.GetShaderLocation(_sky, "sunColor");
-        _locCloudCover = Raylib.GetShaderLocation(_sky, "cloudCover");
         _detail = LoadTexture(SurfaceTextures.Detail(DetailSize), DetailSize, DetailSize, PixelFormat.UncompressedR8G8B8A8, mipmaps: true, repeat: true);
-        _clouds = LoadTexture(SurfaceTextures.Clouds(CloudSize), CloudSize, CloudSize, PixelFormat.UncompressedR8G8B8A8, mipmaps: true, repeat: true);
+        SkyRenderer.Load(CloudSlot);
 
         for (int slot = 0; slot < SlotCount; slot++)
         {
@@ -153,13 +136,6 @@ public static unsafe class SceneRenderer
             Translucent[slot] ??= new InstanceList();
         }
         for (int i = 0; i < ShapeCount; i++) MergeGeometry[i] = ShapeGeometry.Create((PrimitiveShape)i, ShapeGeometry.Detail.Medium);
-        MeshVertex[] corners =
-        {
-            new(new Vector3(-1, -1, 0), Vector3.UnitZ, MeshVertex.White, 0f),
-            new(new Vector3(3, -1, 0), Vector3.UnitZ, MeshVertex.White, 0f),
-            new(new Vector3(-1, 3, 0), Vector3.UnitZ, MeshVertex.White, 0f),
-        };
-        _skyTriangle = new DrawBuffer(corners, new ushort[] { 0, 1, 2 }, 0);
         _staticChanged = true;
         _loaded = true;
     }
@@ -172,14 +148,11 @@ public static unsafe class SceneRenderer
             Shapes[i]?.Unload();
             Shapes[i] = null;
         }
-        _skyTriangle?.Unload();
-        _skyTriangle = null;
+        SkyRenderer.Unload();
         ClearChunks();
         Raylib.UnloadShader(_levelProgram);
         Raylib.UnloadShader(_shapeProgram);
-        Raylib.UnloadShader(_sky);
         Raylib.UnloadTexture(_detail);
-        Raylib.UnloadTexture(_clouds);
         Raylib.UnloadShader(_edgeSmooth);
         Raylib.UnloadShader(_scaledBlit);
         UnloadFrameTargets();
@@ -198,7 +171,7 @@ public static unsafe class SceneRenderer
     private static void SetInt(Shader shader, string name, int value) =>
         Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, name), value, ShaderUniformDataType.Int);
 
-    private static Texture2D LoadTexture(byte[] texels, int width, int height, PixelFormat format, bool mipmaps, bool repeat)
+    internal static Texture2D LoadTexture(byte[] texels, int width, int height, PixelFormat format, bool mipmaps, bool repeat)
     {
         uint id;
         fixed (byte* p = texels) id = Rlgl.LoadTexture(p, width, height, format, 1);
@@ -209,7 +182,7 @@ public static unsafe class SceneRenderer
         return texture;
     }
 
-    private static void BindTexture(int slot, Texture2D texture)
+    internal static void BindTexture(int slot, Texture2D texture)
     {
         Rlgl.ActiveTextureSlot(slot);
         Rlgl.EnableTexture(texture.Id);
@@ -331,7 +304,8 @@ public static unsafe class SceneRenderer
             ChunksDrawn++;
         }
 
-        if (camera.clearFlags == CameraClearFlags.Skybox) DrawSky(right, up, forward, camera.fieldOfView, aspect);
+        if (camera.clearFlags == CameraClearFlags.Skybox)
+            DrawCalls += SkyRenderer.Draw(right, up, forward, camera.fieldOfView, aspect, CloudSlot, -_frameLightDirection, _frameLightColor);
 
         Rlgl.DisableDepthMask();
         Rlgl.EnableShader(_shapeProgram.Id);
@@ -348,29 +322,6 @@ public static unsafe class SceneRenderer
     {
         if (list.Count == 0) return;
         Shapes[shape]!.Draw(list.AsSpan());
-        DrawCalls++;
-    }
-
-    private static void DrawSky(Vector3 right, Vector3 up, Vector3 forward, float fov, float aspect)
-    {
-        float tanY = MathF.Tan(Mathf.Clamp(fov, 1f, 179f) * Mathf.Deg2Rad * 0.5f);
-        Raylib.SetShaderValue(_sky, _locRight, right, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, _locUp, up, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, _locForward, forward, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, _locTanHalfFov, new Vector2(tanY * aspect, tanY), ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_sky, _locSkyTop, Rgb(RenderSettings.skyTop), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, _locSkyHorizon, Rgb(RenderSettings.skyHorizon), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, _locGround, Rgb(RenderSettings.groundColor), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, _locToSun, -_frameLightDirection, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, _locSunColor, _frameLightColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, _locCloudCover, Math.Clamp(RenderSettings.cloudCover, 0f, 1f), ShaderUniformDataType.Float);
-        Rlgl.EnableShader(_sky.Id);
-        BindTexture(CloudSlot, _clouds);
-        Rlgl.DisableDepthMask();
-        Rlgl.DisableBackfaceCulling();
-        _skyTriangle!.Draw();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.EnableDepthMask();
         DrawCalls++;
     }
 
