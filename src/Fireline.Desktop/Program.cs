@@ -132,8 +132,7 @@ public static class Program
 
         SceneCatalog.RegisterAll(engine.Scenes);
         int startScene = options.StartScene;
-        if (startScene == RenderCheckScene.BuildIndex && !engine.Scenes.IsRegistered(startScene))
-            engine.Scenes.Register(RenderCheckScene.BuildIndex, RenderCheckScene.Name, RenderCheckScene.Build);
+        if (RenderCheckScene.IsCheckScene(startScene)) RenderCheckScene.Register(engine.Scenes);
         if (!engine.Scenes.IsRegistered(startScene))
         {
             Console.Error.WriteLine($"fireline: --scene {startScene}: no scene has that build index");
@@ -142,7 +141,7 @@ public static class Program
         ApplySelection(options);
         _autopilot = AutoPlayer.For(options, seed);
         // The splash makes the kept services objects; a game run that starts later makes them here, before its first scene.
-        if (startScene != SceneCatalog.Splash && startScene != RenderCheckScene.BuildIndex) SplashScene.KeptObjects();
+        if (startScene != SceneCatalog.Splash && !RenderCheckScene.IsCheckScene(startScene)) SplashScene.KeptObjects();
         if (options.ExportLevel != null) ExportLevelAfterFirstFrame(engine, options.ExportLevel);
 
         AudioHost.Start(engine, options.Headless, options.Verbose);

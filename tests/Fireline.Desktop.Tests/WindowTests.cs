@@ -113,6 +113,39 @@ public sealed class WindowTests : IDisposable
     }
 
     [XvfbFact]
+    public void TheSunIsABrightDiscWhoseHaloFadesSmoothlyIntoTheSky()
+    {
+        string shot = Path.Combine(_dir, "sun.png");
+        var (exit, stdout, stderr) = RunChild(new[]
+        {
+            "xvfb-run", "-a", "-s", "-screen 0 1280x720x24",
+            DotnetHost, ProgramDll, "--scene", RenderCheckScene.SunBuildIndex.ToString(), "--frames", "30",
+            "--data-dir", Path.Combine(_dir, "data"), "--screenshot", shot,
+        });
+        Assert.True(exit == 0, $"exit {exit}\n{stdout}\n{stderr}");
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            // The camera looks straight at the sun: the middle of the picture is its disc.
+            var disc = Raylib.GetImageColor(image, 640, 360);
+            Assert.True(disc.R > 235 && disc.G > 235 && disc.B > 235, $"sun disc {disc.R},{disc.G},{disc.B}");
+            var sky = Raylib.GetImageColor(image, 640 + 260, 360);
+            Assert.True(sky.B > sky.R + 40, $"sky beside the sun {sky.R},{sky.G},{sky.B}");
+            // Outward from the disc the halo only dims, with no step where the sun's own square ends.
+            int Luma(int x) { var c = Raylib.GetImageColor(image, x, 360); return c.R + c.G + c.B; }
+            for (int x = 640 + 24; x < 640 + 300; x++)
+            {
+                int step = Luma(x + 1) - Luma(x);
+                Assert.True(step <= 3 && step >= -12, $"brightness steps by {step} at {x - 640} px from the sun");
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    [XvfbFact]
     public void ScreenshotShowsRightOnTheRightAndUpAtTheTop()
     {
         string shot = Path.Combine(_dir, "check.png");

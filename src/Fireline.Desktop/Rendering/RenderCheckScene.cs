@@ -6,21 +6,41 @@ namespace Fireline.Desktop.Rendering;
 /// <summary>
 /// A fixed scene for checking the renderer by eye and by screenshot: the camera looks along +Z with a red box on
 /// its right (+X), a blue box on its left, a green box above, and each shape on a grey floor. The host registers
-/// it only when <c>--scene</c> asks for its index, so the game's own scene list is untouched.
+/// it only when <c>--scene</c> asks for its index, so the game's own scene list is untouched. The same scene at
+/// <see cref="SunBuildIndex"/> has the camera look straight at the sun, with nothing but sky in view.
 /// </summary>
 public static class RenderCheckScene
 {
     public const int BuildIndex = 99;
+    public const int SunBuildIndex = 98;
     public const string Name = "RenderCheck";
+    public const string SunName = "RenderCheckSun";
 
-    public static void Build(Scene scene)
+    private static readonly Vector3 SunAngles = new(50, 20, 0);
+
+    public static void Build(Scene scene) => Build(facingSun: false);
+
+    public static void BuildFacingSun(Scene scene) => Build(facingSun: true);
+
+    /// <summary>Registers the check scenes under their indexes where the game has none of its own there.</summary>
+    public static void Register(SceneDirector scenes)
+    {
+        if (!scenes.IsRegistered(BuildIndex)) scenes.Register(BuildIndex, Name, Build);
+        if (!scenes.IsRegistered(SunBuildIndex)) scenes.Register(SunBuildIndex, SunName, BuildFacingSun);
+    }
+
+    public static bool IsCheckScene(int buildIndex) => buildIndex is BuildIndex or SunBuildIndex;
+
+    private static void Build(bool facingSun)
     {
         RenderSettings.Reset();
         var cam = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
         cam.transform.position = new Vector3(0, 1.5f, -8);
         cam.AddComponent<Camera>();
+        // The light shines along its forward: the sun is the other way.
+        if (facingSun) cam.transform.eulerAngles = new Vector3(-SunAngles.X, SunAngles.Y + 180f, 0);
         var sun = new GameObject("Directional Light");
-        sun.transform.eulerAngles = new Vector3(50, 20, 0);
+        sun.transform.eulerAngles = SunAngles;
         sun.AddComponent<Light>();
 
         // The floor and the red and blue boxes are level geometry (merged); the rest are drawn one by one.

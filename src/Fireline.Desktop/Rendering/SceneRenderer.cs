@@ -37,10 +37,8 @@ public static unsafe class SceneRenderer
     private const float CoarseBelowPixels = 28f;
     private static float _pixelsPerUnitAtOne = 1f;
     private static Vector3 _eye;
-    private static DrawBuffer? _skyTriangle;
     private static Shader _levelProgram;
     private static Shader _shapeProgram;
-    private static Shader _sky;
     private static Shader _edgeSmooth;
     private static Shader _scaledBlit;
     private static int _locSmoothTint, _locBlitTint;
@@ -67,16 +65,14 @@ public static unsafe class SceneRenderer
     }
 
     private static LitUniforms? _levelUniforms, _shapeUniforms;
-    private static int _locDetailOn;
-    private static int _locRight, _locUp, _locForward, _locTanHalfFov, _locSkyTop, _locSkyHorizon, _locGround;
-    private static int _locToSun, _locSunColor, _locCloudCover;
+    private static int _locDetailOn, _locLampGain;
     private static Vector3 _frameLightDirection = Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
     private static Vector3 _frameLightColor;
 
     // Texture slots the level and sky programs read; slot 0 stays Raylib's.
     private const int AtlasSlot = 1, DetailSlot = 2, CloudSlot = 3;
-    private const int DetailSize = 512, CloudSize = 256;
-    private static Texture2D _detail, _clouds, _atlas;
+    private const int DetailSize = 512;
+    private static Texture2D _detail, _atlas;
     private static bool _hasAtlas;
 
     // This frame's instances per unit shape; the arrays grow by doubling and are reused.
@@ -115,7 +111,6 @@ public static unsafe class SceneRenderer
         if (_loaded) return;
         _levelProgram = Raylib.LoadShaderFromMemory(Shaders.LevelVertex, Shaders.LevelFragment);
         _shapeProgram = Raylib.LoadShaderFromMemory(Shaders.ShapeVertex, Shaders.ShapeFragment);
-        _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         _edgeSmooth = Raylib.LoadShaderFromMemory(null, Shaders.EdgeSmoothFragment);
         _scaledBlit = Raylib.LoadShaderFromMemory(null, Shaders.ScaledBlitFragment);
         _locSmoothTint = Raylib.GetShaderLocation(_edgeSmooth, "tint");
@@ -123,23 +118,12 @@ public static unsafe class SceneRenderer
         _levelUniforms = new LitUniforms(_levelProgram);
         _shapeUniforms = new LitUniforms(_shapeProgram);
         _locDetailOn = Raylib.GetShaderLocation(_levelProgram, "detailOn");
+        _locLampGain = Raylib.GetShaderLocation(_levelProgram, "lampGain");
         SetInt(_levelProgram, "lightAtlas", AtlasSlot);
         SetInt(_levelProgram, "detailTexture", DetailSlot);
         Raylib.SetShaderValue(_levelProgram, Raylib.GetShaderLocation(_levelProgram, "detailPeriod"), SurfaceTextures.DetailPeriod, ShaderUniformDataType.Float);
-        SetInt(_sky, "cloudTexture", CloudSlot);
-        Raylib.SetShaderValue(_sky, Raylib.GetShaderLocation(_sky, "cloudPeriod"), SurfaceTextures.CloudPeriod, ShaderUniformDataType.Float);
-        _locRight = Raylib.GetShaderLocation(_sky, "cameraRight");
-        _locUp = Raylib.GetShaderLocation(_sky, "cameraUp");
-        _locForward = Raylib.GetShaderLocation(_sky, "cameraForward");
-        _locTanHalfFov = Raylib.GetShaderLocation(_sky, "tanHalfFov");
-        _locSkyTop = Raylib.GetShaderLocation(_sky, "skyTop");
-        _locSkyHorizon = Raylib.GetShaderLocation(_sky, "skyHorizon");
-        _locGround = Raylib.GetShaderLocation(_sky, "groundColor");
-        _locToSun = Raylib.GetShaderLocation(_sky, "toSun");
-        _locSunColor = Raylib.GetShaderLocation(_sky, "sunColor");
-        _locCloudCover = Raylib.GetShaderLocation(_sky, "cloudCover");
         _detail = LoadTexture(SurfaceTextures.Detail(DetailSize), DetailSize, DetailSize, PixelFormat.UncompressedR8G8B8A8, mipmaps: true, repeat: true);
-        _clouds = LoadTexture(SurfaceTextures.Clouds(CloudSize), CloudSize, CloudSize, PixelFormat.UncompressedR8G8B8A8, mipmaps: true, repeat: true);
+        SkyRenderer.Load(CloudSlot);
 
         for (int slot = 0; slot < SlotCount; slot++)
         {
@@ -152,13 +136,6 @@ public static unsafe class SceneRenderer
             Translucent[slot] ??= new InstanceList();
         }
         for (int i = 0; i < ShapeCount; i++) MergeGeometry[i] = ShapeGeometry.Create((PrimitiveShape)i, ShapeGeometry.Detail.Medium);
-        MeshVertex[] corners =
-        {
-            new(new Vector3(-1, -1, 0), Vector3.UnitZ, MeshVertex.White, 0f),
-            new(new Vector3(3, -1, 0), Vector3.UnitZ, MeshVertex.White, 0f),
-            new(new Vector3(-1, 3, 0), Vector3.UnitZ, MeshVertex.White, 0f),
-        };
-        _skyTriangle = new DrawBuffer(corners, new ushort[] { 0, 1, 2 }, 0);
         _staticChanged = true;
         _loaded = true;
     }
@@ -171,14 +148,11 @@ public static unsafe class SceneRenderer
             Shapes[i]?.Unload();
             Shapes[i] = null;
         }
-        _skyTriangle?.Unload();
-        _skyTriangle = null;
+        SkyRenderer.Unload();
         ClearChunks();
         Raylib.UnloadShader(_levelProgram);
         Raylib.UnloadShader(_shapeProgram);
-        Raylib.UnloadShader(_sky);
         Raylib.UnloadTexture(_detail);
-        Raylib.UnloadTexture(_clouds);
         Raylib.UnloadShader(_edgeSmooth);
         Raylib.UnloadShader(_scaledBlit);
         UnloadFrameTargets();
@@ -197,7 +171,7 @@ public static unsafe class SceneRenderer
     private static void SetInt(Shader shader, string name, int value) =>
         Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, name), value, ShaderUniformDataType.Int);
 
-    private static Texture2D LoadTexture(byte[] texels, int width, int height, PixelFormat format, bool mipmaps, bool repeat)
+    internal static Texture2D LoadTexture(byte[] texels, int width, int height, PixelFormat format, bool mipmaps, bool repeat)
     {
         uint id;
         fixed (byte* p = texels) id = Rlgl.LoadTexture(p, width, height, format, 1);
@@ -208,7 +182,7 @@ public static unsafe class SceneRenderer
         return texture;
     }
 
-    private static void BindTexture(int slot, Texture2D texture)
+    internal static void BindTexture(int slot, Texture2D texture)
     {
         Rlgl.ActiveTextureSlot(slot);
         Rlgl.EnableTexture(texture.Id);
@@ -376,7 +350,8 @@ public static unsafe class SceneRenderer
             ChunksDrawn++;
         }
 
-        if (camera.clearFlags == CameraClearFlags.Skybox) DrawSky(right, up, forward, camera.fieldOfView, aspect);
+        if (camera.clearFlags == CameraClearFlags.Skybox)
+            DrawCalls += SkyRenderer.Draw(right, up, forward, camera.fieldOfView, aspect, CloudSlot, -_frameLightDirection, _frameLightColor);
 
         Rlgl.DisableDepthMask();
         Rlgl.EnableShader(_shapeProgram.Id);
@@ -396,29 +371,6 @@ public static unsafe class SceneRenderer
         DrawCalls++;
     }
 
-    private static void DrawSky(Vector3 right, Vector3 up, Vector3 forward, float fov, float aspect)
-    {
-        float tanY = MathF.Tan(Mathf.Clamp(fov, 1f, 179f) * Mathf.Deg2Rad * 0.5f);
-        Raylib.SetShaderValue(_sky, _locRight, right, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, _locUp, up, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, _locForward, forward, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, _locTanHalfFov, new Vector2(tanY * aspect, tanY), ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_sky, _locSkyTop, Rgb(RenderSettings.skyTop), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, _locSkyHorizon, Rgb(RenderSettings.skyHorizon), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, _locGround, Rgb(RenderSettings.groundColor), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, _locToSun, -_frameLightDirection, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, _locSunColor, _frameLightColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, _locCloudCover, Math.Clamp(RenderSettings.cloudCover, 0f, 1f), ShaderUniformDataType.Float);
-        Rlgl.EnableShader(_sky.Id);
-        BindTexture(CloudSlot, _clouds);
-        Rlgl.DisableDepthMask();
-        Rlgl.DisableBackfaceCulling();
-        _skyTriangle!.Draw();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.EnableDepthMask();
-        DrawCalls++;
-    }
-
     private static void SetFrameUniforms(SceneDirector scenes, Vector3 eye, in Matrix4x4 viewProjection)
     {
         var light = FindLight(scenes.Active.rootObjects) ?? FindLight(scenes.Persistent.rootObjects);
@@ -435,6 +387,18 @@ public static unsafe class SceneRenderer
         SetLitUniforms(_levelProgram, _levelUniforms!, transposed, lightDirection, lightColor, eye);
         SetLitUniforms(_shapeProgram, _shapeUniforms!, transposed, lightDirection, lightColor, eye);
         Raylib.SetShaderValue(_levelProgram, _locDetailOn, RenderQuality.level >= RenderQuality.Medium ? 1f : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_levelProgram, _locLampGain, LampGain(_lampColor, Rgb(RenderSettings.ambientLight), Rgb(RenderSettings.skyTop)), ShaderUniformDataType.Vec3);
+    }
+
+    /// <summary>
+    /// What the level program multiplies a texel's lamp light by to add it to the ambient part of a vertex's light:
+    /// the lamps' colour over the ambient light a face turned up gets (see the programs' ambient), so that on the
+    /// ground, where the pools lie, the lamp adds its own colour times the surface's.
+    /// </summary>
+    internal static Vector3 LampGain(Vector3 lampColor, Vector3 ambient, Vector3 sky)
+    {
+        var up = Vector3.Max(ambient + sky * 0.16f, new Vector3(0.05f));
+        return lampColor * LightAtlas.LampScale / up;
     }
 
     // Raylib hands matrices to GL in the column-vector convention; System.Numerics uses row vectors: the caller
@@ -500,6 +464,41 @@ public static unsafe class SceneRenderer
         if (_mergedSeen != Merged.Count) _staticChanged = true;
         if (Grounded.Count > 0) GatherContactShadows(frustum);
         Grounded.Clear();
+        GatherLampGlows(frustum);
+    }
+
+    /// <summary>Across a lamp's glow, metres, at full strength, and how far in front of the head it hangs.</summary>
+    private const float LampGlowSize = 1.8f;
+    private const float LampGlowLift = 0.35f;
+
+    /// <summary>
+    /// A soft disc of the lamps' colour round each lit lamp head, turned to the eye and drawn with the contact
+    /// shadows (the same plane, the same draw), so the head reads as alight from any side and distance.
+    /// </summary>
+    private static void GatherLampGlows(in Frustum frustum)
+    {
+        if (BakeLamps.Count == 0 || Camera.main is not { } camera) return;
+        var view = camera.transform;
+        Vector3 right = view.right, up = view.up;
+        var glow = new EngineColor(MathF.Min(1f, 0.55f + 0.45f * _lampColor.X), MathF.Min(1f, 0.55f + 0.45f * _lampColor.Y), MathF.Min(1f, 0.55f + 0.45f * _lampColor.Z), 0f);
+        for (int i = 0; i < BakeLamps.Count; i++)
+        {
+            var lamp = BakeLamps[i];
+            Vector3 toEye = _eye - lamp.Position;
+            float distance = toEye.Length();
+            if (distance < 0.5f) continue;
+            toEye /= distance;
+            // A little larger far off, so a distant lamp still shows a point of light.
+            float size = LampGlowSize * (1f + distance / 60f) * MathF.Min(1f, 0.4f + 0.3f * lamp.Intensity);
+            Vector3 at = lamp.Position + toEye * LampGlowLift;
+            if (!frustum.IntersectsSphere(at, size)) continue;
+            var model = new Matrix4x4(
+                right.X * size, right.Y * size, right.Z * size, 0f,
+                toEye.X, toEye.Y, toEye.Z, 0f,
+                up.X * size, up.Y * size, up.Z * size, 0f,
+                at.X, at.Y, at.Z, 1f);
+            Shadows.Add(MeshInstance.Glow(model, glow with { A = MathF.Min(0.85f, 0.3f + 0.2f * lamp.Intensity) }));
+        }
     }
 
     private static int _mergedSeen;
@@ -582,7 +581,11 @@ public static unsafe class SceneRenderer
         int vertices = 0;
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         _bakeToSun = -BakeSunDirection(scenes);
-        var merged = StaticMerge.Build(parts, MergeGeometry, StaticMerge.CellSize, BakeLight);
+        BakeLamps.Clear();
+        CollectLamps(scenes.Active.rootObjects);
+        CollectLamps(scenes.Persistent.rootObjects);
+        _lampColor = BakeLamps.Count > 0 ? BakeLamps[0].Color : Vector3.Zero;
+        var merged = StaticMerge.Build(parts, MergeGeometry, StaticMerge.CellSize, BakeLight, BakeLamps.Count > 0 ? BakeLamp : null);
         foreach (var chunk in merged.Chunks)
         {
             Chunks.Add((new DrawBuffer(chunk.Vertices.ToArray(), chunk.Indices.ToArray(), 0), chunk.Min, chunk.Max));
@@ -591,7 +594,8 @@ public static unsafe class SceneRenderer
         _atlas = LoadTexture(merged.Atlas.Texels, LightAtlas.Width, merged.Atlas.Height, PixelFormat.UncompressedR8G8B8A8, mipmaps: false, repeat: false);
         _hasAtlas = true;
         double ms = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-        Debug.Log($"Static shapes merged: {parts.Count} shapes into {Chunks.Count} chunks of {vertices} vertices, light baked into {LightAtlas.Width}x{merged.Atlas.Height} texels in {ms:0} ms");
+        Debug.Log($"Static shapes merged: {parts.Count} shapes into {Chunks.Count} chunks of {vertices} vertices, light baked into {LightAtlas.Width}x{merged.Atlas.Height} texels in {ms:0} ms"
+            + (BakeLamps.Count > 0 ? $" with {BakeLamps.Count} lamps" : ""));
         StaticSeen.Clear();
     }
 
@@ -636,6 +640,26 @@ public static unsafe class SceneRenderer
         }
         return (sun, 1f - OcclusionStrength * closed / 5f);
     }
+
+    private static readonly List<LampPools.Lamp> BakeLamps = new();
+    private static Vector3 _lampColor;
+
+    private static void CollectLamps(IReadOnlyList<GameObject> roots)
+    {
+        for (int i = 0; i < roots.Count; i++) CollectLamps(roots[i]);
+    }
+
+    private static void CollectLamps(GameObject go)
+    {
+        if (go.IsDestroyed || !go.activeSelf) return;
+        var lamp = go.GetComponent<LampLight>();
+        if (lamp != null && lamp.enabled && lamp.intensity > 0f && lamp.range > 0f)
+            BakeLamps.Add(new LampPools.Lamp(go.transform.position, lamp.range, lamp.intensity, Rgb(lamp.color)));
+        var children = go.transform.children;
+        for (int i = 0; i < children.Count; i++) CollectLamps(children[i].gameObject);
+    }
+
+    private static float BakeLamp(Vector3 position, Vector3 normal) => LampPools.Light(BakeLamps, position, normal, BakeMask);
 
     private static void CollectStatic(IReadOnlyList<GameObject> roots)
     {

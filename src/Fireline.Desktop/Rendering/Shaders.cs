@@ -84,7 +84,8 @@ internal static class Shaders
         }
         """;
 
-    // The baked light from the atlas, then low-contrast detail from a tiling texture (its mipmaps fade the fine
+    // The baked light from the atlas (sun, openness, and the lamps' pools, which lift the ambient part by the lamps'
+    // colour), then low-contrast detail from a tiling texture (its mipmaps fade the fine
     // grain in the distance, so far ground does not shimmer), its grain, ribs and boards mixed by the surface's
     // pattern, then fog.
     public const string LevelFragment = """
@@ -97,12 +98,13 @@ internal static class Shaders
         uniform sampler2D lightAtlas;
         uniform sampler2D detailTexture;
         uniform float detailOn;
+        uniform vec3 lampGain;
         out vec4 finalColor;
         """ + "\n" + FogFunctions + "\n" + RollOffFunction + "\n" + """
         void main()
         {
-            vec2 baked = texture(lightAtlas, surfaceUv.xy).rg;
-            vec3 color = rollOff((ambientPart.rgb + sunPart * baked.r) * baked.g);
+            vec3 baked = texture(lightAtlas, surfaceUv.xy).rgb;
+            vec3 color = rollOff((ambientPart.rgb * (1.0 + lampGain * baked.b) + sunPart * baked.r) * baked.g);
             if (detailOn > 0.5 && ambientPart.a > 0.0)
                 color *= 1.0 + ambientPart.a * 0.24 * dot(texture(detailTexture, surfaceUv.zw).rgb - 0.5, pattern) * 0.94;
             finalColor = vec4(mix(color, fogColor, fogAmount(toEye)), 1.0);
@@ -142,8 +144,8 @@ internal static class Shaders
         }
         """;
 
-    // Unlit shapes keep their colour; lit ones fade into the fog. In contact-shadow mode the unit plane is drawn as a
-    // soft dark disc that thins towards its rim and into the fog.
+    // Unlit shapes keep their colour; lit ones fade into the fog. In disc mode the unit plane is drawn as a soft disc
+    // that thins towards its rim: a dark contact shadow that also thins into the fog, or a glow of its own colour.
     public const string ShapeFragment = """
         #version 330
         in vec4 shapeColor;
@@ -154,25 +156,34 @@ internal static class Shaders
         """ + "\n" + FogFunctions + "\n" + """
         void main()
         {
-            if (shapeMode.x > 0.5)
-            {
-                finalColor = shapeColor;
-                return;
-            }
             if (shapeMode.y > 0.5)
             {
                 float r = length(localPlane) * 2.0;
+                if (shapeMode.y > 1.5)
+                {
+                    // A glow fades all the way out to its rim, so no edge shows against the sky.
+                    float g = max(1.0 - r, 0.0);
+                    finalColor = vec4(shapeColor.rgb, shapeColor.a * g * g * (3.0 - 2.0 * g));
+                    return;
+                }
                 float a = shapeColor.a * exp(-2.2 * r * r) * (1.0 - smoothstep(0.75, 1.0, r));
                 finalColor = vec4(0.0, 0.0, 0.0, a * (1.0 - fogAmount(toEye)));
+                return;
+            }
+            if (shapeMode.x > 0.5)
+            {
+                finalColor = shapeColor;
                 return;
             }
             finalColor = vec4(mix(shapeColor.rgb, fogColor, fogAmount(toEye)), shapeColor.a);
         }
         """;
 
-    // One triangle that covers the screen, just in front of the far plane: drawn after the opaque geometry, it is
-    // shaded only where nothing else already covers the pixel. The view ray is linear across the screen, so the
-    // corners' rays interpolate to every pixel's and the horizon stays level as the view pitches.
+    // A grid over the screen just in front of the far plane, drawn after the opaque geometry so it is shaded only
+    // where nothing covers the pixel. Everything in the sky that changes slowly with direction (the gradient, the
+    // broad glow round the sun, where the cloud layer lies and how it is lit) is worked out at the grid's vertices
+    // and interpolated: per pixel that leaves one texture read and a mix, which is what a software rasteriser pays
+    // for. The view ray is linear across the screen, so the horizon stays level as the view pitches.
     public const string SkyVertex = """
         #version 330
         layout(location = 0) in vec3 inPosition;
@@ -180,19 +191,6 @@ internal static class Shaders
         uniform vec3 cameraUp;
         uniform vec3 cameraForward;
         uniform vec2 tanHalfFov;
-        out vec3 viewRay;
-        void main()
-        {
-            viewRay = cameraForward + cameraRight * inPosition.x * tanHalfFov.x + cameraUp * inPosition.y * tanHalfFov.y;
-            gl_Position = vec4(inPosition.xy, 0.99999, 1.0);
-        }
-        """;
-
-    // The sun is a bright disc with a glow around it; clouds are a tiling noise texture laid on a flat layer overhead
-    // (so they crowd and thin towards the horizon as real ones do), their cover set per map, lit on the sun's side.
-    public const string SkyFragment = """
-        #version 330
-        in vec3 viewRay;
         uniform vec3 skyTop;
         uniform vec3 skyHorizon;
         uniform vec3 groundColor;
@@ -200,34 +198,89 @@ internal static class Shaders
         uniform vec3 sunColor;
         uniform float cloudCover;
         uniform float cloudPeriod;
+        out vec3 skyColor;
+        out vec3 cloudLit;
+        out vec2 cloudUv;
+        out float cloudShare;
+        void main()
+        {
+            vec3 dir = normalize(cameraForward + cameraRight * inPosition.x * tanHalfFov.x + cameraUp * inPosition.y * tanHalfFov.y);
+            float y = dir.y;
+            float t = max(dot(dir, toSun), 0.0);
+            float t2 = t * t, t4 = t2 * t2, t8 = t4 * t4, t16 = t8 * t8;
+            if (y < 0.0)
+                skyColor = mix(skyHorizon, groundColor, clamp(-y * 6.0, 0.0, 1.0));
+            else
+            {
+                float root = sqrt(y);
+                skyColor = mix(skyHorizon, skyTop, root * sqrt(sqrt(root))) + sunColor * (t16 * t8 * 0.22);
+            }
+            // Clouds lie on a flat layer overhead, so they crowd and thin towards the horizon as real ones do.
+            cloudUv = dir.xz / (max(y, 0.0) + 0.08) * (1.6 / cloudPeriod);
+            cloudShare = cloudCover > 0.0 ? smoothstep(0.0, 0.18, y) * 0.85 : 0.0;
+            cloudLit = mix(skyHorizon, vec3(1.0), 0.55) * (0.85 + 0.25 * t4);
+            gl_Position = vec4(inPosition.xy, 0.99999, 1.0);
+        }
+        """;
+
+    // The cloud texture's red is the cover (cut at the map's cloud cover), its green the light within a cloud.
+    public const string SkyFragment = """
+        #version 330
+        in vec3 skyColor;
+        in vec3 cloudLit;
+        in vec2 cloudUv;
+        in float cloudShare;
         uniform sampler2D cloudTexture;
+        uniform float cloudCover;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 noise = texture(cloudTexture, cloudUv).rg;
+            float cloud = smoothstep(1.0 - cloudCover, 1.0 - cloudCover + 0.28, noise.r) * cloudShare;
+            finalColor = vec4(mix(skyColor, cloudLit * (0.72 + 0.28 * noise.g), cloud), 1.0);
+        }
+        """;
+
+    // The sun's disc and tight halo, too sharp for the sky's grid: a square in the sun's direction, wide enough
+    // that the halo has faded out at its edges, shaded per pixel and laid over the sky where nothing covers it.
+    public const string SunVertex = """
+        #version 330
+        layout(location = 0) in vec3 inPosition;
+        uniform vec3 cameraRight;
+        uniform vec3 cameraUp;
+        uniform vec3 cameraForward;
+        uniform vec2 tanHalfFov;
+        uniform vec3 toSun;
+        uniform float reach;
+        out vec3 viewRay;
+        void main()
+        {
+            vec3 side = normalize(cross(toSun, abs(toSun.y) < 0.99 ? vec3(0.0, 1.0, 0.0) : vec3(1.0, 0.0, 0.0)));
+            vec3 lift = cross(side, toSun);
+            viewRay = toSun + (side * inPosition.x + lift * inPosition.y) * reach;
+            float w = dot(viewRay, cameraForward);
+            gl_Position = vec4(dot(viewRay, cameraRight) / tanHalfFov.x, dot(viewRay, cameraUp) / tanHalfFov.y, 0.99999 * w, w);
+        }
+        """;
+
+    // Premultiplied: the halo adds to the sky, the disc covers it (dimmed by the map's cloud cover).
+    public const string SunFragment = """
+        #version 330
+        in vec3 viewRay;
+        uniform vec3 toSun;
+        uniform vec3 sunColor;
+        uniform float cloudCover;
         out vec4 finalColor;
         void main()
         {
             vec3 dir = normalize(viewRay);
-            if (dir.y < 0.0)
-            {
-                finalColor = vec4(mix(skyHorizon, groundColor, clamp(-dir.y * 6.0, 0.0, 1.0)), 1.0);
-                return;
-            }
             // Powers by repeated squaring: a general pow costs a software rasteriser several times more per pixel.
-            float y = dir.y, root = sqrt(y);
-            vec3 color = mix(skyHorizon, skyTop, root * sqrt(sqrt(root)));
-            float t = max(dot(dir, toSun), 0.0);
-            float t2 = t * t, t4 = t2 * t2, t8 = t4 * t4, t16 = t8 * t8, t24 = t16 * t8;
+            float t = max(dot(dir, toSun), 0.0) * step(0.0, dir.y);
+            float t2 = t * t, t4 = t2 * t2, t8 = t4 * t4, t16 = t8 * t8;
             float t128 = t16 * t16; t128 *= t128; t128 *= t128;
-            color += sunColor * (t24 * 0.22 + t128 * t128 * t16 * 0.5);
-            if (cloudCover > 0.0)
-            {
-                vec2 p = dir.xz / (y + 0.08) * 1.6;
-                vec2 noise = texture(cloudTexture, p / cloudPeriod).rg;
-                float cloud = smoothstep(1.0 - cloudCover, 1.0 - cloudCover + 0.28, noise.r) * smoothstep(0.0, 0.18, y);
-                vec3 lit = mix(skyHorizon, vec3(1.0), 0.55) * (0.85 + 0.25 * t4);
-                color = mix(color, mix(lit * 0.72, lit, noise.g), cloud * 0.85);
-            }
-            float disc = smoothstep(0.99965, 0.99985, t);
-            color = mix(color, sunColor * 1.6 + vec3(0.3), disc * (1.0 - 0.7 * cloudCover));
-            finalColor = vec4(color, 1.0);
+            float halo = t128 * t128 * t16 * 0.5;
+            float disc = smoothstep(0.99965, 0.99985, t) * (1.0 - 0.7 * cloudCover);
+            finalColor = vec4(sunColor * halo * (1.0 - disc) + (sunColor * 1.6 + vec3(0.3)) * disc, disc);
         }
         """;
 
