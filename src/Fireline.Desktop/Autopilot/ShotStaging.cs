@@ -21,6 +21,8 @@ namespace Fireline.Desktop.Autopilot;
 /// pack, looking at it.
 /// <c>--shot-impacts</c> sprays rounds from the view at what lies ahead and has a round fly past from 30 m in front,
 /// for a look at puffs, marks, tracers and the gun's flash (give it 7 frames after <c>--shot-at</c> for the puffs to open).
+/// <c>--shot-from X,Z</c> puts the player on the walkable spot nearest that ground point, and <c>--shot-look X,Y,Z</c>
+/// holds the view on that world point (a lamp, a corner) from then on.
 /// They are taken off the command line before the ordinary options are read.
 /// </summary>
 public static class ShotStaging
@@ -37,6 +39,8 @@ public static class ShotStaging
     private static Vector3? _watchedPoint;
     private static string? _click;
     private static Vector2 _clickAt;
+    private static Vector2? _from;
+    private static Vector3? _look;
 
     public static string[] Take(string[] args)
     {
@@ -52,6 +56,8 @@ public static class ShotStaging
         _healthDistance = 0f;
         _watchedPoint = null;
         _click = null;
+        _from = null;
+        _look = null;
         var rest = new List<string>(args.Length);
         for (int i = 0; i < args.Length; i++)
         {
@@ -102,10 +108,29 @@ public static class ShotStaging
                     _healthDistance = packDistance;
                     i++;
                     break;
+                case "--shot-from" when i + 1 < args.Length && Floats(args[i + 1], 2) is { } from:
+                    _from = new Vector2(from[0], from[1]);
+                    i++;
+                    break;
+                case "--shot-look" when i + 1 < args.Length && Floats(args[i + 1], 3) is { } look:
+                    _look = new Vector3(look[0], look[1], look[2]);
+                    i++;
+                    break;
                 default: rest.Add(args[i]); break;
             }
         }
         return rest.ToArray();
+    }
+
+    /// <summary>Exactly <paramref name="count"/> numbers separated by commas, or null.</summary>
+    private static float[]? Floats(string text, int count)
+    {
+        var parts = text.Split(',');
+        if (parts.Length != count) return null;
+        var values = new float[count];
+        for (int i = 0; i < count; i++)
+            if (!float.TryParse(parts[i], NumberStyles.Float, CultureInfo.InvariantCulture, out values[i])) return null;
+        return values;
     }
 
     /// <summary>Called before each frame with the number of frames run so far.</summary>
@@ -130,6 +155,8 @@ public static class ShotStaging
         if (_kills > 0) Kill();
         if (_ammo >= 0 || _hitPoints >= 0f) Spend();
         if (_healthDistance > 0f) ApproachHealthPack();
+        if (_from is Vector2 spot) StandAt(spot);
+        if (_look is Vector3 lookAt) _watchedPoint = lookAt;
         if (_thirdPerson && GameObject.FindObjectOfType<InputControl>() is { } input)
         {
             input.ScriptedInput = true;
@@ -264,6 +291,18 @@ public static class ShotStaging
         }
         _watchedPoint = spot + new Vector3(0f, 0.2f, 0f);
         LookAt(spot);
+    }
+
+    private static void StandAt(Vector2 spot)
+    {
+        var body = PlayerBody();
+        if (body == null) return;
+        if (!Fireline.Engine.Engine.Current.Navigation.SamplePosition(new Vector3(spot.X, 0f, spot.Y), out var hit, 3f))
+        {
+            Debug.LogWarning($"--shot-from: nowhere to stand near ({spot.X}, {spot.Y})");
+            return;
+        }
+        body.position = hit.position + new Vector3(0f, 1.1f, 0f);
     }
 
     private static void LookAt(Vector3 target)

@@ -57,7 +57,7 @@ public struct MeshVertex
 /// <summary>
 /// One drawn copy of a mesh: its model matrix (row vectors, as System.Numerics keeps it; the shader reads the rows
 /// as the columns of its column-vector matrix, which is the same transform), colour, and
-/// (unused, unlit, contact shadow, unused). Instances are lit per vertex with no surface detail.
+/// (unused, unlit, soft disc: 1 a contact shadow, 2 a glow, unused). Instances are lit per vertex with no surface detail.
 /// </summary>
 [StructLayout(LayoutKind.Sequential)]
 public struct MeshInstance
@@ -73,4 +73,8 @@ public struct MeshInstance
         Color = new Vector4(color.R, color.G, color.B, color.A);
         Params = new Vector4(0f, unlit ? 1f : 0f, contactShadow ? 1f : 0f, 0f);
     }
+
+    /// <summary>A unit plane drawn as a soft glowing disc of the colour, its alpha the glow's strength at the middle.</summary>
+    public static MeshInstance Glow(in Matrix4x4 model, Color color) =>
+        new(model, color, true, false) { Params = new Vector4(0f, 1f, 2f, 0f) };
 }

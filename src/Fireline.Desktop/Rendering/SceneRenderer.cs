@@ -65,7 +65,7 @@ public static unsafe class SceneRenderer
     }
 
     private static LitUniforms? _levelUniforms, _shapeUniforms;
-    private static int _locDetailOn;
+    private static int _locDetailOn, _locLampGain;
     private static Vector3 _frameLightDirection = Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
     private static Vector3 _frameLightColor;
 
@@ -118,6 +118,7 @@ public static unsafe class SceneRenderer
         _levelUniforms = new LitUniforms(_levelProgram);
         _shapeUniforms = new LitUniforms(_shapeProgram);
         _locDetailOn = Raylib.GetShaderLocation(_levelProgram, "detailOn");
+        _locLampGain = Raylib.GetShaderLocation(_levelProgram, "lampGain");
         SetInt(_levelProgram, "lightAtlas", AtlasSlot);
         SetInt(_levelProgram, "detailTexture", DetailSlot);
         Raylib.SetShaderValue(_levelProgram, Raylib.GetShaderLocation(_levelProgram, "detailPeriod"), SurfaceTextures.DetailPeriod, ShaderUniformDataType.Float);
@@ -189,8 +190,11 @@ public static unsafe class SceneRenderer
     }
 
     // The 3D frame is drawn into one of these targets at RenderQuality.RenderScale of the window, while the other,
-    // drawn the frame before, is put on the screen (see Draw).
+    // drawn the frame before, is put on the screen (see Draw). Only their colour needs to outlive the frame: the
+    // second draws against the first's depth buffer, which each frame clears before drawing, so one depth buffer
+    // serves both (3.5 MB less at 1280x720; with a software rasteriser that is the process's own memory).
     private static readonly RenderTexture2D[] FrameTargets = new RenderTexture2D[2];
+    private static readonly bool[] BorrowsDepth = new bool[2];
     private static int _drawInto;
     private static bool _hasFrameTarget;
     /// <summary>Whether the target not drawn into this frame holds the last frame's picture of the same view.</summary>
@@ -225,7 +229,7 @@ public static unsafe class SceneRenderer
             UnloadFrameTargets();
             for (int i = 0; i < FrameTargets.Length; i++)
             {
-                FrameTargets[i] = Raylib.LoadRenderTexture(w, h);
+                FrameTargets[i] = i == 0 ? Raylib.LoadRenderTexture(w, h) : LoadTargetOnDepth(FrameTargets[0].Depth, w, h, out BorrowsDepth[i]);
                 Raylib.SetTextureFilter(FrameTargets[i].Texture, TextureFilter.Bilinear);
             }
             _hasFrameTarget = true;
@@ -253,11 +257,54 @@ public static unsafe class SceneRenderer
         return true;
     }
 
+    /// <summary>
+    /// A colour target drawing against <paramref name="depth"/> (a depth render buffer another target owns); where
+    /// the driver refuses the pair, a target with a depth buffer of its own.
+    /// </summary>
+    private static RenderTexture2D LoadTargetOnDepth(Texture2D depth, int w, int h, out bool borrowed)
+    {
+        var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        if (target.Id != 0)
+        {
+            Rlgl.EnableFramebuffer(target.Id);
+            target.Texture = new Texture2D
+            {
+                Id = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1),
+                Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            target.Depth = depth;
+            Rlgl.FramebufferAttach(target.Id, target.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+            Rlgl.FramebufferAttach(target.Id, depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
+            bool complete = Rlgl.FramebufferComplete(target.Id);
+            Rlgl.DisableFramebuffer();
+            if (complete)
+            {
+                borrowed = true;
+                return target;
+            }
+            UnloadTarget(target, borrowed: true);
+        }
+        borrowed = false;
+        return Raylib.LoadRenderTexture(w, h);
+    }
+
     private static void UnloadFrameTargets()
     {
         if (!_hasFrameTarget) return;
-        for (int i = 0; i < FrameTargets.Length; i++) Raylib.UnloadRenderTexture(FrameTargets[i]);
+        for (int i = 0; i < FrameTargets.Length; i++)
+        {
+            UnloadTarget(FrameTargets[i], BorrowsDepth[i]);
+            BorrowsDepth[i] = false;
+        }
         _hasFrameTarget = false;
+    }
+
+    private static void UnloadTarget(RenderTexture2D target, bool borrowed)
+    {
+        // Raylib deletes whatever depth buffer a target has attached: a borrowed one is let go of first, or its
+        // name would be deleted twice (and by then it may name a buffer made since).
+        if (borrowed) Rlgl.FramebufferAttach(target.Id, 0, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
+        Raylib.UnloadRenderTexture(target);
     }
 
     private static void DrawScene(Engine.Engine engine, int width, int height)
@@ -343,6 +390,18 @@ public static unsafe class SceneRenderer
         SetLitUniforms(_levelProgram, _levelUniforms!, transposed, lightDirection, lightColor, eye);
         SetLitUniforms(_shapeProgram, _shapeUniforms!, transposed, lightDirection, lightColor, eye);
         Raylib.SetShaderValue(_levelProgram, _locDetailOn, RenderQuality.level >= RenderQuality.Medium ? 1f : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_levelProgram, _locLampGain, LampGain(_lampColor, Rgb(RenderSettings.ambientLight), Rgb(RenderSettings.skyTop)), ShaderUniformDataType.Vec3);
+    }
+
+    /// <summary>
+    /// What the level program multiplies a texel's lamp light by to add it to the ambient part of a vertex's light:
+    /// the lamps' colour over the ambient light a face turned up gets (see the programs' ambient), so that on the
+    /// ground, where the pools lie, the lamp adds its own colour times the surface's.
+    /// </summary>
+    internal static Vector3 LampGain(Vector3 lampColor, Vector3 ambient, Vector3 sky)
+    {
+        var up = Vector3.Max(ambient + sky * 0.16f, new Vector3(0.05f));
+        return lampColor * LightAtlas.LampScale / up;
     }
 
     // Raylib hands matrices to GL in the column-vector convention; System.Numerics uses row vectors: the caller
@@ -408,6 +467,41 @@ public static unsafe class SceneRenderer
         if (_mergedSeen != Merged.Count) _staticChanged = true;
         if (Grounded.Count > 0) GatherContactShadows(frustum);
         Grounded.Clear();
+        GatherLampGlows(frustum);
+    }
+
+    /// <summary>Across a lamp's glow, metres, at full strength, and how far in front of the head it hangs.</summary>
+    private const float LampGlowSize = 1.8f;
+    private const float LampGlowLift = 0.35f;
+
+    /// <summary>
+    /// A soft disc of the lamps' colour round each lit lamp head, turned to the eye and drawn with the contact
+    /// shadows (the same plane, the same draw), so the head reads as alight from any side and distance.
+    /// </summary>
+    private static void GatherLampGlows(in Frustum frustum)
+    {
+        if (BakeLamps.Count == 0 || Camera.main is not { } camera) return;
+        var view = camera.transform;
+        Vector3 right = view.right, up = view.up;
+        var glow = new EngineColor(MathF.Min(1f, 0.55f + 0.45f * _lampColor.X), MathF.Min(1f, 0.55f + 0.45f * _lampColor.Y), MathF.Min(1f, 0.55f + 0.45f * _lampColor.Z), 0f);
+        for (int i = 0; i < BakeLamps.Count; i++)
+        {
+            var lamp = BakeLamps[i];
+            Vector3 toEye = _eye - lamp.Position;
+            float distance = toEye.Length();
+            if (distance < 0.5f) continue;
+            toEye /= distance;
+            // A little larger far off, so a distant lamp still shows a point of light.
+            float size = LampGlowSize * (1f + distance / 60f) * MathF.Min(1f, 0.4f + 0.3f * lamp.Intensity);
+            Vector3 at = lamp.Position + toEye * LampGlowLift;
+            if (!frustum.IntersectsSphere(at, size)) continue;
+            var model = new Matrix4x4(
+                right.X * size, right.Y * size, right.Z * size, 0f,
+                toEye.X, toEye.Y, toEye.Z, 0f,
+                up.X * size, up.Y * size, up.Z * size, 0f,
+                at.X, at.Y, at.Z, 1f);
+            Shadows.Add(MeshInstance.Glow(model, glow with { A = MathF.Min(0.85f, 0.3f + 0.2f * lamp.Intensity) }));
+        }
     }
 
     private static int _mergedSeen;
@@ -490,7 +584,11 @@ public static unsafe class SceneRenderer
         int vertices = 0;
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         _bakeToSun = -BakeSunDirection(scenes);
-        var merged = StaticMerge.Build(parts, MergeGeometry, StaticMerge.CellSize, BakeLight);
+        BakeLamps.Clear();
+        CollectLamps(scenes.Active.rootObjects);
+        CollectLamps(scenes.Persistent.rootObjects);
+        _lampColor = BakeLamps.Count > 0 ? BakeLamps[0].Color : Vector3.Zero;
+        var merged = StaticMerge.Build(parts, MergeGeometry, StaticMerge.CellSize, BakeLight, BakeLamps.Count > 0 ? BakeLamp : null);
         foreach (var chunk in merged.Chunks)
         {
             Chunks.Add((new DrawBuffer(chunk.Vertices.ToArray(), chunk.Indices.ToArray(), 0), chunk.Min, chunk.Max));
@@ -499,7 +597,8 @@ public static unsafe class SceneRenderer
         _atlas = LoadTexture(merged.Atlas.Texels, LightAtlas.Width, merged.Atlas.Height, PixelFormat.UncompressedR8G8B8A8, mipmaps: false, repeat: false);
         _hasAtlas = true;
         double ms = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-        Debug.Log($"Static shapes merged: {parts.Count} shapes into {Chunks.Count} chunks of {vertices} vertices, light baked into {LightAtlas.Width}x{merged.Atlas.Height} texels in {ms:0} ms");
+        Debug.Log($"Static shapes merged: {parts.Count} shapes into {Chunks.Count} chunks of {vertices} vertices, light baked into {LightAtlas.Width}x{merged.Atlas.Height} texels in {ms:0} ms"
+            + (BakeLamps.Count > 0 ? $" with {BakeLamps.Count} lamps" : ""));
         StaticSeen.Clear();
     }
 
@@ -544,6 +643,26 @@ public static unsafe class SceneRenderer
         }
         return (sun, 1f - OcclusionStrength * closed / 5f);
     }
+
+    private static readonly List<LampPools.Lamp> BakeLamps = new();
+    private static Vector3 _lampColor;
+
+    private static void CollectLamps(IReadOnlyList<GameObject> roots)
+    {
+        for (int i = 0; i < roots.Count; i++) CollectLamps(roots[i]);
+    }
+
+    private static void CollectLamps(GameObject go)
+    {
+        if (go.IsDestroyed || !go.activeSelf) return;
+        var lamp = go.GetComponent<LampLight>();
+        if (lamp != null && lamp.enabled && lamp.intensity > 0f && lamp.range > 0f)
+            BakeLamps.Add(new LampPools.Lamp(go.transform.position, lamp.range, lamp.intensity, Rgb(lamp.color)));
+        var children = go.transform.children;
+        for (int i = 0; i < children.Count; i++) CollectLamps(children[i].gameObject);
+    }
+
+    private static float BakeLamp(Vector3 position, Vector3 normal) => LampPools.Light(BakeLamps, position, normal, BakeMask);
 
     private static void CollectStatic(IReadOnlyList<GameObject> roots)
     {

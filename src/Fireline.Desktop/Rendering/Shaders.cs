@@ -84,7 +84,8 @@ internal static class Shaders
         }
         """;
 
-    // The baked light from the atlas, then low-contrast detail from a tiling texture (its mipmaps fade the fine
+    // The baked light from the atlas (sun, openness, and the lamps' pools, which lift the ambient part by the lamps'
+    // colour), then low-contrast detail from a tiling texture (its mipmaps fade the fine
     // grain in the distance, so far ground does not shimmer), its grain, ribs and boards mixed by the surface's
     // pattern, then fog.
     public const string LevelFragment = """
@@ -97,12 +98,13 @@ internal static class Shaders
         uniform sampler2D lightAtlas;
         uniform sampler2D detailTexture;
         uniform float detailOn;
+        uniform vec3 lampGain;
         out vec4 finalColor;
         """ + "\n" + FogFunctions + "\n" + RollOffFunction + "\n" + """
         void main()
         {
-            vec2 baked = texture(lightAtlas, surfaceUv.xy).rg;
-            vec3 color = rollOff((ambientPart.rgb + sunPart * baked.r) * baked.g);
+            vec3 baked = texture(lightAtlas, surfaceUv.xy).rgb;
+            vec3 color = rollOff((ambientPart.rgb * (1.0 + lampGain * baked.b) + sunPart * baked.r) * baked.g);
             if (detailOn > 0.5 && ambientPart.a > 0.0)
                 color *= 1.0 + ambientPart.a * 0.24 * dot(texture(detailTexture, surfaceUv.zw).rgb - 0.5, pattern) * 0.94;
             finalColor = vec4(mix(color, fogColor, fogAmount(toEye)), 1.0);
@@ -142,8 +144,8 @@ internal static class Shaders
         }
         """;
 
-    // Unlit shapes keep their colour; lit ones fade into the fog. In contact-shadow mode the unit plane is drawn as a
-    // soft dark disc that thins towards its rim and into the fog.
+    // Unlit shapes keep their colour; lit ones fade into the fog. In disc mode the unit plane is drawn as a soft disc
+    // that thins towards its rim: a dark contact shadow that also thins into the fog, or a glow of its own colour.
     public const string ShapeFragment = """
         #version 330
         in vec4 shapeColor;
@@ -154,16 +156,23 @@ internal static class Shaders
         """ + "\n" + FogFunctions + "\n" + """
         void main()
         {
-            if (shapeMode.x > 0.5)
-            {
-                finalColor = shapeColor;
-                return;
-            }
             if (shapeMode.y > 0.5)
             {
                 float r = length(localPlane) * 2.0;
+                if (shapeMode.y > 1.5)
+                {
+                    // A glow fades all the way out to its rim, so no edge shows against the sky.
+                    float g = max(1.0 - r, 0.0);
+                    finalColor = vec4(shapeColor.rgb, shapeColor.a * g * g * (3.0 - 2.0 * g));
+                    return;
+                }
                 float a = shapeColor.a * exp(-2.2 * r * r) * (1.0 - smoothstep(0.75, 1.0, r));
                 finalColor = vec4(0.0, 0.0, 0.0, a * (1.0 - fogAmount(toEye)));
+                return;
+            }
+            if (shapeMode.x > 0.5)
+            {
+                finalColor = shapeColor;
                 return;
             }
             finalColor = vec4(mix(shapeColor.rgb, fogColor, fogAmount(toEye)), shapeColor.a);

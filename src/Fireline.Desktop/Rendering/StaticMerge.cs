@@ -22,15 +22,24 @@ public sealed class GeometryChunk
 public delegate (float Sun, float Open) VertexLight(Vector3 position, Vector3 normal);
 
 /// <summary>
+/// Lamp light baked into a merged surface at scene load: how much of the lamps' light reaches it (0 none, up to
+/// <see cref="LightAtlas.LampScale"/>), in shares of the light a surface gets right by a lamp.
+/// </summary>
+public delegate float LampLightAt(Vector3 position, Vector3 normal);
+
+/// <summary>
 /// Baked light of the merged boxes' faces, packed in one texture: each face has its own rectangle of texels of
 /// about <see cref="StaticMerge.LightTexel"/> a side with a one-texel border copied from its edge (so filtering
 /// never reaches a neighbour's light), and a white block at the origin serves every vertex that carries its light
-/// itself. Texels are RGBA8: red the sunlight, green the openness to the sky.
+/// itself. Texels are RGBA8: red the sunlight, green the openness to the sky, blue the lamps' light over
+/// <see cref="LampScale"/>.
 /// </summary>
 public sealed class LightAtlas
 {
     /// <summary>Width of the atlas in texels; rows are added as faces need them.</summary>
     public const int Width = 1024;
+    /// <summary>The most lamp light a texel holds (where pools overlap); blue 1 stands for this much.</summary>
+    public const float LampScale = 2f;
 
     public int Height { get; }
     public byte[] Texels { get; }
@@ -44,12 +53,12 @@ public sealed class LightAtlas
     /// <summary>Texture coordinates of the white block's middle: full sun, fully open.</summary>
     public Vector2 WhiteUv => new(1f / Width, 1f / Height);
 
-    internal void Set(int x, int y, float sun, float open)
+    internal void Set(int x, int y, float sun, float open, float lamp = 0f)
     {
         int at = (y * Width + x) * 4;
         Texels[at] = Byte(sun);
         Texels[at + 1] = Byte(open);
-        Texels[at + 2] = 0;
+        Texels[at + 2] = Byte(lamp / LampScale);
         Texels[at + 3] = 255;
     }
 
@@ -59,6 +68,9 @@ public sealed class LightAtlas
         int at = (y * Width + x) * 4;
         return (Texels[at] / 255f, Texels[at + 1] / 255f);
     }
+
+    /// <summary>Lamp light at a texel (for tests and checks).</summary>
+    public float LampAt(int x, int y) => Texels[(y * Width + x) * 4 + 2] / 255f * LampScale;
 
     internal void Copy(int fromX, int fromY, int toX, int toY)
     {
@@ -78,7 +90,8 @@ public sealed record StaticMergeResult(List<GeometryChunk> Chunks, LightAtlas At
 /// go into chunks of their own instead of stretching a cell's box across the map. With a <see cref="VertexLight"/>
 /// every box face gets a rectangle of baked light in the <see cref="LightAtlas"/> (so a shadow can fall across the
 /// ground or a wall without cutting the face into many vertices); other shapes carry their baked light in each
-/// vertex: openness darkens its colour, sunlight goes in its alpha for the shader to scale the sun by.
+/// vertex: openness darkens its colour, sunlight goes in its alpha for the shader to scale the sun by, lamp light
+/// lifts the colour. With a <see cref="LampLightAt"/> the lamps' pools of light go into the atlas beside the sun's.
 /// </summary>
 public static class StaticMerge
 {
@@ -91,9 +104,11 @@ public static class StaticMerge
     /// <summary>Side of a baked light texel on a face turned down, metres.</summary>
     public const float UndersideTexel = 2f;
     public const int MaxTexels = 256;
+    /// <summary>How much a round shape's colour is lifted by a unit of lamp light (it has no atlas texels).</summary>
+    public const float RoundLampLift = 0.6f;
 
     public static StaticMergeResult Build(IReadOnlyList<StaticPart> parts, IReadOnlyList<ShapeGeometry> shapes, float cellSize = CellSize,
-        VertexLight? light = null)
+        VertexLight? light = null, LampLightAt? lamps = null)
     {
         var groups = new Dictionary<(int, int), List<int>>();
         var order = new List<(int, int)>();
@@ -130,8 +145,8 @@ public static class StaticMerge
                     chunk = new GeometryChunk();
                     chunks.Add(chunk);
                 }
-                if (faces != null && part.Shape == PrimitiveShape.Box) AppendBaked(chunk, part, shape, faces[i]!, atlas, light!);
-                else Append(chunk, part, shape, light, atlas.WhiteUv);
+                if (faces != null && part.Shape == PrimitiveShape.Box) AppendBaked(chunk, part, shape, faces[i]!, atlas, light!, lamps);
+                else Append(chunk, part, shape, light, lamps, atlas.WhiteUv);
             }
         }
         return new StaticMergeResult(chunks, atlas);
@@ -192,7 +207,8 @@ public static class StaticMerge
     /// Appends a box whose faces take their light from the atlas: each face's texels are baked at their centres and
     /// its border repeats its edge; the corners' coordinates span exactly the inner texels.
     /// </summary>
-    private static void AppendBaked(GeometryChunk chunk, in StaticPart part, ShapeGeometry box, FaceRect[] rects, LightAtlas atlas, VertexLight light)
+    private static void AppendBaked(GeometryChunk chunk, in StaticPart part, ShapeGeometry box, FaceRect[] rects, LightAtlas atlas, VertexLight light,
+        LampLightAt? lamps)
     {
         int first = chunk.Vertices.Count;
         var normalMatrix = NormalMatrix(part.Model);
@@ -208,7 +224,7 @@ public static class StaticMerge
             {
                 var p = p0 + u * ((i + 0.5f) / r.Columns) + v * ((j + 0.5f) / r.Rows);
                 var (sun, open) = light(p, n);
-                atlas.Set(r.X + i, r.Y + j, sun, open);
+                atlas.Set(r.X + i, r.Y + j, sun, open, lamps?.Invoke(p, n) ?? 0f);
             }
             for (int j = -1; j <= r.Rows; j++)
             for (int i = -1; i <= r.Columns; i++)
@@ -230,7 +246,7 @@ public static class StaticMerge
         for (int k = 0; k < box.Indices.Count; k++) chunk.Indices.Add((ushort)(first + box.Indices[k]));
     }
 
-    private static void Append(GeometryChunk chunk, in StaticPart part, ShapeGeometry shape, VertexLight? light, Vector2 whiteUv)
+    private static void Append(GeometryChunk chunk, in StaticPart part, ShapeGeometry shape, VertexLight? light, LampLightAt? lamps, Vector2 whiteUv)
     {
         var normalMatrix = NormalMatrix(part.Model);
         uint color = MeshVertex.Pack(part.Color);
@@ -243,7 +259,8 @@ public static class StaticMerge
             if (light != null)
             {
                 var (sun, open) = light(p, n);
-                c = MeshVertex.Pack(new Color(part.Color.R * open, part.Color.G * open, part.Color.B * open, sun));
+                float lift = open * (1f + RoundLampLift * (lamps?.Invoke(p, n) ?? 0f));
+                c = MeshVertex.Pack(new Color(part.Color.R * lift, part.Color.G * lift, part.Color.B * lift, sun));
             }
             chunk.Vertices.Add(new MeshVertex(p, n, c, part.Detail, whiteUv, MeshVertex.PatternWeights(part.Pattern)));
             chunk.Min = Vector3.Min(chunk.Min, p);

@@ -18,6 +18,7 @@ public static partial class MissionScene
 
     public const string MapRootName = "Map";
     public const string NavMeshName = "NavMesh";
+    public const string LampLightsName = "Lamp Lights";
     public const string PlayerStartsName = "Player Starts";
     public const string SpawnPointsName = "Spawn Points";
     public const string NpcManagerName = NPCRegistry.ManagerObjectName;
@@ -43,6 +44,7 @@ public static partial class MissionScene
             if (solid.StaticCollision) solidObject.AddComponent<SurfaceMaterial>().kind = surfaceKind;
             if (solid.StaticCollision) navSources.Add(NavSourceOf(solid));
         }
+        AddLamps(map);
 
         var navObject = new GameObject(NavMeshName);
         var surface = navObject.AddComponent<NavMeshSurface>();
@@ -80,6 +82,22 @@ public static partial class MissionScene
         sun.intensity = 1f;
     }
 
+    /// <summary>The lamps' light, where the map has it on: baked into the level round each lamp head.</summary>
+    private static void AddLamps(MapLayout map)
+    {
+        if (map.Lighting.LampStrength <= 0f || map.Lamps.Count == 0) return;
+        var group = new GameObject(LampLightsName);
+        for (int i = 0; i < map.Lamps.Count; i++)
+        {
+            var go = new GameObject(LampLightsName + " " + (i + 1));
+            go.transform.SetParent(group.transform, false);
+            go.transform.position = map.Lamps[i];
+            var lamp = go.AddComponent<LampLight>();
+            lamp.intensity = map.Lighting.LampStrength;
+            if (map.Lighting.LampColor is Color color) lamp.color = color;
+        }
+    }
+
     /// <summary>
     /// Ground on "Ground", everything standing on "Wall" so the soldiers' sight and the player's shots see it.
     /// Foliage (spheres of props) carries "NoHitMark": leaves should not shove the third-person camera about.
@@ -99,6 +117,7 @@ public static partial class MissionScene
         var renderer = go.AddComponent<PrimitiveRenderer>();
         renderer.color = solid.Color;
         renderer.isStatic = true;
+        renderer.unlit = solid.Glows;
         renderer.shape = solid.Shape switch
         {
             ContentShape.Cylinder => EngineShape.Cylinder,

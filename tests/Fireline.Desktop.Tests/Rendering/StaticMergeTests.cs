@@ -126,6 +126,48 @@ public class StaticMergeTests
         }
     }
 
+    /// <summary>
+    /// Lamp light goes into the atlas beside the sun's and the openness, each texel what the lamps gave it at its
+    /// centre up to the most a texel holds; a round shape, which has no texels, has its colour lifted instead.
+    /// </summary>
+    [Fact]
+    public void LampLightIsBakedIntoTheAtlasBesideTheSunAndLiftsRoundShapes()
+    {
+        var parts = new[]
+        {
+            Box(new Vector3(0, 1, 0), new Vector3(6, 2, 4)),
+            new StaticPart(PrimitiveShape.Sphere, Matrix4x4.CreateTranslation(10, 1, 0), new Color(0.5f, 0.5f, 0.5f), 0f),
+        };
+        // Rising across the box's top past what a texel holds, nothing on its sides, even on the sphere.
+        float Lamp(Vector3 p, Vector3 n) => p.X > 9f ? 0.5f : n.Y > 0.5f ? 1.2f + p.X * 0.4f : 0f;
+        var merged = StaticMerge.Build(parts, Shapes, light: (_, _) => (1f, 0.8f), lamps: Lamp);
+        var atlas = merged.Atlas;
+        var v = merged.Chunks.SelectMany(c => c.Vertices).ToList();
+
+        int top = Enumerable.Range(0, 6).Single(f => v[f * 4].Normal.Y > 0.5f);
+        var c0 = v[top * 4]; var c1 = v[top * 4 + 1]; var c3 = v[top * 4 + 3];
+        int x0 = (int)MathF.Round(c0.LightUv.X * LightAtlas.Width), y0 = (int)MathF.Round(c0.LightUv.Y * atlas.Height);
+        int columns = (int)MathF.Round(MathF.Abs(c1.LightUv.X - c0.LightUv.X) * LightAtlas.Width);
+        int rows = (int)MathF.Round(MathF.Abs(c3.LightUv.Y - c0.LightUv.Y) * atlas.Height);
+        bool clipped = false;
+        for (int j = 0; j < rows; j++)
+        for (int i = 0; i < columns; i++)
+        {
+            var at = c0.Position + (c1.Position - c0.Position) * ((i + 0.5f) / columns) + (c3.Position - c0.Position) * ((j + 0.5f) / rows);
+            float expected = MathF.Min(Lamp(at, Vector3.UnitY), LightAtlas.LampScale);
+            clipped |= expected >= LightAtlas.LampScale;
+            Assert.Equal(expected, atlas.LampAt(x0 + i, y0 + j), 1.5f * LightAtlas.LampScale / 255f);
+            Assert.Equal((1f, 0.8f), (atlas.At(x0 + i, y0 + j).Sun, MathF.Round(atlas.At(x0 + i, y0 + j).Open, 2)));
+        }
+        Assert.True(clipped, "the rising light reaches past what a texel holds");
+
+        var sphere = v.Skip(24).ToList();
+        // Colour 0.5 darkened by the openness 0.8, then lifted by the lamp.
+        float lifted = 0.4f * (1f + StaticMerge.RoundLampLift * 0.5f);
+        Assert.Equal(Shapes[(int)PrimitiveShape.Sphere].Positions.Count, sphere.Count);
+        Assert.All(sphere, x => Assert.Equal(MeshVertex.Pack(new Color(lifted, lifted, lifted, 1f)), x.Color));
+    }
+
     [Fact]
     public void RoundShapesCarryTheirLightInTheVertexAndPointAtTheWhiteBlock()
     {

@@ -103,4 +103,37 @@ public class MapBuilderPropsTests
         Assert.Equal(2, rails.Count);
         Assert.All(rails, r => Assert.Equal(14f, r.Bounds.Max.X - r.Bounds.Min.X, 0.05f));
     }
+
+    /// <summary>
+    /// A lamp's light comes from just under its glowing head at any heading, clear of every solid (a light inside
+    /// the housing would light nothing), and the glow is the only part that glows.
+    /// </summary>
+    [Theory]
+    [InlineData(0f, 4.5f)]
+    [InlineData(225f, 4.5f)]
+    [InlineData(270f, 5f)]
+    public void ALampsLightHangsUnderItsGlowingHead(float yaw, float height)
+    {
+        var m = new MapBuilder(30);
+        m.Lamp(3, -2, yaw, new Color(0.3f, 0.3f, 0.3f), height);
+        var map = m.Build(0, "lamp", Light);
+        var light = Assert.Single(map.Lamps);
+        var glow = Assert.Single(map.Solids, s => s.Glows);
+        Assert.Equal(glow.Center.X, light.X, 0.01f);
+        Assert.Equal(glow.Center.Z, light.Z, 0.01f);
+        Assert.InRange(glow.Bounds.Min.Y - light.Y, 0.02f, 0.3f);
+        Assert.All(map.Solids, s => Assert.False(s.Contains(light), "the light is inside a part of the lamp"));
+        // Out along the arm, away from the post.
+        Assert.True(Vector2.Distance(new(light.X, light.Z), new(3, -2)) > 0.8f);
+    }
+
+    [Fact]
+    public void EveryMapsLampsGiveLightAndTheHarbourAtDuskTheMost()
+    {
+        var maps = MapCatalog.All;
+        Assert.All(maps, map => Assert.Equal(map.Solids.Count(s => s.Glows), map.Lamps.Count));
+        Assert.All(maps, map => Assert.NotEmpty(map.Lamps));
+        var harbour = maps.Single(m => m.Mode == 1).Lighting.LampStrength;
+        Assert.All(maps, map => Assert.InRange(map.Lighting.LampStrength, 0.01f, harbour));
+    }
 }

@@ -38,4 +38,21 @@ public sealed class MissionSurfacesTests : MissionTest
         Assert.Contains(expectedOnTheMap, seen);
         Assert.Contains(SurfacePattern.Grain, seen);
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void EveryLampOfTheMapGivesLightOfTheMapsStrengthFromItsHead(int mode)
+    {
+        LoadMissionScene(mode, 1);
+        var layout = MapCatalog.ForMode(mode);
+        var lights = GameObject.Find(MissionScene.LampLightsName)!.GetComponentsInChildren<LampLight>();
+        Assert.Equal(layout.Lamps.Count, lights.Length);
+        Assert.All(lights, l => Assert.Equal(layout.Lighting.LampStrength, l.intensity));
+        Assert.All(layout.Lamps, at => Assert.Contains(lights, l => System.Numerics.Vector3.Distance(l.transform.position, at) < 1e-3f));
+        // The heads glow: drawn in their own colour, not lit, and so never merged with the lit level.
+        var glows = GameObject.Find(MissionScene.MapRootName)!.GetComponentsInChildren<PrimitiveRenderer>().Where(r => r.unlit).ToList();
+        Assert.Equal(layout.Lamps.Count, glows.Count);
+    }
 }

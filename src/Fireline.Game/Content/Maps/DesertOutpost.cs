@@ -178,6 +178,7 @@ internal static class DesertOutpost
             FogStart: 60f,
             FogEnd: 210f,
             GroundColor: Sand,
-            CloudCover: 0.34f));
+            CloudCover: 0.34f,
+            LampStrength: 0.5f));
     }
 }

@@ -193,6 +193,7 @@ internal static class HarborYard
             FogStart: 40f,
             FogEnd: 170f,
             GroundColor: Concrete,
-            CloudCover: 0.45f));
+            CloudCover: 0.45f,
+            LampStrength: 3.2f));
     }
 }

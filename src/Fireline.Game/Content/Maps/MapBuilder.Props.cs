@@ -51,13 +51,17 @@ internal sealed partial class MapBuilder
     public void LongCrate(float x, float z, float yaw, Color color, float baseY = 0) =>
         Block(SolidKind.Cover, x, z, 0.7f, 0.55f, 1.7f, color, yaw, baseY);
 
-    /// <summary>A street lamp: a post, an arm reaching towards the yaw, a glowing head under its end.</summary>
+    /// <summary>
+    /// A street lamp: a post, an arm reaching towards the yaw, a glowing head under its end; its light comes from
+    /// just under the head.
+    /// </summary>
     public void Lamp(float x, float z, float yaw, Color post, float height = 4.5f)
     {
+        _lamps.Add(new Vector3(x, height - 0.4f, z) + Vector3.Transform(new Vector3(0, 0, 1.0f), VectorMath.Euler(0, yaw, 0)));
         Part(SolidKind.Prop, x, z, yaw, 0, 0, 0.16f, height, 0.16f, post, surface: Steel);
         Part(SolidKind.Prop, x, z, yaw, 0, 0.55f, 0.1f, 0.1f, 1.1f, post, height - 0.1f, false, Steel);
         Part(SolidKind.Prop, x, z, yaw, 0, 1.0f, 0.36f, 0.16f, 0.5f, post, height - 0.22f, false, Steel);
-        Part(SolidKind.Prop, x, z, yaw, 0, 1.0f, 0.3f, 0.06f, 0.42f, LampGlow, height - 0.27f, false, Steel);
+        Part(SolidKind.Prop, x, z, yaw, 0, 1.0f, 0.3f, 0.06f, 0.42f, LampGlow, height - 0.27f, false, Steel, glows: true);
     }
 
     /// <summary>
@@ -120,10 +124,10 @@ internal sealed partial class MapBuilder
 
     /// <summary>A box of a prop at (across, along) in the prop's frame, turned with it.</summary>
     private void Part(SolidKind kind, float x, float z, float yaw, float across, float along, float sx, float sy, float sz, Color color,
-        float baseY = 0, bool collides = true, SurfaceKind? surface = null)
+        float baseY = 0, bool collides = true, SurfaceKind? surface = null, bool glows = false)
     {
         Vector3 o = Vector3.Transform(new Vector3(across, 0, along), VectorMath.Euler(0, yaw, 0));
-        Add(new Solid(kind, PrimitiveShape.Box, new Vector3(x + o.X, baseY + sy / 2, z + o.Z), new Vector3(sx, sy, sz), yaw, color, false, collides, Surface: surface));
+        Add(new Solid(kind, PrimitiveShape.Box, new Vector3(x + o.X, baseY + sy / 2, z + o.Z), new Vector3(sx, sy, sz), yaw, color, false, collides, Surface: surface, Glows: glows));
     }
 
     private static Color Shade(Color c, float f) => new(c.R * f, c.G * f, c.B * f, c.A);

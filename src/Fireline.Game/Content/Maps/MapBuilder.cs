@@ -23,6 +23,7 @@ internal sealed partial class MapBuilder
     private readonly List<WaypointRoute> _routes = new();
     private readonly List<MapPoint> _watch = new();
     private readonly List<Vector3> _health = new();
+    private readonly List<Vector3> _lamps = new();
     private readonly float _half;
 
     public MapBuilder(float halfExtent) => _half = halfExtent;
@@ -211,5 +212,6 @@ internal sealed partial class MapBuilder
             _solids.ToArray(), _doorways.ToArray(), _starts.ToArray(), _spawns.ToArray(), _routes.ToArray(), _watch.ToArray())
         {
             HealthPacks = _health.ToArray(),
+            Lamps = _lamps.ToArray(),
         };
 }

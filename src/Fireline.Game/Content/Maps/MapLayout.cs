@@ -12,6 +12,7 @@ public enum SolidKind { Ground, Wall, Building, Cover, Prop, Boundary }
 /// <see cref="VectorMath.Euler(float,float,float)"/>); only ramps are pitched. <see cref="Roll"/> lays a shape on its
 /// side about its own Z axis (a wheel); cylinders otherwise stand upright. <see cref="Surface"/>, when set, is what
 /// the solid is made of in place of what its kind and the map suggest (a truck's steel, a sandbag's sand).
+/// A solid that <see cref="Glows"/> gives off light of its own colour (a lamp's glass): no light or shadow falls on it.
 /// </summary>
 public sealed record Solid(
     SolidKind Kind,
@@ -24,7 +25,8 @@ public sealed record Solid(
     bool StaticCollision,
     float Pitch = 0f,
     float Roll = 0f,
-    SurfaceKind? Surface = null)
+    SurfaceKind? Surface = null,
+    bool Glows = false)
 {
     public Quaternion Rotation => VectorMath.Euler(Pitch, Yaw, Roll);
 
@@ -141,6 +143,8 @@ public sealed record WaypointRoute(string Name, IReadOnlyList<Vector3> Points);
 /// <param name="FogStart">Distance in metres where fog begins.</param>
 /// <param name="FogEnd">Distance in metres where fog hides everything.</param>
 /// <param name="CloudCover">Share of the sky under cloud, 0 clear .. 1 overcast.</param>
+/// <param name="LampStrength">How strongly the map's lamps light the ground and walls round them (0 leaves them off).</param>
+/// <param name="LampColor">The lamps' light; a warm sodium tone when not given.</param>
 public sealed record MapLighting(
     Color SkyTop,
     Color SkyHorizon,
@@ -151,7 +155,9 @@ public sealed record MapLighting(
     float FogStart,
     float FogEnd,
     Color GroundColor,
-    float CloudCover = 0.3f);
+    float CloudCover = 0.3f,
+    float LampStrength = 0f,
+    Color? LampColor = null);
 
 /// <summary>
 /// One mission map as plain data: the solids to build, the look, and the points the mission scene places its
@@ -173,6 +179,9 @@ public sealed record MapLayout(
 {
     /// <summary>Where the map's health packs lie (on the ground, or on a walkable top).</summary>
     public IReadOnlyList<Vector3> HealthPacks { get; init; } = Array.Empty<Vector3>();
+
+    /// <summary>Where the map's lamps give their light from (just under each lamp head).</summary>
+    public IReadOnlyList<Vector3> Lamps { get; init; } = Array.Empty<Vector3>();
 
     public bool InPlayableArea(Vector3 p) =>
         p.X >= PlayableMin.X && p.X <= PlayableMax.X && p.Z >= PlayableMin.Y && p.Z <= PlayableMax.Y;

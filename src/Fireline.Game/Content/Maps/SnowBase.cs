@@ -163,6 +163,7 @@ internal static class SnowBase
             FogStart: 22f,
             FogEnd: 115f,
             GroundColor: Snow,
-            CloudCover: 0.6f));
+            CloudCover: 0.6f,
+            LampStrength: 1.0f));
     }
 }
