@@ -249,8 +249,11 @@ public static unsafe class SceneRenderer
         Raylib.BeginShaderMode(blit);
         // Render textures come out upside down in GL's convention: flip while putting it on the screen.
         DrawCalls++;
+        // The picture covers the window and is opaque: blending it would only read back what it overwrites.
+        Rlgl.DisableColorBlend();
         Raylib.DrawTexturePro(shown.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RlColor.White);
         Raylib.EndShaderMode();
+        Rlgl.EnableColorBlend();
         return true;
     }
 
