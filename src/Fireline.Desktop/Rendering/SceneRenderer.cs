@@ -546,7 +546,7 @@ public static unsafe class SceneRenderer
         CollectLamps(scenes.Active.rootObjects);
         CollectLamps(scenes.Persistent.rootObjects);
         _lampColor = BakeLamps.Count > 0 ? BakeLamps[0].Color : Vector3.Zero;
-        var merged = StaticMerge.Build(parts, MergeGeometry, StaticMerge.CellSize, BakeLight, BakeLamps.Count > 0 ? BakeLamp : null, EdgeBevel);
+        var merged = StaticMerge.Build(parts, MergeGeometry, StaticMerge.CellSize, BakeLight, BakeLamps.Count > 0 ? BakeLamp : null, EdgeBevel, _bakeToSun);
         foreach (var chunk in merged.Chunks)
         {
             var buffer = new DrawBuffer(chunk.Vertices.ToArray(), chunk.Indices.ToArray(), 0);

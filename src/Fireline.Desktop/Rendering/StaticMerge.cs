@@ -37,7 +37,8 @@ public delegate float LampLightAt(Vector3 position, Vector3 normal);
 /// about <see cref="StaticMerge.LightTexel"/> a side with a one-texel border copied from its edge (so filtering
 /// never reaches a neighbour's light), and a white block at the origin serves every vertex that carries its light
 /// itself. Texels are RGBA8: red the sunlight, green the openness to the sky, blue the lamps' light over
-/// <see cref="LampScale"/>.
+/// <see cref="LampScale"/>, alpha a tone laid over the finished light (the relief of drifted snow, which must still
+/// show where bright snow rolls off towards white).
 /// </summary>
 public sealed class LightAtlas
 {
@@ -58,13 +59,13 @@ public sealed class LightAtlas
     /// <summary>Texture coordinates of the white block's middle: full sun, fully open.</summary>
     public Vector2 WhiteUv => new(1f / Width, 1f / Height);
 
-    internal void Set(int x, int y, float sun, float open, float lamp = 0f)
+    internal void Set(int x, int y, float sun, float open, float lamp = 0f, float tone = 1f)
     {
         int at = (y * Width + x) * 4;
         Texels[at] = Byte(sun);
         Texels[at + 1] = Byte(open);
         Texels[at + 2] = Byte(lamp / LampScale);
-        Texels[at + 3] = 255;
+        Texels[at + 3] = Byte(tone);
     }
 
     /// <summary>Sunlight and openness at a texel (for tests and checks).</summary>
@@ -73,6 +74,9 @@ public sealed class LightAtlas
         int at = (y * Width + x) * 4;
         return (Texels[at] / 255f, Texels[at + 1] / 255f);
     }
+
+    /// <summary>The tone a texel lays over the finished light (1 but where a relief is baked in), for tests and checks.</summary>
+    public float ToneAt(int x, int y) => Texels[(y * Width + x) * 4 + 3] / 255f;
 
     /// <summary>Lamp light at a texel (for tests and checks).</summary>
     public float LampAt(int x, int y) => Texels[(y * Width + x) * 4 + 2] / 255f * LampScale;
@@ -96,7 +100,9 @@ public sealed record StaticMergeResult(List<GeometryChunk> Chunks, LightAtlas At
 /// every box face gets a rectangle of baked light in the <see cref="LightAtlas"/> (so a shadow can fall across the
 /// ground or a wall without cutting the face into many vertices); other shapes carry their baked light in each
 /// vertex: openness darkens its colour, sunlight goes in its alpha for the shader to scale the sun by, lamp light
-/// lifts the colour. With a <see cref="LampLightAt"/> the lamps' pools of light go into the atlas beside the sun's.
+/// lifts the colour. With a <see cref="LampLightAt"/> the lamps' pools of light go into the atlas beside the sun's;
+/// given the sun's direction, the top of ground that lies in <see cref="SurfacePattern.Drifts"/> has the relief of
+/// <see cref="SnowDrifts"/> baked into its light.
 /// </summary>
 public static class StaticMerge
 {
@@ -120,7 +126,7 @@ public static class StaticMerge
     public const float EdgeLift = 1.12f;
 
     public static StaticMergeResult Build(IReadOnlyList<StaticPart> parts, IReadOnlyList<ShapeGeometry> shapes, float cellSize = CellSize,
-        VertexLight? light = null, LampLightAt? lamps = null, float bevel = 0f)
+        VertexLight? light = null, LampLightAt? lamps = null, float bevel = 0f, Vector3? driftSun = null)
     {
         var groups = new Dictionary<(int, int), List<int>>();
         var order = new List<(int, int)>();
@@ -159,7 +165,7 @@ public static class StaticMerge
                     if (bevel > 0f && faces != null) chunk.Sharp = new GeometryChunk();
                     chunks.Add(chunk);
                 }
-                if (baked) AppendBaked(chunk, part, shape, faces![i]!, atlas, light!, lamps, bevel);
+                if (baked) AppendBaked(chunk, part, shape, faces![i]!, atlas, light!, lamps, bevel, driftSun);
                 else
                 {
                     Append(chunk, part, shape, light, lamps, atlas.WhiteUv);
@@ -226,7 +232,7 @@ public static class StaticMerge
     /// its border repeats its edge; the corners' coordinates span exactly the inner texels.
     /// </summary>
     private static void AppendBaked(GeometryChunk chunk, in StaticPart part, ShapeGeometry box, FaceRect[] rects, LightAtlas atlas, VertexLight light,
-        LampLightAt? lamps, float bevel)
+        LampLightAt? lamps, float bevel, Vector3? driftSun)
     {
         var normalMatrix = NormalMatrix(part.Model);
         Span<Vector3> normals = stackalloc Vector3[6];
@@ -236,12 +242,14 @@ public static class StaticMerge
             var p0 = Vector3.Transform(box.Positions[f * 4], part.Model);
             var (u, v) = FaceEdges(box, f, part.Model);
             var n = normals[f] = WorldNormal(box.Normals[f * 4], normalMatrix);
+            bool drifts = driftSun is Vector3 toSun && part.Pattern == SurfacePattern.Drifts && n.Y > 0.9f;
             for (int j = 0; j < r.Rows; j++)
             for (int i = 0; i < r.Columns; i++)
             {
                 var p = p0 + u * ((i + 0.5f) / r.Columns) + v * ((j + 0.5f) / r.Rows);
                 var (sun, open) = light(p, n);
-                atlas.Set(r.X + i, r.Y + j, sun, open, lamps?.Invoke(p, n) ?? 0f);
+                float tone = drifts ? SnowDrifts.Tone(p.X, p.Z, driftSun!.Value) : 1f;
+                atlas.Set(r.X + i, r.Y + j, sun, open, lamps?.Invoke(p, n) ?? 0f, tone);
             }
             for (int j = -1; j <= r.Rows; j++)
             for (int i = -1; i <= r.Columns; i++)

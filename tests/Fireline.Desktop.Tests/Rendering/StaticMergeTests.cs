@@ -268,6 +268,44 @@ public class StaticMergeTests
         Assert.Equal(0f, StaticMerge.BevelOf(Matrix4x4.CreateScale(2f, 1f, 3f), 0f));
     }
 
+    /// <summary>
+    /// Ground lying in drifts carries the drifts' tone in the top face's texels, as the relief gives it at each
+    /// texel's centre; its sides, other patterns and a bake without the sun's direction keep a plain tone.
+    /// </summary>
+    [Fact]
+    public void DriftedGroundBakesTheReliefsToneIntoItsTopOnly()
+    {
+        var toSun = Vector3.Normalize(new Vector3(-0.3f, 0.6f, 0.5f));
+        StaticPart Ground(SurfacePattern pattern, float x) => new(PrimitiveShape.Box,
+            Matrix4x4.CreateScale(30, 0.5f, 30) * Matrix4x4.CreateTranslation(x, -0.25f, 0), Color.White, 1f, pattern);
+        var parts = new[] { Ground(SurfacePattern.Drifts, 0), Ground(SurfacePattern.Grain, 40) };
+        var merged = StaticMerge.Build(parts, Shapes, light: (_, _) => (1f, 1f), driftSun: toSun);
+        var flat = StaticMerge.Build(parts, Shapes, light: (_, _) => (1f, 1f));
+
+        var tones = new List<float>();
+        foreach (var chunk in merged.Chunks)
+        for (int f = 0; f < 6; f++)
+        {
+            var v = chunk.Vertices;
+            var c0 = v[f * 4]; var c1 = v[f * 4 + 1]; var c3 = v[f * 4 + 3];
+            int x0 = (int)MathF.Round(c0.LightUv.X * LightAtlas.Width), y0 = (int)MathF.Round(c0.LightUv.Y * merged.Atlas.Height);
+            int columns = (int)MathF.Round(MathF.Abs(c1.LightUv.X - c0.LightUv.X) * LightAtlas.Width);
+            int rows = (int)MathF.Round(MathF.Abs(c3.LightUv.Y - c0.LightUv.Y) * merged.Atlas.Height);
+            bool drifted = c0.Position.X < 20f && c0.Normal.Y > 0.9f;
+            for (int j = 0; j < rows; j++)
+            for (int i = 0; i < columns; i++)
+            {
+                var at = c0.Position + (c1.Position - c0.Position) * ((i + 0.5f) / columns) + (c3.Position - c0.Position) * ((j + 0.5f) / rows);
+                float expected = drifted ? SnowDrifts.Tone(at.X, at.Z, toSun) : 1f;
+                Assert.Equal(expected, merged.Atlas.ToneAt(x0 + i, y0 + j), 1f / 255f);
+                Assert.Equal(1f, flat.Atlas.ToneAt(x0 + i, y0 + j));
+                if (drifted) tones.Add(expected);
+            }
+        }
+        Assert.NotEmpty(tones);
+        Assert.True(tones.Min() < 0.9f, "the relief shows");
+    }
+
     [Fact]
     public void RoundShapesCarryTheirLightInTheVertexAndPointAtTheWhiteBlock()
     {
