@@ -539,25 +539,26 @@ public static unsafe class SceneRenderer
             parts.Add(new StaticPart(r.shape, model, r.color, SurfaceDetail(r.shape, model), r.pattern));
             Merged.Add(r);
         }
-        int vertices = 0;
+        int vertices = 0, sharpVertices = 0;
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         _bakeToSun = -BakeSunDirection(scenes);
         BakeLamps.Clear();
         CollectLamps(scenes.Active.rootObjects);
         CollectLamps(scenes.Persistent.rootObjects);
         _lampColor = BakeLamps.Count > 0 ? BakeLamps[0].Color : Vector3.Zero;
-        var merged = StaticMerge.Build(parts, MergeGeometry, StaticMerge.CellSize, BakeLight, BakeLamps.Count > 0 ? BakeLamp : null, EdgeBevel, _bakeToSun);
+        var merged = StaticMerge.Build(parts, MergeGeometry, StaticMerge.CellSize, BakeLight, BakeLamps.Count > 0 ? BakeLamp : null, EdgeBevel, _bakeToSun, GroundHeight);
         foreach (var chunk in merged.Chunks)
         {
             var buffer = new DrawBuffer(chunk.Vertices.ToArray(), chunk.Indices.ToArray(), 0);
             var sharp = chunk.Sharp is { } plain ? new DrawBuffer(plain.Vertices.ToArray(), plain.Indices.ToArray(), 0) : buffer;
             Chunks.Add((buffer, sharp, chunk.Min, chunk.Max));
             vertices += chunk.Vertices.Count;
+            sharpVertices += (chunk.Sharp ?? chunk).Vertices.Count;
         }
         _atlas = LoadTexture(merged.Atlas.Texels, LightAtlas.Width, merged.Atlas.Height, PixelFormat.UncompressedR8G8B8A8, mipmaps: false, repeat: false);
         _hasAtlas = true;
         double ms = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-        Debug.Log($"Static shapes merged: {parts.Count} shapes into {Chunks.Count} chunks of {vertices} vertices, light baked into {LightAtlas.Width}x{merged.Atlas.Height} texels in {ms:0} ms"
+        Debug.Log($"Static shapes merged: {parts.Count} shapes into {Chunks.Count} chunks of {vertices} vertices ({sharpVertices} with sharp edges), light baked into {LightAtlas.Width}x{merged.Atlas.Height} texels in {ms:0} ms"
             + (BakeLamps.Count > 0 ? $" with {BakeLamps.Count} lamps" : ""));
         StaticSeen.Clear();
     }
@@ -569,6 +570,11 @@ public static unsafe class SceneRenderer
         | (1 << Fireline.Kit.PlayerWeapons.PlayerLayer) | (1 << Fireline.Kit.PlayerWeapons.WeaponLayer));
     /// <summary>How wide the level boxes' edges are cut, metres (thin ones less, see <see cref="StaticMerge.BevelOf"/>).</summary>
     private const float EdgeBevel = 0.06f;
+    /// <summary>
+    /// Top of the ground every scene stands on (no view goes below it): box faces turned down at or under it are
+    /// left out of the merge.
+    /// </summary>
+    private const float GroundHeight = 0f;
     /// <summary>
     /// A chunk this near the eye, metres, is drawn with its bevels; farther off a bevel is two or three pixels at
     /// most, and the chunk's sharp copy saves their vertices.

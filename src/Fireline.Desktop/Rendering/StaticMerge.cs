@@ -126,7 +126,7 @@ public static class StaticMerge
     public const float EdgeLift = 1.12f;
 
     public static StaticMergeResult Build(IReadOnlyList<StaticPart> parts, IReadOnlyList<ShapeGeometry> shapes, float cellSize = CellSize,
-        VertexLight? light = null, LampLightAt? lamps = null, float bevel = 0f, Vector3? driftSun = null)
+        VertexLight? light = null, LampLightAt? lamps = null, float bevel = 0f, Vector3? driftSun = null, float? groundHeight = null)
     {
         var groups = new Dictionary<(int, int), List<int>>();
         var order = new List<(int, int)>();
@@ -145,7 +145,7 @@ public static class StaticMerge
         }
 
         int height = 2;
-        var faces = light != null ? PackFaces(parts, shapes[(int)PrimitiveShape.Box], out height) : null;
+        var faces = light != null ? PackFaces(parts, shapes[(int)PrimitiveShape.Box], groundHeight, out height) : null;
         var atlas = new LightAtlas(height);
         for (int y = 0; y < 2; y++)
         for (int x = 0; x < 2; x++) atlas.Set(x, y, 1f, 1f);
@@ -181,25 +181,34 @@ public static class StaticMerge
 
     /// <summary>
     /// Gives every face of every box a rectangle (its texels plus a border) on shelves of the atlas, tallest first,
-    /// so the atlas stays short. Returns, per part, the six faces' rectangles (null for other shapes).
+    /// so the atlas stays short. Returns, per part, the six faces' rectangles (null for other shapes); a face that
+    /// lies on the ground or under it, turned down, gets none (an empty one) and is left out of the mesh: nothing
+    /// can see it, and its vertices would be paid for every frame.
     /// </summary>
-    private static FaceRect[]?[] PackFaces(IReadOnlyList<StaticPart> parts, ShapeGeometry box, out int height)
+    private static FaceRect[]?[] PackFaces(IReadOnlyList<StaticPart> parts, ShapeGeometry box, float? groundHeight, out int height)
     {
         var sized = new List<(int Part, int Face, int Columns, int Rows)>();
+        var rects = new FaceRect[]?[parts.Count];
         for (int i = 0; i < parts.Count; i++)
         {
             if (parts[i].Shape != PrimitiveShape.Box) continue;
             for (int f = 0; f < 6; f++)
             {
                 var (u, v) = FaceEdges(box, f, parts[i].Model);
+                float down = -Vector3.Cross(u, v).Y / (u.Length() * v.Length());
+                if (groundHeight is float ground && down > 0.999f
+                    && Vector3.Transform(box.Positions[f * 4], parts[i].Model).Y + (u.Y + v.Y) * 0.5f <= ground + 0.005f)
+                {
+                    (rects[i] ??= new FaceRect[6])[f] = default;
+                    continue;
+                }
                 // Faces turned down (undersides of roofs and slabs) see no sun and little change: coarser light.
-                float texel = Vector3.Cross(u, v).Y < -0.7f * u.Length() * v.Length() ? UndersideTexel : LightTexel;
+                float texel = down > 0.7f ? UndersideTexel : LightTexel;
                 sized.Add((i, f, Texels(u.Length(), texel), Texels(v.Length(), texel)));
             }
         }
         sized.Sort((a, b) => b.Rows != a.Rows ? b.Rows.CompareTo(a.Rows) : b.Columns.CompareTo(a.Columns));
 
-        var rects = new FaceRect[]?[parts.Count];
         // The white block takes the corner of the first shelf.
         int x = 2, y = 0, shelf = 2;
         foreach (var (part, face, columns, rows) in sized)
@@ -242,6 +251,7 @@ public static class StaticMerge
             var p0 = Vector3.Transform(box.Positions[f * 4], part.Model);
             var (u, v) = FaceEdges(box, f, part.Model);
             var n = normals[f] = WorldNormal(box.Normals[f * 4], normalMatrix);
+            if (r.Columns == 0) continue;
             bool drifts = driftSun is Vector3 toSun && part.Pattern == SurfacePattern.Drifts && n.Y > 0.9f;
             for (int j = 0; j < r.Rows; j++)
             for (int i = 0; i < r.Columns; i++)
@@ -312,6 +322,7 @@ public static class StaticMerge
         {
             for (int f = 0; f < 6; f++)
             {
+                if (_rects[f].Columns == 0) continue;
                 int first = _chunk.Vertices.Count;
                 int axis = Axis(f);
                 for (int c = 0; c < 4; c++)

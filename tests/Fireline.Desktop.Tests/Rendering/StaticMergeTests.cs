@@ -226,6 +226,32 @@ public class StaticMergeTests
     }
 
     /// <summary>
+    /// Faces turned down that lie on the ground or under it are left out (with no texels): a box standing on the
+    /// ground, the ground slab's underside; a box's underside above the ground and a tipped box's are kept.
+    /// </summary>
+    [Fact]
+    public void FacesTurnedDownOnOrUnderTheGroundAreLeftOut()
+    {
+        (float, float) Light(Vector3 p, Vector3 n) => (1f, 1f);
+        var parts = new[]
+        {
+            Box(new Vector3(0, -0.25f, 0), new Vector3(20, 0.5f, 20)),  // the ground slab: its underside goes
+            Box(new Vector3(1, 0.5f, 1), Vector3.One, 30f),             // stands on the ground: its underside goes
+            Box(new Vector3(4, 2.5f, 1), Vector3.One),                  // hangs above it: kept
+            new StaticPart(PrimitiveShape.Box, Matrix4x4.CreateRotationZ(0.3f) * Matrix4x4.CreateTranslation(6, 0.6f, 1), Color.White, 0.5f), // tipped: kept
+        };
+        var kept = Assert.Single(StaticMerge.Build(parts, Shapes, light: Light, groundHeight: 0f).Chunks);
+        var all = Assert.Single(StaticMerge.Build(parts, Shapes, light: Light).Chunks);
+        Assert.Equal(all.Vertices.Count - 2 * 4, kept.Vertices.Count);
+        Assert.DoesNotContain(kept.Vertices, v => v.Normal.Y < -0.999f && v.Position.Y < 0.01f);
+        Assert.Contains(kept.Vertices, v => v.Normal.Y < -0.999f && v.Position.Y > 1.9f);
+        Assert.All(kept.Indices, i => Assert.InRange(i, 0, kept.Vertices.Count - 1));
+        // With bevels the sharp copy leaves them out as well.
+        var bevelled = Assert.Single(StaticMerge.Build(parts, Shapes, light: Light, bevel: 0.06f, groundHeight: 0f).Chunks);
+        Assert.Equal(kept.Vertices, bevelled.Sharp!.Vertices);
+    }
+
+    /// <summary>
     /// Each bevelled chunk carries a sharp copy for drawing from afar: the very vertices a merge without a bevel makes
     /// (round shapes too), in a chunk of the same extent.
     /// </summary>
