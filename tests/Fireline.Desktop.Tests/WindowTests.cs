@@ -14,6 +14,15 @@ public sealed class XvfbFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of window cases; runs only where xvfb-run is installed.</summary>
+public sealed class XvfbTheoryAttribute : TheoryAttribute
+{
+    public XvfbTheoryAttribute()
+    {
+        if (WindowTests.FindOnPath("xvfb-run") == null) Skip = "xvfb-run is not installed; the window tests need a virtual screen";
+    }
+}
+
 /// <summary>The built program as a child process: the window under Xvfb, and the refusal without a display.</summary>
 public sealed class WindowTests : IDisposable
 {

@@ -195,8 +195,11 @@ public static unsafe class SceneRenderer
     }
 
     // The 3D frame is drawn into one of these targets at RenderQuality.RenderScale of the window, while the other,
-    // drawn the frame before, is put on the screen (see Draw).
+    // drawn the frame before, is put on the screen (see Draw). Only their colour needs to outlive the frame: the
+    // second draws against the first's depth buffer, which each frame clears before drawing, so one depth buffer
+    // serves both (3.5 MB less at 1280x720; with a software rasteriser that is the process's own memory).
     private static readonly RenderTexture2D[] FrameTargets = new RenderTexture2D[2];
+    private static readonly bool[] BorrowsDepth = new bool[2];
     private static int _drawInto;
     private static bool _hasFrameTarget;
     /// <summary>Whether the target not drawn into this frame holds the last frame's picture of the same view.</summary>
@@ -231,7 +234,7 @@ public static unsafe class SceneRenderer
             UnloadFrameTargets();
             for (int i = 0; i < FrameTargets.Length; i++)
             {
-                FrameTargets[i] = Raylib.LoadRenderTexture(w, h);
+                FrameTargets[i] = i == 0 ? Raylib.LoadRenderTexture(w, h) : LoadTargetOnDepth(FrameTargets[0].Depth, w, h, out BorrowsDepth[i]);
                 Raylib.SetTextureFilter(FrameTargets[i].Texture, TextureFilter.Bilinear);
             }
             _hasFrameTarget = true;
@@ -251,16 +254,62 @@ public static unsafe class SceneRenderer
         Raylib.BeginShaderMode(blit);
         // Render textures come out upside down in GL's convention: flip while putting it on the screen.
         DrawCalls++;
+        // The picture covers the window and is opaque: blending it would only read back what it overwrites.
+        Rlgl.DisableColorBlend();
         Raylib.DrawTexturePro(shown.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RlColor.White);
         Raylib.EndShaderMode();
+        Rlgl.EnableColorBlend();
         return true;
+    }
+
+    /// <summary>
+    /// A colour target drawing against <paramref name="depth"/> (a depth render buffer another target owns); where
+    /// the driver refuses the pair, a target with a depth buffer of its own.
+    /// </summary>
+    private static RenderTexture2D LoadTargetOnDepth(Texture2D depth, int w, int h, out bool borrowed)
+    {
+        var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        if (target.Id != 0)
+        {
+            Rlgl.EnableFramebuffer(target.Id);
+            target.Texture = new Texture2D
+            {
+                Id = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1),
+                Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            target.Depth = depth;
+            Rlgl.FramebufferAttach(target.Id, target.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+            Rlgl.FramebufferAttach(target.Id, depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
+            bool complete = Rlgl.FramebufferComplete(target.Id);
+            Rlgl.DisableFramebuffer();
+            if (complete)
+            {
+                borrowed = true;
+                return target;
+            }
+            UnloadTarget(target, borrowed: true);
+        }
+        borrowed = false;
+        return Raylib.LoadRenderTexture(w, h);
     }
 
     private static void UnloadFrameTargets()
     {
         if (!_hasFrameTarget) return;
-        for (int i = 0; i < FrameTargets.Length; i++) Raylib.UnloadRenderTexture(FrameTargets[i]);
+        for (int i = 0; i < FrameTargets.Length; i++)
+        {
+            UnloadTarget(FrameTargets[i], BorrowsDepth[i]);
+            BorrowsDepth[i] = false;
+        }
         _hasFrameTarget = false;
+    }
+
+    private static void UnloadTarget(RenderTexture2D target, bool borrowed)
+    {
+        // Raylib deletes whatever depth buffer a target has attached: a borrowed one is let go of first, or its
+        // name would be deleted twice (and by then it may name a buffer made since).
+        if (borrowed) Rlgl.FramebufferAttach(target.Id, 0, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
+        Raylib.UnloadRenderTexture(target);
     }
 
     private static void DrawScene(Engine.Engine engine, int width, int height)

@@ -25,19 +25,32 @@ public sealed class ReferencePictureTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    [XvfbFact]
-    public void StagedSoldierCloseUpMatchesTheStoredPicture()
+    /// <summary>
+    /// The 3D frame goes through two targets drawn in turn, so frames of either parity show a different one; the
+    /// odd frame after going borderless (F11 on a larger screen) shows the second target as remade at the new size.
+    /// </summary>
+    [XvfbTheory]
+    [InlineData(150, false)]
+    [InlineData(151, true)]
+    public void StagedSoldierCloseUpMatchesTheStoredPicture(int frames, bool resized)
     {
         string shot = Path.Combine(_dir, "close-up.png");
         var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[]
+        var args = new List<string>
         {
-            "-a", "-s", "-screen 0 1280x720x24",
+            "-a", "-s", resized ? "-screen 0 1920x1080x24" : "-screen 0 1280x720x24",
             Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet", ProgramDll,
             "--mode", "0", "--seed", "7", "--fixed-dt", "0.0166667", "--autoplay", "idle", "--shot-no-fire",
-            "--shot-near-soldier", "3.2", "--frames", "150",
+            "--shot-near-soldier", "3.2", "--frames", frames.ToString(),
             "--data-dir", Path.Combine(_dir, "data"), "--screenshot", shot,
-        }) psi.ArgumentList.Add(a);
+        };
+        if (resized)
+        {
+            string script = Path.Combine(_dir, "script.txt");
+            File.WriteAllLines(script, new[] { "10 key F11" });
+            args.AddRange(new[] { "--input-script", script });
+        }
+        foreach (var a in args) psi.ArgumentList.Add(a);
         // No consent form over the picture.
         psi.Environment["FIRELINE_CONSENT_GEOGRAPHY"] = "other";
         using (var p = Process.Start(psi)!)
