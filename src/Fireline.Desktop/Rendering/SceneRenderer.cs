@@ -351,10 +351,12 @@ public static unsafe class SceneRenderer
             ChunkOrder.Add((key, i));
         }
         ChunkOrder.Sort(static (a, b) => a.Key.CompareTo(b.Key));
+        // Low quality draws no surface detail and no bevels: at half the size its frame is mostly vertex work.
+        bool bevels = RenderQuality.level >= RenderQuality.Medium;
         for (int k = 0; k < ChunkOrder.Count; k++)
         {
             var (bevelled, sharp, min, max) = Chunks[ChunkOrder[k].Index];
-            bool near = Vector3.DistanceSquared(Vector3.Clamp(eye, min, max), eye) < BevelsWithin * BevelsWithin;
+            bool near = bevels && Vector3.DistanceSquared(Vector3.Clamp(eye, min, max), eye) < BevelsWithin * BevelsWithin;
             (near ? bevelled : sharp).Draw();
             DrawCalls++;
             ChunksDrawn++;
