@@ -310,6 +310,7 @@ public static class Program
         UiRenderer.Load(Path.Combine(AppContext.BaseDirectory, "assets"));
         SceneRenderer.Load();
 
+        var sceneMemory = new SceneMemory();
         int frames = 0;
         while (!Raylib.WindowShouldClose() && !ShouldStop(engine, options, frames))
         {
@@ -344,6 +345,7 @@ public static class Program
             stats.EndRender(SceneRenderer.DrawCalls);
             Raylib.EndDrawing();
             stats.FrameShown();
+            sceneMemory.AfterFrame(engine.Scenes.Active);
         }
 
         // ---------------- unload ----------------

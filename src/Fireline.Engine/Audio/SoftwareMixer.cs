@@ -124,8 +124,8 @@ public sealed class SoftwareMixer : IAudioBackend
     private void MixTrack(ref Track t, Span<float> output, int frames)
     {
         if (t.Ended) return;
-        var data = t.Clip.Data;
-        int length = data.Length;
+        var clip = t.Clip;
+        int length = clip.samples;
         if (length == 0) { t.Ended = true; return; }
         double step = (double)t.Clip.frequency * t.Pitch / OutputRate;
         int rampFrames = t.Gone ? Math.Min(frames, FadeFrames) : frames;
@@ -156,8 +156,8 @@ public sealed class SoftwareMixer : IAudioBackend
             }
             int i0 = (int)cursor;
             float frac = (float)(cursor - i0);
-            float s0 = data[i0];
-            float s1 = i0 + 1 < length ? data[i0 + 1] : t.Loop ? data[0] : 0f;
+            float s0 = clip.Sample(i0);
+            float s1 = i0 + 1 < length ? clip.Sample(i0 + 1) : t.Loop ? clip.Sample(0) : 0f;
             float s = s0 + (s1 - s0) * frac;
             output[2 * f] += s * left;
             output[2 * f + 1] += s * right;

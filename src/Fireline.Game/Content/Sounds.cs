@@ -165,7 +165,8 @@ public static class Sounds
         lock (Gate)
         {
             if (Cache.TryGetValue(name, out var clip)) return clip;
-            clip = AudioClip.Create(name, Synthesize(name), SampleRate);
+            // A mission holds about 6 MB of float samples; kept as 16-bit, half that.
+            clip = AudioClip.CreateCompact(name, Synthesize(name), SampleRate);
             Cache[name] = clip;
             return clip;
         }

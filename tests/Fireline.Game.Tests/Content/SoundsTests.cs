@@ -19,7 +19,7 @@ public class SoundsTests
     public void EverySoundIsAudiblePeakNormalisedAndStartsAndEndsAtRest(string name)
     {
         var clip = Sounds.Get(name);
-        var data = clip.Data;
+        ReadOnlySpan<float> data = clip.ToArray();
         Assert.Equal(44100, clip.frequency); // the rate the desktop's sound stream runs at
         Assert.Equal(name, clip.name);
 
@@ -53,7 +53,8 @@ public class SoundsTests
     public void SynthesisIsDeterministic(string name)
     {
         Assert.Equal(Sounds.Synthesize(name), Sounds.Synthesize(name));
-        Assert.Equal(Sounds.Synthesize(name), Sounds.Get(name).Data.ToArray());
+        // The cached clip holds a fresh synthesis's samples, as the catalogue keeps them.
+        Assert.Equal(AudioClip.CreateCompact(name, Sounds.Synthesize(name), Sounds.SampleRate).ToArray(), Sounds.Get(name).ToArray());
     }
 
     [Fact]
@@ -92,7 +93,7 @@ public class SoundsTests
         foreach (var set in sets)
             for (int a = 0; a < set.Length; a++)
                 for (int b = a + 1; b < set.Length; b++)
-                    Assert.False(set[a].Data.SequenceEqual(set[b].Data), $"{set[a].name} equals {set[b].name}");
+                    Assert.False(set[a].ToArray().SequenceEqual(set[b].ToArray()), $"{set[a].name} equals {set[b].name}");
     }
 
     [Fact]
@@ -102,7 +103,7 @@ public class SoundsTests
         {
             Assert.True(clip.length <= 0.5f, clip.name);
             // Most of the energy in the first fifth: an attack, not a swell.
-            var d = clip.Data;
+            ReadOnlySpan<float> d = clip.ToArray();
             double head = 0, all = 0;
             for (int i = 0; i < d.Length; i++)
             {
@@ -121,7 +122,7 @@ public class SoundsTests
     [InlineData("MissionMusic2")]
     public void LoopsJoinWithoutAClick(string name)
     {
-        var d = Sounds.Get(name).Data;
+        ReadOnlySpan<float> d = Sounds.Get(name).ToArray();
         var steps = new float[d.Length - 1];
         for (int i = 1; i < d.Length; i++) steps[i - 1] = MathF.Abs(d[i] - d[i - 1]);
         Array.Sort(steps);
@@ -134,7 +135,7 @@ public class SoundsTests
     public void AmbienceKeepsItsLevelAcrossTheSeam()
     {
         // A bed without beats: the 50 ms either side of the seam are equally loud (no drop-out, no swell).
-        var d = Sounds.MissionAmbience.Data;
+        ReadOnlySpan<float> d = Sounds.MissionAmbience.ToArray();
         float before = Rms(d[^2205..]), after = Rms(d[..2205]);
         Assert.InRange(after / before, 0.6f, 1.6f);
     }
@@ -148,7 +149,7 @@ public class SoundsTests
     [InlineData("TauntOy")]
     public void ShoutsAreVoicedAtAHumanPitch(string name)
     {
-        var d = Sounds.Get(name).Data;
+        ReadOnlySpan<float> d = Sounds.Get(name).ToArray();
         // The loudest 40 ms window repeats itself at a lag of one voice period (100..300 Hz).
         int window = Sounds.SampleRate / 25;
         int best = 0;
