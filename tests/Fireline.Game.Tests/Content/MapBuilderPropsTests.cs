@@ -170,4 +170,22 @@ public class MapBuilderPropsTests
         Assert.All(rails, r => Assert.True(MathF.Max(r.Size.X, r.Size.Z) <= MapBuilder.WirePostSpacing * MapBuilder.WireRailSpans + 0.01f));
         Assert.Equal(panels.Sum(p => MathF.Max(p.Size.X, p.Size.Z)), rails.Sum(r => MathF.Max(r.Size.X, r.Size.Z)), 0.01f);
     }
+
+    [Fact]
+    public void AWireGateLeafIsItsCollidingMeshInAFrameOfTrim()
+    {
+        var mesh = new Color(0.45f, 0.48f, 0.52f, 0.45f);
+        var solids = Built(m => m.WireGateLeaf(2, -3, 2.5f, 2.2f, mesh, new Color(0.36f, 0.38f, 0.40f)));
+        var leaf = Assert.Single(solids, s => s.Color == mesh);
+        Assert.True(leaf.StaticCollision);
+        var frame = solids.Where(s => s != leaf).ToList();
+        Assert.Equal(4, frame.Count);
+        Assert.All(frame, f => Assert.False(f.StaticCollision));
+        // The frame runs round the leaf's edges: together they span exactly the leaf.
+        var min = frame.Select(f => f.Bounds.Min).Aggregate(Vector3.Min);
+        var max = frame.Select(f => f.Bounds.Max).Aggregate(Vector3.Max);
+        Assert.Equal(leaf.Bounds.Min.Z, min.Z, 0.01f);
+        Assert.Equal(leaf.Bounds.Max.Z, max.Z, 0.01f);
+        Assert.Equal(leaf.Bounds.Max.Y, max.Y, 0.01f);
+    }
 }

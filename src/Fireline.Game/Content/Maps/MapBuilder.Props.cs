@@ -117,6 +117,20 @@ internal sealed partial class MapBuilder
         }
     }
 
+    /// <summary>
+    /// A wire gate leaf standing open along Z (north-south): the see-through mesh, which collides, in a steel frame
+    /// of two stiles and two rails, which is trim.
+    /// </summary>
+    public void WireGateLeaf(float x, float z, float length, float height, Color mesh, Color frame)
+    {
+        Block(SolidKind.Prop, x, z, 0.1f, height, length, mesh);
+        const float bar = 0.08f;
+        Block(SolidKind.Prop, x, z - length / 2 + bar / 2, 0.12f, height, bar, frame, collides: false);
+        Block(SolidKind.Prop, x, z + length / 2 - bar / 2, 0.12f, height, bar, frame, collides: false);
+        Block(SolidKind.Prop, x, z, 0.12f, bar, length - 2 * bar, frame, baseY: height - bar, collides: false);
+        Block(SolidKind.Prop, x, z, 0.12f, bar, length - 2 * bar, frame, baseY: 0.1f, collides: false);
+    }
+
     /// <summary>Metres between a wire fence's posts at most, and spans of it one length of its top rail covers.</summary>
     public const float WirePostSpacing = 5f;
     public const int WireRailSpans = 3;

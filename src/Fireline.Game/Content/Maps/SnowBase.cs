@@ -50,8 +50,8 @@ internal static class SnowBase
         m.WireFence(35, -14.95f, 35, 44.95f, 2.6f, Fence, FencePost, (15, 3));
         m.Block(SolidKind.Prop, -0.25f, -15, 0.5f, 3, 0.5f, GatePost);
         m.Block(SolidKind.Prop, 5.25f, -15, 0.5f, 3, 0.5f, GatePost);
-        m.Block(SolidKind.Prop, -0.3f, -13.7f, 0.1f, 2.2f, 2.5f, Fence);
-        m.Block(SolidKind.Prop, 5.3f, -13.7f, 0.1f, 2.2f, 2.5f, Fence);
+        m.WireGateLeaf(-0.3f, -13.7f, 2.5f, 2.2f, Fence, FencePost);
+        m.WireGateLeaf(5.3f, -13.7f, 2.5f, 2.2f, Fence, FencePost);
         m.Building(-3, -18, 3, 3, 2.8f, HqWall, BarrackRoof, new[] { new Door(Side.East, 0, 1.6f) }, thickness: 0.2f);
 
         foreach (var (tx, tz) in new[] { (-27f, -12f), (32f, -12f), (-27f, 42f), (32f, 42f) })
