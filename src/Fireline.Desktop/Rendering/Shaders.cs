@@ -85,9 +85,9 @@ internal static class Shaders
         """;
 
     // The baked light from the atlas (sun, openness, and the lamps' pools, which lift the ambient part by the lamps'
-    // colour), then low-contrast detail from a tiling texture (its mipmaps fade the fine
-    // grain in the distance, so far ground does not shimmer), its grain, ribs and boards mixed by the surface's
-    // pattern, then fog.
+    // colour; its tone darkens the result after the roll-off, so a relief shows on bright snow too), then low-contrast
+    // detail from a tiling texture (its mipmaps fade the fine grain in the distance, so far ground does not shimmer),
+    // its grain, ribs and boards mixed by the surface's pattern, then fog.
     public const string LevelFragment = """
         #version 330
         in vec4 ambientPart;
@@ -103,8 +103,8 @@ internal static class Shaders
         """ + "\n" + FogFunctions + "\n" + RollOffFunction + "\n" + """
         void main()
         {
-            vec3 baked = texture(lightAtlas, surfaceUv.xy).rgb;
-            vec3 color = rollOff((ambientPart.rgb * (1.0 + lampGain * baked.b) + sunPart * baked.r) * baked.g);
+            vec4 baked = texture(lightAtlas, surfaceUv.xy);
+            vec3 color = rollOff((ambientPart.rgb * (1.0 + lampGain * baked.b) + sunPart * baked.r) * baked.g) * baked.a;
             if (detailOn > 0.5 && ambientPart.a > 0.0)
                 color *= 1.0 + ambientPart.a * 0.24 * dot(texture(detailTexture, surfaceUv.zw).rgb - 0.5, pattern) * 0.94;
             finalColor = vec4(mix(color, fogColor, fogAmount(toEye)), 1.0);

@@ -6,6 +6,8 @@ using RL = Raylib_cs.Raylib;
 using RColor = Raylib_cs.Color;
 using Font = Raylib_cs.Font;
 using TextureFilter = Raylib_cs.TextureFilter;
+using FontType = Raylib_cs.FontType;
+using Rectangle = Raylib_cs.Rectangle;
 
 namespace Fireline.Desktop.Ui;
 
@@ -86,23 +88,55 @@ internal static unsafe class UiText
     private static Font LoadOne(string path, int size, int[] codepoints, out bool owned)
     {
         owned = false;
-        var font = RL.LoadFontEx(path, size, codepoints, codepoints.Length);
+        var font = LoadAtlas(path, size, codepoints);
         if (!RL.IsFontValid(font) || font.GlyphCount == 0)
         {
+            if (font.Glyphs != null) RL.UnloadFont(font);
             Debug.LogWarning($"UI font could not be read: {path}; using the built-in font");
             return RL.GetFontDefault();
         }
         RL.GenTextureMipmaps(ref font.Texture);
         RL.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        // Drawing reads the texture and the metrics; each glyph's own image is raylib's CPU-side copy.
+        owned = true;
+        return font;
+    }
+
+    /// <summary>
+    /// Raylib's font loading, with the atlas uploaded as one coverage channel read as white with that alpha,
+    /// where raylib uploads grey and alpha with the grey always white: the same picture in half the texture memory.
+    /// Drawing reads the texture and the metrics; each glyph's own image (raylib's CPU-side copy) is freed.
+    /// </summary>
+    private static Font LoadAtlas(string path, int size, int[] codepoints)
+    {
+        byte[] file;
+        try
+        {
+            file = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return default;
+        }
+        var font = new Font { BaseSize = size, GlyphCount = codepoints.Length, GlyphPadding = GlyphPadding };
+        fixed (byte* data = file)
+        fixed (int* wanted = codepoints)
+            font.Glyphs = RL.LoadFontData(data, file.Length, size, wanted, codepoints.Length, FontType.Default);
+        if (font.Glyphs == null) return default;
+        Rectangle* recs;
+        var atlas = RL.GenImageFontAtlas(font.Glyphs, &recs, font.GlyphCount, size, font.GlyphPadding, 0);
+        font.Recs = recs;
         for (int g = 0; g < font.GlyphCount; g++)
         {
             RL.UnloadImage(font.Glyphs[g].Image);
             font.Glyphs[g].Image = default;
         }
-        owned = true;
+        font.Texture = CoverageTexture.TryLoad(atlas) ?? RL.LoadTextureFromImage(atlas);
+        RL.UnloadImage(atlas);
         return font;
     }
+
+    /// <summary>Raylib's padding around each glyph in an atlas, so neighbours do not bleed into each other.</summary>
+    private const int GlyphPadding = 4;
 
     private static int[] Codepoints()
     {

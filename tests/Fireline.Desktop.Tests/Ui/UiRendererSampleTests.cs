@@ -70,6 +70,17 @@ public class UiRendererSampleTests(ITestOutputHelper output)
             }
             Assert.True(accent > 40, $"accent title pixels {accent}");
             Assert.True(white > 30, $"white heading pixels {white}");
+            // Letters, not the boxes around them: across the heading the white is well under half its width
+            // (about a third); glyphs drawn without their coverage would fill nearly all of it.
+            int first = -1, last = -1;
+            for (int x = 44; x < 340; x++)
+            {
+                var c = RL.GetImageColor(image, x, 56);
+                if (c.R <= 220 || c.G <= 220 || c.B <= 220) continue;
+                if (first < 0) first = x;
+                last = x;
+            }
+            Assert.True(white < 0.6 * (last - first + 1), $"white heading pixels {white} over {last - first + 1}");
 
             // The rank bar shows 60 %: filled on its left part, empty on its right.
             var filled = RL.GetImageColor(image, 600, 525);
