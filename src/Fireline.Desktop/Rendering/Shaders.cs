@@ -179,6 +179,15 @@ internal static class Shaders
         }
         """;
 
+    // The camera's axes and the tangents of half its view angles, with which the sky's programs turn a point on the
+    // screen into a view ray and a view ray into a point on the screen.
+    private const string CameraBasis = """
+        uniform vec3 cameraRight;
+        uniform vec3 cameraUp;
+        uniform vec3 cameraForward;
+        uniform vec2 tanHalfFov;
+        """;
+
     // A grid over the screen just in front of the far plane, drawn after the opaque geometry so it is shaded only
     // where nothing covers the pixel. Everything in the sky that changes slowly with direction (the gradient, the
     // broad glow round the sun, where the cloud layer lies and how it is lit) is worked out at the grid's vertices
@@ -187,10 +196,7 @@ internal static class Shaders
     public const string SkyVertex = """
         #version 330
         layout(location = 0) in vec3 inPosition;
-        uniform vec3 cameraRight;
-        uniform vec3 cameraUp;
-        uniform vec3 cameraForward;
-        uniform vec2 tanHalfFov;
+        """ + "\n" + CameraBasis + "\n" + """
         uniform vec3 skyTop;
         uniform vec3 skyHorizon;
         uniform vec3 groundColor;
@@ -246,10 +252,7 @@ internal static class Shaders
     public const string SunVertex = """
         #version 330
         layout(location = 0) in vec3 inPosition;
-        uniform vec3 cameraRight;
-        uniform vec3 cameraUp;
-        uniform vec3 cameraForward;
-        uniform vec2 tanHalfFov;
+        """ + "\n" + CameraBasis + "\n" + """
         uniform vec3 toSun;
         uniform float reach;
         out vec3 viewRay;
