@@ -85,7 +85,8 @@ public static unsafe class SceneRenderer
 
     // The merged static shapes: which renderers they hold, and their chunks on the GPU.
     private static readonly HashSet<PrimitiveRenderer> Merged = new(ReferenceEqualityComparer.Instance);
-    private static readonly List<(DrawBuffer Buffer, Vector3 Min, Vector3 Max)> Chunks = new();
+    // Each chunk with bevelled edges, and with sharp ones for when it lies far off (the same buffer without a bevel).
+    private static readonly List<(DrawBuffer Buffer, DrawBuffer Sharp, Vector3 Min, Vector3 Max)> Chunks = new();
     private static readonly List<PrimitiveRenderer> StaticSeen = new(1024);
     // This frame's chunks in view, by drawing order; the big ones get LastKey added so they sort after the rest.
     private static readonly List<(float Key, int Index)> ChunkOrder = new(64);
@@ -161,7 +162,11 @@ public static unsafe class SceneRenderer
 
     private static void ClearChunks()
     {
-        for (int i = 0; i < Chunks.Count; i++) Chunks[i].Buffer.Unload();
+        for (int i = 0; i < Chunks.Count; i++)
+        {
+            Chunks[i].Buffer.Unload();
+            if (!ReferenceEquals(Chunks[i].Sharp, Chunks[i].Buffer)) Chunks[i].Sharp.Unload();
+        }
         Chunks.Clear();
         Merged.Clear();
         if (_hasAtlas) Raylib.UnloadTexture(_atlas);
@@ -346,9 +351,13 @@ public static unsafe class SceneRenderer
             ChunkOrder.Add((key, i));
         }
         ChunkOrder.Sort(static (a, b) => a.Key.CompareTo(b.Key));
+        // Low quality draws no surface detail and no bevels: at half the size its frame is mostly vertex work.
+        bool bevels = RenderQuality.level >= RenderQuality.Medium;
         for (int k = 0; k < ChunkOrder.Count; k++)
         {
-            Chunks[ChunkOrder[k].Index].Buffer.Draw();
+            var (bevelled, sharp, min, max) = Chunks[ChunkOrder[k].Index];
+            bool near = bevels && Vector3.DistanceSquared(Vector3.Clamp(eye, min, max), eye) < BevelsWithin * BevelsWithin;
+            (near ? bevelled : sharp).Draw();
             DrawCalls++;
             ChunksDrawn++;
         }
@@ -581,23 +590,26 @@ public static unsafe class SceneRenderer
             parts.Add(new StaticPart(r.shape, model, r.color, SurfaceDetail(r.shape, model), r.pattern));
             Merged.Add(r);
         }
-        int vertices = 0;
+        int vertices = 0, sharpVertices = 0;
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         _bakeToSun = -BakeSunDirection(scenes);
         BakeLamps.Clear();
         CollectLamps(scenes.Active.rootObjects);
         CollectLamps(scenes.Persistent.rootObjects);
         _lampColor = BakeLamps.Count > 0 ? BakeLamps[0].Color : Vector3.Zero;
-        var merged = StaticMerge.Build(parts, MergeGeometry, StaticMerge.CellSize, BakeLight, BakeLamps.Count > 0 ? BakeLamp : null);
+        var merged = StaticMerge.Build(parts, MergeGeometry, StaticMerge.CellSize, BakeLight, BakeLamps.Count > 0 ? BakeLamp : null, EdgeBevel, _bakeToSun, GroundHeight);
         foreach (var chunk in merged.Chunks)
         {
-            Chunks.Add((new DrawBuffer(chunk.Vertices.ToArray(), chunk.Indices.ToArray(), 0), chunk.Min, chunk.Max));
+            var buffer = new DrawBuffer(chunk.Vertices.ToArray(), chunk.Indices.ToArray(), 0);
+            var sharp = chunk.Sharp is { } plain ? new DrawBuffer(plain.Vertices.ToArray(), plain.Indices.ToArray(), 0) : buffer;
+            Chunks.Add((buffer, sharp, chunk.Min, chunk.Max));
             vertices += chunk.Vertices.Count;
+            sharpVertices += (chunk.Sharp ?? chunk).Vertices.Count;
         }
         _atlas = LoadTexture(merged.Atlas.Texels, LightAtlas.Width, merged.Atlas.Height, PixelFormat.UncompressedR8G8B8A8, mipmaps: false, repeat: false);
         _hasAtlas = true;
         double ms = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-        Debug.Log($"Static shapes merged: {parts.Count} shapes into {Chunks.Count} chunks of {vertices} vertices, light baked into {LightAtlas.Width}x{merged.Atlas.Height} texels in {ms:0} ms"
+        Debug.Log($"Static shapes merged: {parts.Count} shapes into {Chunks.Count} chunks of {vertices} vertices ({sharpVertices} with sharp edges), light baked into {LightAtlas.Width}x{merged.Atlas.Height} texels in {ms:0} ms"
             + (BakeLamps.Count > 0 ? $" with {BakeLamps.Count} lamps" : ""));
         StaticSeen.Clear();
     }
@@ -607,6 +619,18 @@ public static unsafe class SceneRenderer
     /// <summary>Characters and what they carry cast no baked light: they move.</summary>
     private static readonly int BakeMask = ~((1 << Fireline.Game.Npc.SoldierTemplates.NpcLayer) | (1 << Fireline.Game.Npc.SoldierTemplates.DeadBodyLayer)
         | (1 << Fireline.Kit.PlayerWeapons.PlayerLayer) | (1 << Fireline.Kit.PlayerWeapons.WeaponLayer));
+    /// <summary>How wide the level boxes' edges are cut, metres (thin ones less, see <see cref="StaticMerge.BevelOf"/>).</summary>
+    private const float EdgeBevel = 0.06f;
+    /// <summary>
+    /// Top of the ground every scene stands on (no view goes below it): box faces turned down at or under it are
+    /// left out of the merge.
+    /// </summary>
+    private const float GroundHeight = 0f;
+    /// <summary>
+    /// A chunk this near the eye, metres, is drawn with its bevels; farther off a bevel is two or three pixels at
+    /// most, and the chunk's sharp copy saves their vertices.
+    /// </summary>
+    private const float BevelsWithin = 16f;
     /// <summary>How far a corner's walls darken it, metres, and how dark a fully closed corner gets.</summary>
     private const float OcclusionReach = 2.2f;
     private const float OcclusionStrength = 0.5f;

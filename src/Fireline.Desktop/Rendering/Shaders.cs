@@ -85,9 +85,9 @@ internal static class Shaders
         """;
 
     // The baked light from the atlas (sun, openness, and the lamps' pools, which lift the ambient part by the lamps'
-    // colour), then low-contrast detail from a tiling texture (its mipmaps fade the fine
-    // grain in the distance, so far ground does not shimmer), its grain, ribs and boards mixed by the surface's
-    // pattern, then fog.
+    // colour; its tone darkens the result after the roll-off, so a relief shows on bright snow too), then low-contrast
+    // detail from a tiling texture (its mipmaps fade the fine grain in the distance, so far ground does not shimmer),
+    // its grain, ribs and boards mixed by the surface's pattern, then fog.
     public const string LevelFragment = """
         #version 330
         in vec4 ambientPart;
@@ -103,8 +103,8 @@ internal static class Shaders
         """ + "\n" + FogFunctions + "\n" + RollOffFunction + "\n" + """
         void main()
         {
-            vec3 baked = texture(lightAtlas, surfaceUv.xy).rgb;
-            vec3 color = rollOff((ambientPart.rgb * (1.0 + lampGain * baked.b) + sunPart * baked.r) * baked.g);
+            vec4 baked = texture(lightAtlas, surfaceUv.xy);
+            vec3 color = rollOff((ambientPart.rgb * (1.0 + lampGain * baked.b) + sunPart * baked.r) * baked.g) * baked.a;
             if (detailOn > 0.5 && ambientPart.a > 0.0)
                 color *= 1.0 + ambientPart.a * 0.24 * dot(texture(detailTexture, surfaceUv.zw).rgb - 0.5, pattern) * 0.94;
             finalColor = vec4(mix(color, fogColor, fogAmount(toEye)), 1.0);
@@ -179,6 +179,15 @@ internal static class Shaders
         }
         """;
 
+    // The camera's axes and the tangents of half its view angles, with which the sky's programs turn a point on the
+    // screen into a view ray and a view ray into a point on the screen.
+    private const string CameraBasis = """
+        uniform vec3 cameraRight;
+        uniform vec3 cameraUp;
+        uniform vec3 cameraForward;
+        uniform vec2 tanHalfFov;
+        """;
+
     // A grid over the screen just in front of the far plane, drawn after the opaque geometry so it is shaded only
     // where nothing covers the pixel. Everything in the sky that changes slowly with direction (the gradient, the
     // broad glow round the sun, where the cloud layer lies and how it is lit) is worked out at the grid's vertices
@@ -187,10 +196,7 @@ internal static class Shaders
     public const string SkyVertex = """
         #version 330
         layout(location = 0) in vec3 inPosition;
-        uniform vec3 cameraRight;
-        uniform vec3 cameraUp;
-        uniform vec3 cameraForward;
-        uniform vec2 tanHalfFov;
+        """ + "\n" + CameraBasis + "\n" + """
         uniform vec3 skyTop;
         uniform vec3 skyHorizon;
         uniform vec3 groundColor;
@@ -246,10 +252,7 @@ internal static class Shaders
     public const string SunVertex = """
         #version 330
         layout(location = 0) in vec3 inPosition;
-        uniform vec3 cameraRight;
-        uniform vec3 cameraUp;
-        uniform vec3 cameraForward;
-        uniform vec2 tanHalfFov;
+        """ + "\n" + CameraBasis + "\n" + """
         uniform vec3 toSun;
         uniform float reach;
         out vec3 viewRay;

@@ -10,9 +10,10 @@ public enum PrimitiveShape { Box, Sphere, Cylinder, Capsule, Plane }
 
 /// <summary>
 /// The fine pattern a host may lay over a lit surface, by what it is made of: an even grain (sand, concrete, snow,
-/// paint), the ribs of corrugated sheet metal, or wooden boards.
+/// paint), the ribs of corrugated sheet metal, wooden boards, or snow lying in drifts the wind has shaped (an even
+/// grain up close, with the drifts' relief in its light).
 /// </summary>
-public enum SurfacePattern { Grain, Ribbed, Boards }
+public enum SurfacePattern { Grain, Ribbed, Boards, Drifts }
 
 /// <summary>Draws one unit shape in one colour at its object's transform.</summary>
 public sealed class PrimitiveRenderer : Component

@@ -29,8 +29,8 @@ public static class Surfaces
 
     /// <summary>
     /// How a surface looks up close: the steel walls and buildings (containers, sheds) are ribbed sheet metal,
-    /// wooden boxes are boards; painted steel props (vehicles, posts), round things and everything else keep an even
-    /// grain (a pattern laid on a plane would break up on a curve).
+    /// wooden boxes are boards, snow on the ground lies in drifts; painted steel props (vehicles, posts), round things
+    /// and everything else keep an even grain (a pattern laid on a plane would break up on a curve).
     /// </summary>
     public static SurfacePattern PatternOf(SurfaceKind kind, SolidKind solidKind, PrimitiveShape shape) => shape != PrimitiveShape.Box
         ? SurfacePattern.Grain
@@ -38,6 +38,7 @@ public static class Surfaces
         {
             SurfaceKind.Metal when solidKind is SolidKind.Wall or SolidKind.Building or SolidKind.Boundary => SurfacePattern.Ribbed,
             SurfaceKind.Wood => SurfacePattern.Boards,
+            SurfaceKind.Snow when solidKind == SolidKind.Ground => SurfacePattern.Drifts,
             _ => SurfacePattern.Grain,
         };
 

@@ -168,6 +168,170 @@ public class StaticMergeTests
         Assert.All(sphere, x => Assert.Equal(MeshVertex.Pack(new Color(lifted, lifted, lifted, 1f)), x.Color));
     }
 
+    private static List<(MeshVertex A, MeshVertex B, MeshVertex C)> Triangles(GeometryChunk chunk) =>
+        Enumerable.Range(0, chunk.Indices.Count / 3)
+            .Select(t => (chunk.Vertices[chunk.Indices[t * 3]], chunk.Vertices[chunk.Indices[t * 3 + 1]], chunk.Vertices[chunk.Indices[t * 3 + 2]]))
+            .ToList();
+
+    /// <summary>
+    /// A bevelled box tipped so that no face is turned down has every edge cut: it stays closed (every edge of every
+    /// triangle is shared by exactly one other, the other way round), wound outwards, within the box's own extent,
+    /// and each strip's normal lies halfway between its two faces'.
+    /// </summary>
+    [Fact]
+    public void ABevelledBoxIsClosedWoundOutwardsAndKeepsItsSize()
+    {
+        var centre = new Vector3(2, 3, -1);
+        var size = new Vector3(2.4f, 1.2f, 0.8f);
+        var model = Matrix4x4.CreateScale(size) * Matrix4x4.CreateRotationX(0.9f) * Matrix4x4.CreateRotationZ(0.7f) * Matrix4x4.CreateTranslation(centre);
+        var grey = new Color(0.5f, 0.5f, 0.5f);
+        var merged = StaticMerge.Build(new[] { new StaticPart(PrimitiveShape.Box, model, grey, 0.5f) }, Shapes, light: (_, _) => (1f, 1f), bevel: 0.06f);
+        var chunk = Assert.Single(merged.Chunks);
+        Assert.Equal(24 + 12 * 4 + 8 * 3, chunk.Vertices.Count);
+        // Faces keep the part's colour; the edges are a shade lighter.
+        Assert.All(chunk.Vertices.Take(24), v => Assert.Equal(MeshVertex.Pack(grey), v.Color));
+        float edge = 0.5f * StaticMerge.EdgeLift;
+        Assert.All(chunk.Vertices.Skip(24), v => Assert.Equal(MeshVertex.Pack(new Color(edge, edge, edge)), v.Color));
+
+        var edges = new Dictionary<(Vector3, Vector3), int>();
+        static Vector3 Key(Vector3 p) => new(MathF.Round(p.X, 4), MathF.Round(p.Y, 4), MathF.Round(p.Z, 4));
+        foreach (var (a, b, c) in Triangles(chunk))
+        {
+            var face = Vector3.Cross(b.Position - a.Position, c.Position - a.Position);
+            Assert.True(Vector3.Dot(face, (a.Position + b.Position + c.Position) / 3 - centre) > 0f, "a triangle winds inwards");
+            Assert.True(Vector3.Dot(Vector3.Normalize(face), a.Normal) > 0.999f, "a triangle's vertices carry another normal than its own");
+            foreach (var (from, to) in new[] { (a, b), (b, c), (c, a) })
+            {
+                var key = (Key(from.Position), Key(to.Position));
+                edges[key] = edges.GetValueOrDefault(key) + 1;
+            }
+        }
+        foreach (var ((from, to), count) in edges)
+        {
+            Assert.Equal(1, count);
+            Assert.True(edges.ContainsKey((to, from)), $"an open edge from {from} to {to}");
+        }
+
+        Matrix4x4.Invert(model, out var toLocal);
+        Assert.All(chunk.Vertices, v =>
+        {
+            var local = Vector3.Transform(v.Position, toLocal);
+            Assert.InRange(MathF.Max(MathF.Abs(local.X), MathF.Max(MathF.Abs(local.Y), MathF.Abs(local.Z))), 0.5f - 1e-4f, 0.5f + 1e-4f);
+        });
+        // Strips are cut at 45 degrees whatever the box's proportions: their normals sit halfway between two faces'.
+        var faceNormals = chunk.Vertices.Take(24).Select(v => v.Normal).Distinct().ToList();
+        Assert.Equal(6, faceNormals.Count);
+        Assert.All(chunk.Vertices.Skip(24).Take(48), v =>
+            Assert.Equal(2, faceNormals.Count(n => MathF.Abs(Vector3.Dot(n, v.Normal) - MathF.Sqrt(0.5f)) < 1e-3f)));
+    }
+
+    /// <summary>
+    /// Faces turned down that lie on the ground or under it are left out (with no texels): a box standing on the
+    /// ground, the ground slab's underside; a box's underside above the ground and a tipped box's are kept.
+    /// </summary>
+    [Fact]
+    public void FacesTurnedDownOnOrUnderTheGroundAreLeftOut()
+    {
+        (float, float) Light(Vector3 p, Vector3 n) => (1f, 1f);
+        var parts = new[]
+        {
+            Box(new Vector3(0, -0.25f, 0), new Vector3(20, 0.5f, 20)),  // the ground slab: its underside goes
+            Box(new Vector3(1, 0.5f, 1), Vector3.One, 30f),             // stands on the ground: its underside goes
+            Box(new Vector3(4, 2.5f, 1), Vector3.One),                  // hangs above it: kept
+            new StaticPart(PrimitiveShape.Box, Matrix4x4.CreateRotationZ(0.3f) * Matrix4x4.CreateTranslation(6, 0.6f, 1), Color.White, 0.5f), // tipped: kept
+        };
+        var kept = Assert.Single(StaticMerge.Build(parts, Shapes, light: Light, groundHeight: 0f).Chunks);
+        var all = Assert.Single(StaticMerge.Build(parts, Shapes, light: Light).Chunks);
+        Assert.Equal(all.Vertices.Count - 2 * 4, kept.Vertices.Count);
+        Assert.DoesNotContain(kept.Vertices, v => v.Normal.Y < -0.999f && v.Position.Y < 0.01f);
+        Assert.Contains(kept.Vertices, v => v.Normal.Y < -0.999f && v.Position.Y > 1.9f);
+        Assert.All(kept.Indices, i => Assert.InRange(i, 0, kept.Vertices.Count - 1));
+        // With bevels the sharp copy leaves them out as well.
+        var bevelled = Assert.Single(StaticMerge.Build(parts, Shapes, light: Light, bevel: 0.06f, groundHeight: 0f).Chunks);
+        Assert.Equal(kept.Vertices, bevelled.Sharp!.Vertices);
+    }
+
+    /// <summary>
+    /// Each bevelled chunk carries a sharp copy for drawing from afar: the very vertices a merge without a bevel makes
+    /// (round shapes too), in a chunk of the same extent.
+    /// </summary>
+    [Fact]
+    public void BevelledChunksCarryTheSharpCopyAMergeWithoutBevelMakes()
+    {
+        var parts = new[]
+        {
+            Box(new Vector3(1, 0.5f, 2), new Vector3(1.2f, 1, 0.8f), 25f),
+            Box(new Vector3(4, 1.5f, 2), new Vector3(6, 3, 0.4f)),
+            new StaticPart(PrimitiveShape.Cylinder, Matrix4x4.CreateScale(0.6f, 0.9f, 0.6f) * Matrix4x4.CreateTranslation(8, 0.45f, 1), Color.White, 0.2f),
+        };
+        (float, float) Light(Vector3 p, Vector3 n) => (p.Y > 1f ? 1f : 0.5f, 0.9f);
+        var bevelled = Assert.Single(StaticMerge.Build(parts, Shapes, light: Light, bevel: 0.06f).Chunks);
+        var sharp = Assert.Single(StaticMerge.Build(parts, Shapes, light: Light).Chunks);
+        Assert.Null(sharp.Sharp);
+        Assert.NotNull(bevelled.Sharp);
+        Assert.True(bevelled.Vertices.Count > sharp.Vertices.Count);
+        Assert.Equal(sharp.Vertices, bevelled.Sharp!.Vertices);
+        Assert.Equal(sharp.Indices, bevelled.Sharp.Indices);
+        Assert.Equal((bevelled.Min, bevelled.Max), (bevelled.Sharp.Min, bevelled.Sharp.Max));
+    }
+
+    /// <summary>
+    /// A box standing on its bottom keeps the edges round its bottom sharp (no vertices spent where it stands), and
+    /// thin trim gets no bevel at all; the cut is the asked width, or less on a thin box.
+    /// </summary>
+    [Fact]
+    public void BoxesStandingOnTheirBottomAndThinTrimSpendNoVerticesOnHiddenOrTinyBevels()
+    {
+        (float, float) Light(Vector3 p, Vector3 n) => (1f, 1f);
+        var standing = Assert.Single(StaticMerge.Build(new[] { Box(new Vector3(0, 0.5f, 0), new Vector3(1, 1, 1), 20f) }, Shapes, light: Light, bevel: 0.06f).Chunks);
+        Assert.Equal(24 + 8 * 4 + 4 * 3, standing.Vertices.Count);
+        Assert.Equal(0f, standing.Vertices.Min(v => v.Position.Y), 4);
+        var rail = Assert.Single(StaticMerge.Build(new[] { Box(Vector3.Zero, new Vector3(0.06f, 0.1f, 4f)) }, Shapes, light: Light, bevel: 0.06f).Chunks);
+        Assert.Equal(24, rail.Vertices.Count);
+
+        Assert.Equal(0.06f, StaticMerge.BevelOf(Matrix4x4.CreateScale(2f, 1f, 3f), 0.06f), 5);
+        Assert.Equal(0.3f * StaticMerge.BevelShare, StaticMerge.BevelOf(Matrix4x4.CreateScale(0.3f, 1f, 3f), 0.06f), 5);
+        Assert.Equal(0f, StaticMerge.BevelOf(Matrix4x4.CreateScale(2f, 1f, 3f), 0f));
+    }
+
+    /// <summary>
+    /// Ground lying in drifts carries the drifts' tone in the top face's texels, as the relief gives it at each
+    /// texel's centre; its sides, other patterns and a bake without the sun's direction keep a plain tone.
+    /// </summary>
+    [Fact]
+    public void DriftedGroundBakesTheReliefsToneIntoItsTopOnly()
+    {
+        var toSun = Vector3.Normalize(new Vector3(-0.3f, 0.6f, 0.5f));
+        StaticPart Ground(SurfacePattern pattern, float x) => new(PrimitiveShape.Box,
+            Matrix4x4.CreateScale(30, 0.5f, 30) * Matrix4x4.CreateTranslation(x, -0.25f, 0), Color.White, 1f, pattern);
+        var parts = new[] { Ground(SurfacePattern.Drifts, 0), Ground(SurfacePattern.Grain, 40) };
+        var merged = StaticMerge.Build(parts, Shapes, light: (_, _) => (1f, 1f), driftSun: toSun);
+        var flat = StaticMerge.Build(parts, Shapes, light: (_, _) => (1f, 1f));
+
+        var tones = new List<float>();
+        foreach (var chunk in merged.Chunks)
+        for (int f = 0; f < 6; f++)
+        {
+            var v = chunk.Vertices;
+            var c0 = v[f * 4]; var c1 = v[f * 4 + 1]; var c3 = v[f * 4 + 3];
+            int x0 = (int)MathF.Round(c0.LightUv.X * LightAtlas.Width), y0 = (int)MathF.Round(c0.LightUv.Y * merged.Atlas.Height);
+            int columns = (int)MathF.Round(MathF.Abs(c1.LightUv.X - c0.LightUv.X) * LightAtlas.Width);
+            int rows = (int)MathF.Round(MathF.Abs(c3.LightUv.Y - c0.LightUv.Y) * merged.Atlas.Height);
+            bool drifted = c0.Position.X < 20f && c0.Normal.Y > 0.9f;
+            for (int j = 0; j < rows; j++)
+            for (int i = 0; i < columns; i++)
+            {
+                var at = c0.Position + (c1.Position - c0.Position) * ((i + 0.5f) / columns) + (c3.Position - c0.Position) * ((j + 0.5f) / rows);
+                float expected = drifted ? SnowDrifts.Tone(at.X, at.Z, toSun) : 1f;
+                Assert.Equal(expected, merged.Atlas.ToneAt(x0 + i, y0 + j), 1f / 255f);
+                Assert.Equal(1f, flat.Atlas.ToneAt(x0 + i, y0 + j));
+                if (drifted) tones.Add(expected);
+            }
+        }
+        Assert.NotEmpty(tones);
+        Assert.True(tones.Min() < 0.9f, "the relief shows");
+    }
+
     [Fact]
     public void RoundShapesCarryTheirLightInTheVertexAndPointAtTheWhiteBlock()
     {

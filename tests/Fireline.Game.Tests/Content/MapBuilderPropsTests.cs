@@ -136,4 +136,56 @@ public class MapBuilderPropsTests
         var harbour = maps.Single(m => m.Mode == 1).Lighting.LampStrength;
         Assert.All(maps, map => Assert.InRange(map.Lighting.LampStrength, 0.01f, harbour));
     }
+
+    [Theory]
+    [InlineData(0f, 0f, 20f, 0f)]
+    [InlineData(5f, -3f, 5f, 12f)]
+    public void AWireFenceHangsItsMeshOnPostsThatLeaveItsGapsOpen(float x0, float z0, float x1, float z1)
+    {
+        var mesh = new Color(0.45f, 0.48f, 0.52f, 0.45f);
+        var solids = Built(m => m.WireFence(x0, z0, x1, z1, 2.6f, mesh, new Color(0.36f, 0.38f, 0.40f), (6f, 3f)));
+        var panels = solids.Where(s => s.Color == mesh).ToList();
+        var frame = solids.Where(s => s.Color != mesh).ToList();
+        // The mesh still stops people (as the plain wall did); posts and rails are trim.
+        Assert.Equal(2, panels.Count);
+        Assert.All(panels, p => Assert.True(p.StaticCollision));
+        Assert.All(frame, f => Assert.False(f.StaticCollision));
+
+        var dir = Vector3.Normalize(new Vector3(x1 - x0, 0, z1 - z0));
+        var start = new Vector3(x0, 0, z0);
+        float Along(Vector3 p) => Vector3.Dot(p - start, dir);
+        var posts = frame.Where(f => f.Size.Y > 1f).Select(f => Along(f.Center)).OrderBy(d => d).ToList();
+        float length = new Vector2(x1 - x0, z1 - z0).Length();
+        // Posts at both ends of each panel, never in the gap (4.5 .. 7.5 m), never farther apart than the spacing.
+        Assert.Contains(posts, d => MathF.Abs(d) < 0.01f);
+        Assert.Contains(posts, d => MathF.Abs(d - length) < 0.01f);
+        Assert.Contains(posts, d => MathF.Abs(d - 4.5f) < 0.01f);
+        Assert.Contains(posts, d => MathF.Abs(d - 7.5f) < 0.01f);
+        Assert.DoesNotContain(posts, d => d > 4.51f && d < 7.49f);
+        for (int i = 1; i < posts.Count; i++)
+            if (posts[i - 1] > 4.51f || posts[i] < 4.49f) Assert.True(posts[i] - posts[i - 1] <= MapBuilder.WirePostSpacing + 0.01f);
+        // A rail along the whole top of each panel, in lengths of a few spans.
+        var rails = frame.Where(f => f.Size.Y < 0.1f).ToList();
+        Assert.All(rails, r => Assert.Equal(2.6f, r.Bounds.Max.Y, 0.01f));
+        Assert.All(rails, r => Assert.True(MathF.Max(r.Size.X, r.Size.Z) <= MapBuilder.WirePostSpacing * MapBuilder.WireRailSpans + 0.01f));
+        Assert.Equal(panels.Sum(p => MathF.Max(p.Size.X, p.Size.Z)), rails.Sum(r => MathF.Max(r.Size.X, r.Size.Z)), 0.01f);
+    }
+
+    [Fact]
+    public void AWireGateLeafIsItsCollidingMeshInAFrameOfTrim()
+    {
+        var mesh = new Color(0.45f, 0.48f, 0.52f, 0.45f);
+        var solids = Built(m => m.WireGateLeaf(2, -3, 2.5f, 2.2f, mesh, new Color(0.36f, 0.38f, 0.40f)));
+        var leaf = Assert.Single(solids, s => s.Color == mesh);
+        Assert.True(leaf.StaticCollision);
+        var frame = solids.Where(s => s != leaf).ToList();
+        Assert.Equal(4, frame.Count);
+        Assert.All(frame, f => Assert.False(f.StaticCollision));
+        // The frame runs round the leaf's edges: together they span exactly the leaf.
+        var min = frame.Select(f => f.Bounds.Min).Aggregate(Vector3.Min);
+        var max = frame.Select(f => f.Bounds.Max).Aggregate(Vector3.Max);
+        Assert.Equal(leaf.Bounds.Min.Z, min.Z, 0.01f);
+        Assert.Equal(leaf.Bounds.Max.Z, max.Z, 0.01f);
+        Assert.Equal(leaf.Bounds.Max.Y, max.Y, 0.01f);
+    }
 }

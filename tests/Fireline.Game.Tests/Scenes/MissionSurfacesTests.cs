@@ -31,9 +31,11 @@ public sealed class MissionSurfacesTests : MissionTest
             var expected = !box ? SurfacePattern.Grain
                 : material.kind == SurfaceKind.Metal && sheet ? SurfacePattern.Ribbed
                 : material.kind == SurfaceKind.Wood ? SurfacePattern.Boards
+                : material.kind == SurfaceKind.Snow && child.gameObject.layer == MissionScene.GroundLayer ? SurfacePattern.Drifts
                 : SurfacePattern.Grain;
             Assert.True(expected == renderer.pattern, $"{child.name} ({material.kind}, {renderer.shape}) shows {renderer.pattern}");
-            if (child.gameObject.layer == MissionScene.GroundLayer) Assert.Equal(SurfacePattern.Grain, renderer.pattern);
+            // Only the snow map's ground lies in drifts; the others keep an even grain.
+            if (child.gameObject.layer == MissionScene.GroundLayer) Assert.Equal(mode == 2 ? SurfacePattern.Drifts : SurfacePattern.Grain, renderer.pattern);
         }
         Assert.Contains(expectedOnTheMap, seen);
         Assert.Contains(SurfacePattern.Grain, seen);

@@ -83,6 +83,59 @@ internal sealed partial class MapBuilder
     }
 
     /// <summary>
+    /// A chain-link fence from (x0, z0) to (x1, z1) with open gaps (as <see cref="Wall"/>): the see-through mesh is a
+    /// thin wall of the given colour that stops people as before, hung on steel posts about every
+    /// <see cref="WirePostSpacing"/> metres with a rail along its top, so it reads as a fence and not as a pane of
+    /// glass. Posts and rail are trim: they do not collide.
+    /// </summary>
+    public void WireFence(float x0, float z0, float x1, float z1, float height, Color mesh, Color frame, params (float At, float Width)[] gaps)
+    {
+        int before = _solids.Count;
+        Wall(SolidKind.Wall, x0, z0, x1, z1, height, 0.1f, mesh, gaps);
+        int after = _solids.Count;
+        for (int i = before; i < after; i++)
+        {
+            var panel = _solids[i];
+            bool alongX = panel.Size.X > panel.Size.Z;
+            float length = alongX ? panel.Size.X : panel.Size.Z;
+            int spans = Math.Max(1, (int)MathF.Ceiling(length / WirePostSpacing));
+            for (int k = 0; k <= spans; k++)
+            {
+                float d = -length / 2 + length * k / spans;
+                Block(SolidKind.Prop, panel.Center.X + (alongX ? d : 0), panel.Center.Z + (alongX ? 0 : d), 0.09f, height + 0.1f, 0.09f, frame, collides: false);
+            }
+            // The rail in lengths of a few spans, so that it merges with what stands near it rather than making a
+            // long piece of its own.
+            int pieces = (spans + WireRailSpans - 1) / WireRailSpans;
+            for (int k = 0; k < pieces; k++)
+            {
+                float a = -length / 2 + length * k * WireRailSpans / spans, b = MathF.Min(length / 2, a + length * WireRailSpans / spans);
+                float mid = (a + b) / 2, piece = b - a;
+                Block(SolidKind.Prop, panel.Center.X + (alongX ? mid : 0), panel.Center.Z + (alongX ? 0 : mid), alongX ? piece : 0.06f, 0.06f, alongX ? 0.06f : piece,
+                    frame, baseY: height - 0.06f, collides: false);
+            }
+        }
+    }
+
+    /// <summary>
+    /// A wire gate leaf standing open along Z (north-south): the see-through mesh, which collides, in a steel frame
+    /// of two stiles and two rails, which is trim.
+    /// </summary>
+    public void WireGateLeaf(float x, float z, float length, float height, Color mesh, Color frame)
+    {
+        Block(SolidKind.Prop, x, z, 0.1f, height, length, mesh);
+        const float bar = 0.08f;
+        Block(SolidKind.Prop, x, z - length / 2 + bar / 2, 0.12f, height, bar, frame, collides: false);
+        Block(SolidKind.Prop, x, z + length / 2 - bar / 2, 0.12f, height, bar, frame, collides: false);
+        Block(SolidKind.Prop, x, z, 0.12f, bar, length - 2 * bar, frame, baseY: height - bar, collides: false);
+        Block(SolidKind.Prop, x, z, 0.12f, bar, length - 2 * bar, frame, baseY: 0.1f, collides: false);
+    }
+
+    /// <summary>Metres between a wire fence's posts at most, and spans of it one length of its top rail covers.</summary>
+    public const float WirePostSpacing = 5f;
+    public const int WireRailSpans = 3;
+
+    /// <summary>
     /// A two-axle army truck about 6.4 m long facing its yaw: chassis, cab with windows, a covered cargo bed and four
     /// wheels. Chassis, cab and bed collide; the wheels stand under them.
     /// </summary>

@@ -15,6 +15,7 @@ internal static class SnowBase
     private static readonly Color BoundaryGrey = new(0.55f, 0.58f, 0.62f);
     private static readonly Color Fence = new(0.45f, 0.48f, 0.52f, 0.45f);
     private static readonly Color GatePost = new(0.30f, 0.32f, 0.35f);
+    private static readonly Color FencePost = new(0.36f, 0.38f, 0.40f);
     private static readonly Color BarrackWall = new(0.36f, 0.42f, 0.34f);
     private static readonly Color BarrackRoof = new(0.78f, 0.80f, 0.84f);
     private static readonly Color HqWall = new(0.50f, 0.50f, 0.48f);
@@ -43,14 +44,14 @@ internal static class SnowBase
         m.Barrel(-41.5f, 57.5f, Drum);
 
         // Perimeter fence of the base with the main gate south and holes west, east and north.
-        m.Wall(SolidKind.Wall, -30, -15, 35, -15, 2.6f, 0.1f, Fence, (32.5f, 5));
-        m.Wall(SolidKind.Wall, -30, 45, 35, 45, 2.6f, 0.1f, Fence, (50, 3));
-        m.Wall(SolidKind.Wall, -30, -14.95f, -30, 44.95f, 2.6f, 0.1f, Fence, (30, 3));
-        m.Wall(SolidKind.Wall, 35, -14.95f, 35, 44.95f, 2.6f, 0.1f, Fence, (15, 3));
+        m.WireFence(-30, -15, 35, -15, 2.6f, Fence, FencePost, (32.5f, 5));
+        m.WireFence(-30, 45, 35, 45, 2.6f, Fence, FencePost, (50, 3));
+        m.WireFence(-30, -14.95f, -30, 44.95f, 2.6f, Fence, FencePost, (30, 3));
+        m.WireFence(35, -14.95f, 35, 44.95f, 2.6f, Fence, FencePost, (15, 3));
         m.Block(SolidKind.Prop, -0.25f, -15, 0.5f, 3, 0.5f, GatePost);
         m.Block(SolidKind.Prop, 5.25f, -15, 0.5f, 3, 0.5f, GatePost);
-        m.Block(SolidKind.Prop, -0.3f, -13.7f, 0.1f, 2.2f, 2.5f, Fence);
-        m.Block(SolidKind.Prop, 5.3f, -13.7f, 0.1f, 2.2f, 2.5f, Fence);
+        m.WireGateLeaf(-0.3f, -13.7f, 2.5f, 2.2f, Fence, FencePost);
+        m.WireGateLeaf(5.3f, -13.7f, 2.5f, 2.2f, Fence, FencePost);
         m.Building(-3, -18, 3, 3, 2.8f, HqWall, BarrackRoof, new[] { new Door(Side.East, 0, 1.6f) }, thickness: 0.2f);
 
         foreach (var (tx, tz) in new[] { (-27f, -12f), (32f, -12f), (-27f, 42f), (32f, 42f) })
