@@ -46,9 +46,25 @@ internal static unsafe class CoverageTexture
         if (!_looked)
         {
             _looked = true;
-            if (OperatingSystem.IsLinux() && NativeLibrary.TryLoad("libGL.so.1", out var gl) && NativeLibrary.TryGetExport(gl, "glTexParameteri", out var f))
+            _texParameter = (delegate* unmanaged<uint, int, int, void>)RaylibsOwn();
+            if (_texParameter == null && OperatingSystem.IsLinux() && NativeLibrary.TryLoad("libGL.so.1", out var gl)
+                && NativeLibrary.TryGetExport(gl, "glTexParameteri", out var f))
                 _texParameter = (delegate* unmanaged<uint, int, int, void>)f;
         }
         return _texParameter != null;
+    }
+
+    /// <summary>The entry point raylib itself calls, as its GL loader found it for the window's context; or null.</summary>
+    private static IntPtr RaylibsOwn()
+    {
+        try
+        {
+            var raylib = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
+            return NativeLibrary.TryGetExport(raylib, "glad_glTexParameteri", out var slot) ? *(IntPtr*)slot : IntPtr.Zero;
+        }
+        catch (DllNotFoundException)
+        {
+            return IntPtr.Zero;
+        }
     }
 }
