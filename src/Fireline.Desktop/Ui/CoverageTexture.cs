@@ -12,39 +12,43 @@ internal static unsafe class CoverageTexture
     private const uint Texture2D = 0x0DE1;
     private const int SwizzleR = 0x8E42, SwizzleG = 0x8E43, SwizzleB = 0x8E44, SwizzleA = 0x8E45;
     private const int One = 1, Red = 0x1903;
-    private static bool _unavailable = !OperatingSystem.IsLinux();
+    private static delegate* unmanaged<uint, int, int, void> _texParameter;
+    private static bool _looked;
 
-    [DllImport("libGL.so.1")] private static extern void glTexParameteri(uint target, int name, int value);
-
-    /// <summary>The texture, or null where the image is not grey and alpha or the channels cannot be routed.</summary>
+    /// <summary>
+    /// The texture, or null (the image untouched) where the image is not grey and alpha or the GL library that
+    /// routes the channels is not found. Otherwise the image's pixels are used up: only unloading is left to do
+    /// with it. A texture id of 0 means GL refused it.
+    /// </summary>
     public static Texture2D? TryLoad(Image image)
     {
-        if (_unavailable || image.Format != PixelFormat.UncompressedGrayAlpha || image.Data == null) return null;
+        if (image.Format != PixelFormat.UncompressedGrayAlpha || image.Data == null || !FindTexParameter()) return null;
+        // The alpha bytes packed to the front of the image's own buffer (each moves down, never over one still to
+        // be read), so that no copy of a large atlas is made.
         int texels = image.Width * image.Height;
-        var alpha = new byte[texels];
-        var greyAlpha = (byte*)image.Data;
-        for (int i = 0; i < texels; i++) alpha[i] = greyAlpha[2 * i + 1];
-        uint id;
-        fixed (byte* p = alpha) id = Rlgl.LoadTexture(p, image.Width, image.Height, PixelFormat.UncompressedGrayscale, 1);
-        if (id == 0) return null;
-        try
+        var bytes = (byte*)image.Data;
+        for (int i = 0; i < texels; i++) bytes[i] = bytes[2 * i + 1];
+        uint id = Rlgl.LoadTexture(bytes, image.Width, image.Height, PixelFormat.UncompressedGrayscale, 1);
+        if (id != 0)
         {
             Rlgl.EnableTexture(id);
-            glTexParameteri(Texture2D, SwizzleR, One);
-            glTexParameteri(Texture2D, SwizzleG, One);
-            glTexParameteri(Texture2D, SwizzleB, One);
-            glTexParameteri(Texture2D, SwizzleA, Red);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            _unavailable = true;
-            Rlgl.UnloadTexture(id);
-            return null;
-        }
-        finally
-        {
+            _texParameter(Texture2D, SwizzleR, One);
+            _texParameter(Texture2D, SwizzleG, One);
+            _texParameter(Texture2D, SwizzleB, One);
+            _texParameter(Texture2D, SwizzleA, Red);
             Rlgl.DisableTexture();
         }
         return new Texture2D { Id = id, Width = image.Width, Height = image.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+    }
+
+    private static bool FindTexParameter()
+    {
+        if (!_looked)
+        {
+            _looked = true;
+            if (OperatingSystem.IsLinux() && NativeLibrary.TryLoad("libGL.so.1", out var gl) && NativeLibrary.TryGetExport(gl, "glTexParameteri", out var f))
+                _texParameter = (delegate* unmanaged<uint, int, int, void>)f;
+        }
+        return _texParameter != null;
     }
 }
