@@ -57,7 +57,8 @@ public struct MeshVertex
 /// <summary>
 /// One drawn copy of a mesh: its model matrix (row vectors, as System.Numerics keeps it; the shader reads the rows
 /// as the columns of its column-vector matrix, which is the same transform), colour, and
-/// (unused, unlit, soft disc: 1 a contact shadow, 2 a glow, unused). Instances are lit per vertex with no surface detail.
+/// (the lamps' light where it stands, unlit, soft disc: 1 a contact shadow, 2 a glow, unused). Instances are lit per
+/// vertex with no surface detail.
 /// </summary>
 [StructLayout(LayoutKind.Sequential)]
 public struct MeshInstance
@@ -67,11 +68,11 @@ public struct MeshInstance
     public Vector4 Color;
     public Vector4 Params;
 
-    public MeshInstance(in Matrix4x4 model, Color color, bool unlit, bool contactShadow)
+    public MeshInstance(in Matrix4x4 model, Color color, bool unlit, bool contactShadow, float lamp = 0f)
     {
         Model = model;
         Color = new Vector4(color.R, color.G, color.B, color.A);
-        Params = new Vector4(0f, unlit ? 1f : 0f, contactShadow ? 1f : 0f, 0f);
+        Params = new Vector4(lamp, unlit ? 1f : 0f, contactShadow ? 1f : 0f, 0f);
     }
 
     /// <summary>A unit plane drawn as a soft glowing disc of the colour, its alpha the glow's strength at the middle.</summary>

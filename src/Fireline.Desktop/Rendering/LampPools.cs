@@ -44,6 +44,28 @@ public static class LampPools
     }
 
     /// <summary>
+    /// The lamps' light on a moving thing at a point, worked out for it as a whole each frame: as on a surface
+    /// facing the lamps but for the share an average side of a small thing turns to them
+    /// (<see cref="RoundShare"/>), and with no shadows.
+    /// </summary>
+    public static float Around(IReadOnlyList<Lamp> lamps, Vector3 point)
+    {
+        float total = 0f;
+        for (int i = 0; i < lamps.Count; i++)
+        {
+            var lamp = lamps[i];
+            float d2 = Vector3.DistanceSquared(lamp.Position, point), r2 = lamp.Range * lamp.Range;
+            if (d2 >= r2) continue;
+            float window = 1f - d2 / r2;
+            total += lamp.Intensity * window * window * HalfDistance * HalfDistance / (HalfDistance * HalfDistance + d2);
+        }
+        return total * RoundShare;
+    }
+
+    /// <summary>Share of a lamp's light the sides of a small moving thing get on average.</summary>
+    public const float RoundShare = 0.22f;
+
+    /// <summary>
     /// How much of a lamp's head a point sees: rays to four points across the head, so that a post or a rail casts
     /// a soft shadow rather than a hard band a texel wide.
     /// </summary>

@@ -65,7 +65,7 @@ public static unsafe class SceneRenderer
     }
 
     private static LitUniforms? _levelUniforms, _shapeUniforms;
-    private static int _locDetailOn, _locLampGain;
+    private static int _locDetailOn, _locLampGain, _locShapeLamp;
     private static Vector3 _frameLightDirection = Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
     private static Vector3 _frameLightColor;
 
@@ -120,6 +120,7 @@ public static unsafe class SceneRenderer
         _shapeUniforms = new LitUniforms(_shapeProgram);
         _locDetailOn = Raylib.GetShaderLocation(_levelProgram, "detailOn");
         _locLampGain = Raylib.GetShaderLocation(_levelProgram, "lampGain");
+        _locShapeLamp = Raylib.GetShaderLocation(_shapeProgram, "lampColor");
         SetInt(_levelProgram, "lightAtlas", AtlasSlot);
         SetInt(_levelProgram, "detailTexture", DetailSlot);
         Raylib.SetShaderValue(_levelProgram, Raylib.GetShaderLocation(_levelProgram, "detailPeriod"), SurfaceTextures.DetailPeriod, ShaderUniformDataType.Float);
@@ -400,6 +401,7 @@ public static unsafe class SceneRenderer
         SetLitUniforms(_shapeProgram, _shapeUniforms!, transposed, lightDirection, lightColor, eye);
         Raylib.SetShaderValue(_levelProgram, _locDetailOn, RenderQuality.level >= RenderQuality.Medium ? 1f : 0f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_levelProgram, _locLampGain, LampGain(_lampColor, Rgb(RenderSettings.ambientLight), Rgb(RenderSettings.skyTop)), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shapeProgram, _locShapeLamp, _lampColor, ShaderUniformDataType.Vec3);
     }
 
     /// <summary>
@@ -550,7 +552,8 @@ public static unsafe class SceneRenderer
         bool coarse = ShapeGeometry.IsRound(r.shape) && radius * _pixelsPerUnitAtOne < CoarseBelowPixels * Vector3.Distance(model.Translation, _eye);
         int slot = Slot(r.shape, coarse);
         var list = r.color.A < 0.999f ? Translucent[slot] : Opaque[slot];
-        list.Add(new MeshInstance(model, r.color, r.unlit, false));
+        float lamp = r.unlit || BakeLamps.Count == 0 ? 0f : LampPools.Around(BakeLamps, model.Translation);
+        list.Add(new MeshInstance(model, r.color, r.unlit, false, lamp));
     }
 
     private static int Slot(PrimitiveShape shape, bool coarse) => (int)shape * Cuts + (coarse ? 0 : 1);

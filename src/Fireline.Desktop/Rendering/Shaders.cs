@@ -123,6 +123,7 @@ internal static class Shaders
         layout(location = 9) in vec4 instanceParams;
         uniform mat4 viewProjection;
         uniform vec3 viewPosition;
+        uniform vec3 lampColor;
         out vec4 shapeColor;
         out vec3 toEye;
         out vec2 localPlane;
@@ -135,7 +136,8 @@ internal static class Shaders
             mat3 m = mat3(instanceModel);
             vec3 n = normalize(mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1])) * inNormal);
             vec3 base = inColor.rgb * instanceColor.rgb;
-            vec3 lit = instanceParams.y > 0.5 ? base : rollOff(base * (ambientLight(n) + sunLight(n) * inColor.a));
+            // The lamps' light where the instance stands (worked out once for it) comes from all round.
+            vec3 lit = instanceParams.y > 0.5 ? base : rollOff(base * (ambientLight(n) + sunLight(n) * inColor.a + lampColor * instanceParams.x));
             shapeColor = vec4(lit, instanceColor.a);
             toEye = world.xyz - viewPosition;
             localPlane = inPosition.xz;

@@ -80,4 +80,22 @@ public sealed class LampPoolsTests : IDisposable
         float behindPost = Ground(-3f, lamp);
         Assert.True(behindPost > 0.1f * beside && behindPost < 0.9f * beside, $"behind the post {behindPost}, in the open {beside}");
     }
+
+    /// <summary>A moving thing is lit by the lamps round it by distance alone, less than a surface facing them.</summary>
+    [Fact]
+    public void AThingNearALampIsLitByDistanceAndPoolsAdd()
+    {
+        var lamp = Lamp(Head);
+        float[] along = { 0f, 2f, 5f, 9f };
+        var light = along.Select(x => LampPools.Around(new[] { lamp }, new Vector3(x, 1.2f, 0f))).ToArray();
+        for (int i = 1; i < light.Length; i++) Assert.True(light[i] < light[i - 1]);
+        Assert.Equal(0f, LampPools.Around(new[] { lamp }, new Vector3(15f, 1.2f, 0f)));
+        Assert.InRange(light[0], 0.05f, LampPools.Light(new[] { lamp }, new Vector3(0f, 1.2f, 0f), Vector3.UnitY, AllLayers));
+        var other = Lamp(Head + new Vector3(6f, 0f, 0f));
+        var at = new Vector3(3f, 1.2f, 0f);
+        Assert.Equal(2f * LampPools.Around(new[] { lamp }, at), LampPools.Around(new[] { lamp, other }, at), 4);
+        // Walls do not matter: it is worked out without rays.
+        Wall(new Vector3(1.5f, 1.5f, 0f), new Vector3(0.4f, 3f, 6f));
+        Assert.Equal(LampPools.Around(new[] { lamp }, at), LampPools.Around(new[] { other }, at), 4);
+    }
 }
