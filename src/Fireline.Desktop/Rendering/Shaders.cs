@@ -181,24 +181,29 @@ internal static class Shaders
         }
         """;
 
-    // The camera's axes and the tangents of half its view angles, with which the sky's programs turn a point on the
-    // screen into a view ray and a view ray into a point on the screen.
-    private const string CameraBasis = """
+    // One triangle that covers the screen, just in front of the far plane: drawn after the opaque geometry, it is
+    // shaded only where nothing else already covers the pixel. The view ray is linear across the screen, so the
+    // corners' rays interpolate to every pixel's and the horizon stays level as the view pitches.
+    public const string SkyVertex = """
+        #version 330
+        layout(location = 0) in vec3 inPosition;
         uniform vec3 cameraRight;
         uniform vec3 cameraUp;
         uniform vec3 cameraForward;
         uniform vec2 tanHalfFov;
+        out vec3 viewRay;
+        void main()
+        {
+            viewRay = cameraForward + cameraRight * inPosition.x * tanHalfFov.x + cameraUp * inPosition.y * tanHalfFov.y;
+            gl_Position = vec4(inPosition.xy, 0.99999, 1.0);
+        }
         """;
 
-    // A grid over the screen just in front of the far plane, drawn after the opaque geometry so it is shaded only
-    // where nothing covers the pixel. Everything in the sky that changes slowly with direction (the gradient, the
-    // broad glow round the sun, where the cloud layer lies and how it is lit) is worked out at the grid's vertices
-    // and interpolated: per pixel that leaves one texture read and a mix, which is what a software rasteriser pays
-    // for. The view ray is linear across the screen, so the horizon stays level as the view pitches.
-    public const string SkyVertex = """
+    // The sun is a bright disc with a glow around it; clouds are a tiling noise texture laid on a flat layer overhead
+    // (so they crowd and thin towards the horizon as real ones do), their cover set per map, lit on the sun's side.
+    public const string SkyFragment = """
         #version 330
-        layout(location = 0) in vec3 inPosition;
-        """ + "\n" + CameraBasis + "\n" + """
+        in vec3 viewRay;
         uniform vec3 skyTop;
         uniform vec3 skyHorizon;
         uniform vec3 groundColor;
@@ -206,86 +211,34 @@ internal static class Shaders
         uniform vec3 sunColor;
         uniform float cloudCover;
         uniform float cloudPeriod;
-        out vec3 skyColor;
-        out vec3 cloudLit;
-        out vec2 cloudUv;
-        out float cloudShare;
-        void main()
-        {
-            vec3 dir = normalize(cameraForward + cameraRight * inPosition.x * tanHalfFov.x + cameraUp * inPosition.y * tanHalfFov.y);
-            float y = dir.y;
-            float t = max(dot(dir, toSun), 0.0);
-            float t2 = t * t, t4 = t2 * t2, t8 = t4 * t4, t16 = t8 * t8;
-            if (y < 0.0)
-                skyColor = mix(skyHorizon, groundColor, clamp(-y * 6.0, 0.0, 1.0));
-            else
-            {
-                float root = sqrt(y);
-                skyColor = mix(skyHorizon, skyTop, root * sqrt(sqrt(root))) + sunColor * (t16 * t8 * 0.22);
-            }
-            // Clouds lie on a flat layer overhead, so they crowd and thin towards the horizon as real ones do.
-            cloudUv = dir.xz / (max(y, 0.0) + 0.08) * (1.6 / cloudPeriod);
-            cloudShare = cloudCover > 0.0 ? smoothstep(0.0, 0.18, y) * 0.85 : 0.0;
-            cloudLit = mix(skyHorizon, vec3(1.0), 0.55) * (0.85 + 0.25 * t4);
-            gl_Position = vec4(inPosition.xy, 0.99999, 1.0);
-        }
-        """;
-
-    // The cloud texture's red is the cover (cut at the map's cloud cover), its green the light within a cloud.
-    public const string SkyFragment = """
-        #version 330
-        in vec3 skyColor;
-        in vec3 cloudLit;
-        in vec2 cloudUv;
-        in float cloudShare;
         uniform sampler2D cloudTexture;
-        uniform float cloudCover;
-        out vec4 finalColor;
-        void main()
-        {
-            vec2 noise = texture(cloudTexture, cloudUv).rg;
-            float cloud = smoothstep(1.0 - cloudCover, 1.0 - cloudCover + 0.28, noise.r) * cloudShare;
-            finalColor = vec4(mix(skyColor, cloudLit * (0.72 + 0.28 * noise.g), cloud), 1.0);
-        }
-        """;
-
-    // The sun's disc and tight halo, too sharp for the sky's grid: a square in the sun's direction, wide enough
-    // that the halo has faded out at its edges, shaded per pixel and laid over the sky where nothing covers it.
-    public const string SunVertex = """
-        #version 330
-        layout(location = 0) in vec3 inPosition;
-        """ + "\n" + CameraBasis + "\n" + """
-        uniform vec3 toSun;
-        uniform float reach;
-        out vec3 viewRay;
-        void main()
-        {
-            vec3 side = normalize(cross(toSun, abs(toSun.y) < 0.99 ? vec3(0.0, 1.0, 0.0) : vec3(1.0, 0.0, 0.0)));
-            vec3 lift = cross(side, toSun);
-            viewRay = toSun + (side * inPosition.x + lift * inPosition.y) * reach;
-            float w = dot(viewRay, cameraForward);
-            gl_Position = vec4(dot(viewRay, cameraRight) / tanHalfFov.x, dot(viewRay, cameraUp) / tanHalfFov.y, 0.99999 * w, w);
-        }
-        """;
-
-    // Premultiplied: the halo adds to the sky, the disc covers it (dimmed by the map's cloud cover).
-    public const string SunFragment = """
-        #version 330
-        in vec3 viewRay;
-        uniform vec3 toSun;
-        uniform vec3 sunColor;
-        uniform float cloudCover;
         out vec4 finalColor;
         void main()
         {
             vec3 dir = normalize(viewRay);
+            if (dir.y < 0.0)
+            {
+                finalColor = vec4(mix(skyHorizon, groundColor, clamp(-dir.y * 6.0, 0.0, 1.0)), 1.0);
+                return;
+            }
             // Powers by repeated squaring: a general pow costs a software rasteriser several times more per pixel.
-            float t = max(dot(dir, toSun), 0.0) * step(0.0, dir.y);
-            float t2 = t * t, t4 = t2 * t2, t8 = t4 * t4, t16 = t8 * t8;
+            float y = dir.y, root = sqrt(y);
+            vec3 color = mix(skyHorizon, skyTop, root * sqrt(sqrt(root)));
+            float t = max(dot(dir, toSun), 0.0);
+            float t2 = t * t, t4 = t2 * t2, t8 = t4 * t4, t16 = t8 * t8, t24 = t16 * t8;
             float t128 = t16 * t16; t128 *= t128; t128 *= t128;
-            float halo = t128 * t128 * t16 * 0.5;
-            float disc = smoothstep(0.99965, 0.99985, t) * (1.0 - 0.7 * cloudCover);
-            finalColor = vec4(sunColor * halo * (1.0 - disc) + (sunColor * 1.6 + vec3(0.3)) * disc, disc);
+            color += sunColor * (t24 * 0.22 + t128 * t128 * t16 * 0.5);
+            if (cloudCover > 0.0)
+            {
+                vec2 p = dir.xz / (y + 0.08) * 1.6;
+                vec2 noise = texture(cloudTexture, p / cloudPeriod).rg;
+                float cloud = smoothstep(1.0 - cloudCover, 1.0 - cloudCover + 0.28, noise.r) * smoothstep(0.0, 0.18, y);
+                vec3 lit = mix(skyHorizon, vec3(1.0), 0.55) * (0.85 + 0.25 * t4);
+                color = mix(color, mix(lit * 0.72, lit, noise.g), cloud * 0.85);
+            }
+            float disc = smoothstep(0.99965, 0.99985, t);
+            color = mix(color, sunColor * 1.6 + vec3(0.3), disc * (1.0 - 0.7 * cloudCover));
+            finalColor = vec4(color, 1.0);
         }
         """;
 
