@@ -12,7 +12,11 @@ internal static unsafe class CoverageTexture
     private const uint Texture2D = 0x0DE1;
     private const int SwizzleR = 0x8E42, SwizzleG = 0x8E43, SwizzleB = 0x8E44, SwizzleA = 0x8E45;
     private const int One = 1, Red = 0x1903;
-    private static delegate* unmanaged<uint, int, int, void> _texParameter;
+    // Where raylib's GL loader keeps the entry point, and libGL's own export as a fallback (the library is held
+    // open for it). Raylib's is read at each use: its loader fills it afresh for every window, and the library the
+    // last window's pointer led into is unloaded when that window closes (a process may open several in turn).
+    private static IntPtr* _raylibSlot;
+    private static IntPtr _libGlExport;
     private static bool _looked;
 
     /// <summary>
@@ -22,7 +26,8 @@ internal static unsafe class CoverageTexture
     /// </summary>
     public static Texture2D? TryLoad(Image image)
     {
-        if (image.Format != PixelFormat.UncompressedGrayAlpha || image.Data == null || !FindTexParameter()) return null;
+        var texParameter = TexParameter();
+        if (image.Format != PixelFormat.UncompressedGrayAlpha || image.Data == null || texParameter == null) return null;
         // The alpha bytes packed to the front of the image's own buffer (each moves down, never over one still to
         // be read), so that no copy of a large atlas is made.
         int texels = image.Width * image.Height;
@@ -32,39 +37,39 @@ internal static unsafe class CoverageTexture
         if (id != 0)
         {
             Rlgl.EnableTexture(id);
-            _texParameter(Texture2D, SwizzleR, One);
-            _texParameter(Texture2D, SwizzleG, One);
-            _texParameter(Texture2D, SwizzleB, One);
-            _texParameter(Texture2D, SwizzleA, Red);
+            texParameter(Texture2D, SwizzleR, One);
+            texParameter(Texture2D, SwizzleG, One);
+            texParameter(Texture2D, SwizzleB, One);
+            texParameter(Texture2D, SwizzleA, Red);
             Rlgl.DisableTexture();
         }
         return new Texture2D { Id = id, Width = image.Width, Height = image.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
     }
 
-    private static bool FindTexParameter()
+    private static delegate* unmanaged<uint, int, int, void> TexParameter()
     {
         if (!_looked)
         {
             _looked = true;
-            _texParameter = (delegate* unmanaged<uint, int, int, void>)RaylibsOwn();
-            if (_texParameter == null && OperatingSystem.IsLinux() && NativeLibrary.TryLoad("libGL.so.1", out var gl)
-                && NativeLibrary.TryGetExport(gl, "glTexParameteri", out var f))
-                _texParameter = (delegate* unmanaged<uint, int, int, void>)f;
+            _raylibSlot = RaylibsSlot();
+            if (OperatingSystem.IsLinux() && NativeLibrary.TryLoad("libGL.so.1", out var gl) && NativeLibrary.TryGetExport(gl, "glTexParameteri", out var f))
+                _libGlExport = f;
         }
-        return _texParameter != null;
+        IntPtr entry = _raylibSlot != null ? *_raylibSlot : IntPtr.Zero;
+        return (delegate* unmanaged<uint, int, int, void>)(entry != IntPtr.Zero ? entry : _libGlExport);
     }
 
-    /// <summary>The entry point raylib itself calls, as its GL loader found it for the window's context; or null.</summary>
-    private static IntPtr RaylibsOwn()
+    /// <summary>Where raylib keeps the entry point its GL loader found for the current window's context; or null.</summary>
+    private static IntPtr* RaylibsSlot()
     {
         try
         {
             var raylib = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
-            return NativeLibrary.TryGetExport(raylib, "glad_glTexParameteri", out var slot) ? *(IntPtr*)slot : IntPtr.Zero;
+            return NativeLibrary.TryGetExport(raylib, "glad_glTexParameteri", out var slot) ? (IntPtr*)slot : null;
         }
         catch (DllNotFoundException)
         {
-            return IntPtr.Zero;
+            return null;
         }
     }
 }
