@@ -31,9 +31,12 @@ public class MapBuilderPropsTests
             if (vehicle == "truck") m.Truck(at.X, at.Z, yaw, new Color(0.3f, 0.3f, 0.2f), new Color(0.4f, 0.4f, 0.3f));
             else m.Jeep(at.X, at.Z, yaw, new Color(0.3f, 0.3f, 0.2f));
         });
-        var wheels = solids.Where(s => s.Shape == PrimitiveShape.Cylinder).ToList();
+        // Tyres stand on the ground; each has a smaller hub on its axle.
+        var round = solids.Where(s => s.Shape == PrimitiveShape.Cylinder).ToList();
+        var wheels = round.Where(s => s.Bounds.Min.Y < 0.01f).ToList();
         var body = solids.Where(s => s.StaticCollision).ToList();
         Assert.Equal(4, wheels.Count);
+        Assert.Equal(8, round.Count);
         Assert.NotEmpty(body);
         var forward = Forward(yaw);
         foreach (var w in wheels)
@@ -46,6 +49,12 @@ public class MapBuilderPropsTests
             // The hub is under the body: a colliding part lies right above it.
             var hub = w.Center;
             Assert.Contains(body, b => b.Contains(hub with { Y = b.Center.Y }, 0.3f));
+            // Its hub turns with it and shows on both faces of the tyre, inside the tread.
+            var wheelHub = Assert.Single(round, h => h != w && Vector3.Distance(h.Center, w.Center) < 0.01f);
+            Assert.Equal(w.Rotation, wheelHub.Rotation);
+            Assert.Equal(w.Size.X * MapBuilder.HubShare, wheelHub.Size.X, 0.01f);
+            Assert.True(wheelHub.Size.Y > w.Size.Y, "the hub stands proud of the tyre's faces");
+            Assert.False(wheelHub.StaticCollision);
         }
         // The whole vehicle sits around its foot point, front half ahead of it.
         var centre = body.Aggregate(Vector3.Zero, (sum, b) => sum + b.Center) / body.Count;

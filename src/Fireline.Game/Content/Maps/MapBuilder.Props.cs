@@ -12,6 +12,7 @@ internal sealed partial class MapBuilder
 {
     private static readonly Color Glass = new(0.10f, 0.12f, 0.15f);
     private static readonly Color Tyre = new(0.09f, 0.09f, 0.09f);
+    private static readonly Color Hub = new(0.34f, 0.35f, 0.33f);
     private static readonly Color Chassis = new(0.15f, 0.15f, 0.15f);
     private static readonly Color LampGlow = new(1.0f, 0.93f, 0.70f);
 
@@ -168,12 +169,20 @@ internal sealed partial class MapBuilder
                 Wheel(x, z, yaw, side, along, 0.8f, 0.3f);
     }
 
-    /// <summary>A wheel: a cylinder rolled onto its side, so its axis runs across the vehicle.</summary>
+    /// <summary>
+    /// A wheel: a tyre, a cylinder rolled onto its side so its axis runs across the vehicle, and a steel hub on the
+    /// same axle standing a little proud of it on both sides, so the wheel does not read as a black disc.
+    /// </summary>
     private void Wheel(float x, float z, float yaw, float side, float along, float diameter, float width)
     {
         Vector3 at = new Vector3(x, diameter / 2, z) + Vector3.Transform(new Vector3(side, 0, along), VectorMath.Euler(0, yaw, 0));
         Add(new Solid(SolidKind.Prop, PrimitiveShape.Cylinder, at, new Vector3(diameter, width, diameter), yaw, Tyre, false, false, Roll: 90));
+        float hub = diameter * HubShare;
+        Add(new Solid(SolidKind.Prop, PrimitiveShape.Cylinder, at, new Vector3(hub, width + 0.04f, hub), yaw, Hub, false, false, Roll: 90, Surface: Steel));
     }
+
+    /// <summary>A hub's diameter as a share of its tyre's.</summary>
+    public const float HubShare = 0.55f;
 
     /// <summary>A box of a prop at (across, along) in the prop's frame, turned with it.</summary>
     private void Part(SolidKind kind, float x, float z, float yaw, float across, float along, float sx, float sy, float sz, Color color,
