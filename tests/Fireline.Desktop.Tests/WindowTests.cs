@@ -112,6 +112,25 @@ public sealed class WindowTests : IDisposable
         }
     }
 
+    // The render bench plays each map in one process, opening a window for each: whatever the first window's GL
+    // left behind (entry points into a library unloaded when it closed) must not be used by the next one.
+    [XvfbFact]
+    public void OneProcessOpeningWindowsInTurnDrawsEveryOne()
+    {
+        var tfm = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        string configuration = tfm.Parent!.Name, repository = tfm.Parent.Parent!.Parent!.Parent!.Parent!.FullName;
+        string bench = Path.Combine(repository, "bench", "Fireline.Bench", "bin", configuration, tfm.Name, "Fireline.Bench.dll");
+        Assert.True(File.Exists(bench), $"no bench at {bench}");
+        var (exit, stdout, stderr) = RunChild(new[]
+        {
+            "xvfb-run", "-a", "-s", "-screen 0 1280x720x24",
+            DotnetHost, bench, "--render", "--frames", "20", "--window", "640x360", "--modes", "0,1", "--quality", "low",
+        });
+        Assert.True(exit == 0, $"exit {exit}\n{stdout}\n{stderr}");
+        // One table row a map: both missions ran to their end.
+        Assert.Equal(2, stdout.Split('\n').Count(l => l.Contains(" low ", StringComparison.Ordinal)));
+    }
+
     [XvfbFact]
     public void TheSunIsABrightDiscWhoseHaloFadesSmoothlyIntoTheSky()
     {
