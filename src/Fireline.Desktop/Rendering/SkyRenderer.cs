@@ -74,9 +74,9 @@ internal static class SkyRenderer
         Raylib.SetShaderValue(_sky, _locUp, up, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_sky, _locForward, forward, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_sky, _locTanHalfFov, new Vector2(tanY * aspect, tanY), ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_sky, _locSkyTop, Rgb(RenderSettings.skyTop), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, _locSkyHorizon, Rgb(RenderSettings.skyHorizon), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, _locGround, Rgb(RenderSettings.groundColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky, _locSkyTop, SceneRenderer.Rgb(RenderSettings.skyTop), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky, _locSkyHorizon, SceneRenderer.Rgb(RenderSettings.skyHorizon), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky, _locGround, SceneRenderer.Rgb(RenderSettings.groundColor), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_sky, _locToSun, toSun, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_sky, _locSunColor, sunColor, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_sky, _locCloudCover, Math.Clamp(RenderSettings.cloudCover, 0f, 1f), ShaderUniformDataType.Float);
@@ -89,6 +89,4 @@ internal static class SkyRenderer
         Rlgl.EnableDepthMask();
         return 1;
     }
-
-    private static Vector3 Rgb(Fireline.Engine.Color c) => new(c.R, c.G, c.B);
 }
