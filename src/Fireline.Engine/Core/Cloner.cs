@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 
@@ -77,6 +78,8 @@ internal static class Cloner
         }
     }
 
+    // A list field's value is a List<T> the game made, so its type and capacity constructor exist in any build.
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "List<T> keeps its public constructors")]
     private static object? CopyValue(object? value, Func<object, object> remap)
     {
         switch (value)
@@ -117,7 +120,11 @@ internal static class Cloner
         return result;
     }
 
-    private static FieldInfo[] PlanFor(Type type)
+    // Every class between a component type and object derives from Component, whose annotation keeps the fields
+    // each of them declares.
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "base classes of components are components")]
+    private static FieldInfo[] PlanFor(
+        [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields)] Type type)
     {
         lock (Plans)
         {

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 
@@ -12,8 +13,19 @@ public sealed class NoCloneAttribute : Attribute { }
 /// Something attached to a <see cref="GameObject"/>. Plain components (transforms, colliders, renderers' data)
 /// carry state only; <see cref="Behaviour"/> adds the lifecycle and timed routines.
 /// </summary>
+/// <remarks>
+/// Cloning makes each component through its constructor and copies its fields by reflection, and the frame loop
+/// asks which update methods a behaviour overrides. The annotation keeps those members on every component type,
+/// so that a native ahead-of-time build, which drops what it cannot see used, can still do both.
+/// </remarks>
+[DynamicallyAccessedMembers(ReflectedMembers)]
 public abstract class Component
 {
+    internal const DynamicallyAccessedMemberTypes ReflectedMembers =
+        DynamicallyAccessedMemberTypes.PublicParameterlessConstructor | DynamicallyAccessedMemberTypes.NonPublicConstructors |
+        DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields |
+        DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
     [NoClone] private GameObject? _gameObject;
     [NoClone] internal bool Destroyed;
     [NoClone] internal bool DestroyQueued;
@@ -112,17 +124,23 @@ public abstract class Behaviour : Component
         for (int i = 0; i < Routines.Count; i++) Routines[i].MarkStopped();
         Routines.Clear();
     }
+}
 
-    internal static readonly Dictionary<Type, (bool update, bool late)> OverrideCache = new();
+/// <summary>Which per-frame methods a behaviour type overrides, so the frame loop calls only those.</summary>
+/// <remarks>Kept apart from the component types: their reflection annotation would otherwise reach this method.</remarks>
+internal static class BehaviourOverrides
+{
+    private static readonly Dictionary<Type, (bool update, bool late)> OverrideCache = new();
 
-    internal static (bool update, bool late) Overrides(Type type)
+    public static (bool update, bool late) Overrides(
+        [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)] Type type)
     {
         lock (OverrideCache)
         {
             if (OverrideCache.TryGetValue(type, out var o)) return o;
             const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-            bool u = type.GetMethod(nameof(Update), flags, Type.EmptyTypes)!.DeclaringType != typeof(Behaviour);
-            bool l = type.GetMethod(nameof(LateUpdate), flags, Type.EmptyTypes)!.DeclaringType != typeof(Behaviour);
+            bool u = type.GetMethod(nameof(Behaviour.Update), flags, Type.EmptyTypes)!.DeclaringType != typeof(Behaviour);
+            bool l = type.GetMethod(nameof(Behaviour.LateUpdate), flags, Type.EmptyTypes)!.DeclaringType != typeof(Behaviour);
             return OverrideCache[type] = (u, l);
         }
     }

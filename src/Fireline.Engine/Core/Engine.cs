@@ -240,7 +240,7 @@ public sealed partial class Engine : IDisposable
     {
         if (b.Live) return;
         b.Live = true;
-        var (update, late) = Behaviour.Overrides(b.GetType());
+        var (update, late) = BehaviourOverrides.Overrides(b.GetType());
         if (update) { b.UpdateSlot = _updaters.Count; _updaters.Add(b); }
         if (late) { b.LateUpdateSlot = _lateUpdaters.Count; _lateUpdaters.Add(b); }
         if (!b.Started && !b.StartQueued) { b.StartQueued = true; _startQueue.Add(b); }

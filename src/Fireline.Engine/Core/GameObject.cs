@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Fireline.Engine;
@@ -57,7 +58,7 @@ public sealed class GameObject
 
     public T AddComponent<T>() where T : Component, new() => (T)Engine.Current.AddComponent(this, new T());
 
-    public Component AddComponent(Type type) =>
+    public Component AddComponent([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] Type type) =>
         Engine.Current.AddComponent(this, (Component)(Activator.CreateInstance(type) ?? throw new ArgumentException(type.Name)));
 
     public T? GetComponent<T>() where T : class
