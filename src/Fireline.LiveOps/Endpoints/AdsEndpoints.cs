@@ -37,24 +37,16 @@ internal static class AdsEndpoints
             if (ads.Count == 0) return Results.NoContent();
             var ad = ads[(int)((uint)Interlocked.Increment(ref _rotation) % (uint)ads.Count)];
             http.Response.Headers.CacheControl = "no-store";
-            return Results.Json(new
-            {
-                id = ad.Id,
-                title = ad.Title,
-                body = ad.Body,
-                color = ad.Color,
-                seconds = settings.Seconds ?? DefaultSeconds(format),
-            });
+            return Results.Json(new AdFillAnswer(ad.Id, ad.Title, ad.Body, ad.Color, settings.Seconds ?? DefaultSeconds(format)),
+                LiveOpsJson.Answers.AdFillAnswer);
         });
 
         // The operator's view of the inventory (which units are empty or slow) is the operator's.
         app.MapGet("/v1/ads/units", (HttpRequest request) =>
         {
             if (ctx.Auth.Refuse(request) is { } refused) return refused;
-            return Results.Json(new
-            {
-                units = ctx.Store.AllUnitSettings().Select(u => new { unit = u.Unit, fill = u.Fill, latencyMs = u.LatencyMs, seconds = u.Seconds }),
-            });
+            var units = ctx.Store.AllUnitSettings().ConvertAll(u => new AdUnitAnswer(u.Unit, u.Fill, u.LatencyMs, u.Seconds));
+            return Results.Json(new AdUnitsAnswer(units), LiveOpsJson.Answers.AdUnitsAnswer);
         });
 
         // Body: {"fill": true|false, "latencyMs": 0.., "seconds": 1.. or null}.

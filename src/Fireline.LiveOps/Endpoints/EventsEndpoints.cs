@@ -45,7 +45,7 @@ internal static class EventsEndpoints
                     }
                 }
                 // Events seen before count as accepted: the client only needs to know it may forget them.
-                return Results.Json(new { accepted = valid.Count, rejected });
+                return Results.Json(new EventsAnswer(valid.Count, rejected), LiveOpsJson.Answers.EventsAnswer);
             }
         });
     }

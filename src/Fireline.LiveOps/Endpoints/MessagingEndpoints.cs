@@ -17,7 +17,7 @@ internal static class MessagingEndpoints
             {
                 string? installId = RequestBodies.ShortString(doc!.RootElement, "installId", 128);
                 if (installId == null) return RequestBodies.Error(400, "installId must be a string of 1 to 128 characters");
-                return Results.Json(new { token = ctx.Store.RegisterToken(installId) });
+                return Results.Json(new TokenAnswer(ctx.Store.RegisterToken(installId)), LiveOpsJson.Answers.TokenAnswer);
             }
         });
 
@@ -29,10 +29,8 @@ internal static class MessagingEndpoints
                 return RequestBodies.Error(400, "after must be a message id");
             var rows = ctx.Store.MessagesFor(token, afterId, MaxMessagesPerRead);
             if (rows == null) return RequestBodies.Error(404, "unknown token: register again");
-            return Results.Json(new
-            {
-                messages = rows.Select(m => new { id = m.Id, from = m.From, title = m.Title, body = m.Body }),
-            });
+            var messages = rows.ConvertAll(m => new MessageAnswer(m.Id, m.From, m.Title, m.Body));
+            return Results.Json(new MessagesAnswer(messages), LiveOpsJson.Answers.MessagesAnswer);
         });
 
         // Body: {"title": "...", "body": "...", "from": "...", "token": "..."}; without a token it goes to every device.
@@ -64,7 +62,7 @@ internal static class MessagingEndpoints
                     if (token == null) return RequestBodies.Error(400, "token must be a registration token");
                 }
                 long id = ctx.Store.AddMessage(from, title, body, token);
-                return Results.Json(new { id }, statusCode: StatusCodes.Status202Accepted);
+                return Results.Json(new MessageQueuedAnswer(id), LiveOpsJson.Answers.MessageQueuedAnswer, statusCode: StatusCodes.Status202Accepted);
             }
         });
     }

@@ -22,8 +22,7 @@ internal sealed class OperatorAuth
     public IResult? Refuse(HttpRequest request)
     {
         if (_tokenHash == null)
-            return Results.Json(new { error = "operator calls are disabled: the server has no operator token" },
-                statusCode: StatusCodes.Status403Forbidden);
+            return RequestBodies.Error(StatusCodes.Status403Forbidden, "operator calls are disabled: the server has no operator token");
         string header = request.Headers.Authorization.ToString();
         const string scheme = "Bearer ";
         if (!header.StartsWith(scheme, StringComparison.OrdinalIgnoreCase))
@@ -39,7 +38,7 @@ internal sealed class OperatorAuth
         public Task ExecuteAsync(HttpContext context)
         {
             context.Response.Headers.WWWAuthenticate = "Bearer";
-            return Results.Json(new { error = message }, statusCode: StatusCodes.Status401Unauthorized).ExecuteAsync(context);
+            return RequestBodies.Error(StatusCodes.Status401Unauthorized, message).ExecuteAsync(context);
         }
     }
 }

@@ -16,7 +16,7 @@ internal static partial class RemoteConfigEndpoints
         {
             var (values, updatedAt) = ctx.Store.ReadParameters();
             response.Headers.CacheControl = "no-store";
-            return Results.Json(new { parameters = values, updatedAt });
+            return Results.Json(new RemoteConfigAnswer(values, updatedAt), LiveOpsJson.Answers.RemoteConfigAnswer);
         });
 
         // The body is the parameter's value itself (for the two documents, the JSON document text).

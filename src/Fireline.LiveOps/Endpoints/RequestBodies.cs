@@ -147,7 +147,8 @@ internal static class RequestBodies
         return System.Text.Unicode.Utf8.IsValid(bytes.ToArray()) ? null : "the query is not UTF-8 text once unescaped";
     }
 
-    public static IResult Error(int status, string message) => Results.Json(new { error = message }, statusCode: status);
+    public static IResult Error(int status, string message) =>
+        Results.Json(new ErrorAnswer(message), LiveOpsJson.Answers.ErrorAnswer, statusCode: status);
 
     /// <summary>A string property of 1 to <paramref name="maxLength"/> characters, or null.</summary>
     public static string? ShortString(JsonElement obj, string name, int maxLength)

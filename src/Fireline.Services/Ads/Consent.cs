@@ -230,13 +230,8 @@ internal static class ConsentStore
         try
         {
             Directory.CreateDirectory(folder);
-            string json = JsonSerializer.Serialize(new Dictionary<string, object>
-            {
-                ["answer"] = AnswerName(c.Answer),
-                ["personalisedAds"] = c.PersonalisedAds,
-                ["measurement"] = c.Measurement,
-                ["answeredAt"] = c.AnsweredAt.ToString("O"),
-            });
+            var file = new ConsentFile(AnswerName(c.Answer), c.PersonalisedAds, c.Measurement, c.AnsweredAt.ToString("O"));
+            string json = JsonSerializer.Serialize(file, ServicesJson.Default.ConsentFile);
             DataFiles.WriteAtomic(path, json);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

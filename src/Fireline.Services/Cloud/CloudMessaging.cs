@@ -107,7 +107,7 @@ public sealed class CloudMessaging : IAsyncDisposable
     private async Task RegisterAsync()
     {
         Uri? url = _settings.ServicesUrl == null ? null : new Uri(_settings.ServicesUrl, "v1/messaging/tokens");
-        string body = JsonSerializer.Serialize(new Dictionary<string, string> { ["installId"] = _installId });
+        string body = JsonSerializer.Serialize(new TokenRequest(_installId), ServicesJson.Default.TokenRequest);
         var outcome = await _http.SendAsync(HttpMethod.Post, url, body, _settings.RequestTimeout, _stop.Token).ConfigureAwait(false);
         if (!outcome.Ok) { _failures.Failed("registering: " + outcome.Failure); return; }
         string? token = null;
@@ -220,7 +220,7 @@ public sealed class CloudMessaging : IAsyncDisposable
         try
         {
             Directory.CreateDirectory(_settings.DataFolder);
-            DataFiles.WriteAtomic(_cursorPath, JsonSerializer.Serialize(new { token, after }));
+            DataFiles.WriteAtomic(_cursorPath, JsonSerializer.Serialize(new MessagingCursorFile(token, after), ServicesJson.Default.MessagingCursorFile));
             lock (_gate) _cursorToken = token;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -140,7 +140,7 @@ public sealed class PlatformServices
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-            DataFiles.WriteAtomic(_path, JsonSerializer.Serialize(new Dictionary<string, string[]> { ["granted"] = granted }));
+            DataFiles.WriteAtomic(_path, JsonSerializer.Serialize(new GrantsFile(granted), ServicesJson.Default.GrantsFile));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
