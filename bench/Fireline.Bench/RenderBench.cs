@@ -19,7 +19,9 @@ namespace Fireline.Bench;
 /// frame time, so every run of a map shows the same views whatever its frame rate. A loaded machine moves both
 /// figures together, so the ratio is the number to read. Options: <c>--frames N</c> (default 1500),
 /// <c>--window WxH</c> (default 1280x720), <c>--quality low|medium|high|all</c> (default all), <c>--modes 0,1,2</c>,
-/// <c>--repeat N</c>.
+/// <c>--repeat N</c>, <c>--program PATH</c> (play each mission in that build of the game, a child process, for
+/// example the native one in out/native/fireline, instead of in this process; its peak memory is then the
+/// mission's alone).
 /// </summary>
 public static class RenderBench
 {
@@ -27,6 +29,7 @@ public static class RenderBench
     {
         int frames = 1500, repeat = 1;
         string window = "1280x720";
+        string? program = null;
         string[] qualities = { "high", "medium", "low" };
         int[] modes = { 0, 1, 2 };
         for (int i = 0; i + 1 < args.Length; i += 2)
@@ -36,6 +39,7 @@ public static class RenderBench
                 case "--frames": frames = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--repeat": repeat = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--window": window = args[i + 1]; break;
+                case "--program": program = Path.GetFullPath(args[i + 1]); break;
                 case "--quality": if (args[i + 1] != "all") qualities = new[] { args[i + 1] }; break;
                 case "--modes": modes = args[i + 1].Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray(); break;
                 default: throw new ArgumentException($"unknown render bench option {args[i]}");
@@ -45,18 +49,18 @@ public static class RenderBench
         int width = int.Parse(size[0], CultureInfo.InvariantCulture), height = int.Parse(size[1], CultureInfo.InvariantCulture);
         Fireline.Engine.Debug.EchoToConsole = false;
         string folder = Path.Combine(Path.GetTempPath(), "fireline-render-bench-" + Environment.ProcessId);
-        Console.WriteLine($"{window}, {frames} frames a run, {Environment.ProcessorCount} cores, load {LoadAverage()}");
-        Console.WriteLine("map  quality  mission fps  renderMs p50  drawCalls  reference fps  ratio | cpu ms/frame: mission  reference  ratio");
+        Console.WriteLine($"{window}, {frames} frames a run, {Environment.ProcessorCount} cores, load {LoadAverage()}, missions in {program ?? "this process"}");
+        Console.WriteLine("map  quality  mission fps  renderMs p50  drawCalls  reference fps  ratio | cpu ms/frame: mission  reference  ratio | peak MB");
         for (int r = 0; r < repeat; r++)
         foreach (int mode in modes)
         {
             var (reference, referenceCpu) = Reference(MapCatalog.ForMode(mode), width, height, frames);
             foreach (var quality in qualities)
             {
-                var (fps, renderMs, drawCalls, cpu) = Mission(mode, quality, window, frames, folder);
+                var (fps, renderMs, drawCalls, cpu, peak) = Mission(program, mode, quality, window, frames, folder);
                 // The processor-time ratio is reference over mission, so that both ratios read "share of the library's speed".
                 Console.WriteLine($"{mode,3}  {quality,-7}  {fps,11:F1}  {renderMs,12:F3}  {drawCalls,9}  {reference,13:F1}  {fps / reference,5:F2} | " +
-                                  $"{cpu,20:F3}  {referenceCpu,9:F3}  {referenceCpu / cpu,5:F2}");
+                                  $"{cpu,20:F3}  {referenceCpu,9:F3}  {referenceCpu / cpu,5:F2} | {peak,7:F1}");
             }
         }
         try { Directory.Delete(folder, true); } catch (IOException) { }
@@ -68,21 +72,37 @@ public static class RenderBench
         catch (IOException) { return "?"; }
     }
 
-    private static (double fps, double renderMs, int drawCalls, double cpuMs) Mission(int mode, string quality, string window, int frames, string folder)
+    private static (double fps, double renderMs, int drawCalls, double cpuMs, double peakMb) Mission(
+        string? program, int mode, string quality, string window, int frames, string folder)
     {
         string report = Path.Combine(folder, "report.json");
         string data = Path.Combine(folder, "data-" + mode + "-" + quality);
-        var options = HostOptions.Parse(new[]
+        string[] args =
         {
             "--mode", mode.ToString(CultureInfo.InvariantCulture), "--autoplay", "hunt", "--seed", "1",
             "--frames", frames.ToString(CultureInfo.InvariantCulture), "--fps-cap", "0", "--quality", quality, "--fixed-dt", "0.0166",
             "--window", window, "--data-dir", data, "--report", report,
-        }, out var error);
-        if (error != null) throw new InvalidOperationException(error);
-        int exit = Fireline.Desktop.Program.Run(options);
+        };
+        int exit;
+        if (program == null)
+        {
+            var options = HostOptions.Parse(args, out var error);
+            if (error != null) throw new InvalidOperationException(error);
+            exit = Fireline.Desktop.Program.Run(options);
+        }
+        else
+        {
+            var psi = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true };
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            using var child = Process.Start(psi)!;
+            child.StandardOutput.ReadToEnd();   // its log lines; the report holds the figures
+            child.WaitForExit();
+            exit = child.ExitCode;
+        }
         if (exit != Fireline.Desktop.Program.ExitOk) throw new InvalidOperationException($"the mission run exited with {exit}");
         var json = JsonNode.Parse(File.ReadAllText(report))!;
-        return ((double)json["fps"]!, (double)json["renderMs"]!["p50"]!, (int)json["drawCalls"]!, (double)json["cpuMsPerFrame"]!);
+        return ((double)json["fps"]!, (double)json["renderMs"]!["p50"]!, (int)json["drawCalls"]!, (double)json["cpuMsPerFrame"]!,
+            (double)json["peakMemoryMb"]!);
     }
 
     /// <summary>Frames a second of a bare Raylib loop drawing the map's solids as boxes in one mesh, after a warm-up.</summary>
