@@ -92,11 +92,14 @@ public static class RenderBench
         }
         else
         {
-            var psi = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true };
+            var psi = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
             foreach (var a in args) psi.ArgumentList.Add(a);
             using var child = Process.Start(psi)!;
-            child.StandardOutput.ReadToEnd();   // its log lines; the report holds the figures
+            // Its log lines, kept off the table; the report holds the figures.
+            var errors = child.StandardError.ReadToEndAsync();
+            child.StandardOutput.ReadToEnd();
             child.WaitForExit();
+            errors.Wait();
             exit = child.ExitCode;
         }
         if (exit != Fireline.Desktop.Program.ExitOk) throw new InvalidOperationException($"the mission run exited with {exit}");
