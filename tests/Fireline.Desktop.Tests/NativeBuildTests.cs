@@ -54,7 +54,7 @@ public sealed class NativeBuildTests : IDisposable
         return versioned ?? (WindowTests.FindOnPath("gcc") != null ? "gcc" : null);
     }
 
-    private static string DotnetHost => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } p ? p : "dotnet";
+    private static string DotnetHost => WindowTests.DotnetHost;
 
     private static (int exit, string output) Run(IReadOnlyList<string> command, TimeSpan limit, string? workingDirectory = null)
     {

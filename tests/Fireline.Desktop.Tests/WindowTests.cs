@@ -46,7 +46,7 @@ public sealed class WindowTests : IDisposable
         return null;
     }
 
-    private static string DotnetHost => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } p ? p : "dotnet";
+    internal static string DotnetHost => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } p ? p : "dotnet";
 
     private static (int exit, string stdout, string stderr) RunChild(IEnumerable<string> command, Action<ProcessStartInfo>? adjust = null)
     {
