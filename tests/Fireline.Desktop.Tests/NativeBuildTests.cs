@@ -10,8 +10,8 @@ public sealed class NativeBuildFactAttribute : FactAttribute
 {
     public NativeBuildFactAttribute()
     {
-        if (NativeBuildTests.RuntimeIdentifier == null) Skip = "the native build is made for x64 and arm64 Linux only";
-        else if (NativeBuildTests.FindCompiler() == null) Skip = "no C compiler (clang or gcc) to link the native build";
+        if (!NativeBuildTests.SupportedHere) Skip = "the native build is made for x64 and arm64 Linux only";
+        else if (!NativeBuildTests.HasCompiler()) Skip = "no C compiler (clang or gcc) to link the native build";
     }
 }
 
@@ -32,39 +32,28 @@ public sealed class NativeBuildTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    internal static string? RuntimeIdentifier =>
-        !OperatingSystem.IsLinux() ? null : RuntimeInformation.OSArchitecture switch
-        {
-            Architecture.X64 => "linux-x64",
-            Architecture.Arm64 => "linux-arm64",
-            _ => null,
-        };
+    /// <summary>The platforms the play script builds natively for.</summary>
+    internal static bool SupportedHere =>
+        OperatingSystem.IsLinux() && RuntimeInformation.OSArchitecture is Architecture.X64 or Architecture.Arm64;
 
-    /// <summary>The compiler the play script would pick: clang by any of its names, else gcc.</summary>
-    internal static string? FindCompiler()
-    {
-        if (WindowTests.FindOnPath("clang") != null) return "clang";
-        var versioned = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
+    /// <summary>Whether the play script finds a compiler to link with: clang by any of its names, or gcc.</summary>
+    internal static bool HasCompiler() =>
+        WindowTests.FindOnPath("clang") != null || WindowTests.FindOnPath("gcc") != null ||
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
             .Where(Directory.Exists)
             .SelectMany(folder => Directory.EnumerateFiles(folder, "clang-*"))
-            .Select(Path.GetFileName)
-            .Where(name => name!.Length > 6 && name[6..].All(char.IsAsciiDigit))
-            .OrderByDescending(name => int.Parse(name![6..]))
-            .FirstOrDefault();
-        return versioned ?? (WindowTests.FindOnPath("gcc") != null ? "gcc" : null);
-    }
+            .Any(file => Path.GetFileName(file)[6..] is { Length: > 0 } version && version.All(char.IsAsciiDigit));
 
     private static string DotnetHost => WindowTests.DotnetHost;
 
-    private static (int exit, string output) Run(IReadOnlyList<string> command, TimeSpan limit, string? workingDirectory = null)
+    private static (int exit, string output) Run(IReadOnlyList<string> command, TimeSpan limit)
     {
-        var psi = new ProcessStartInfo(command[0])
-        {
-            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
-            WorkingDirectory = workingDirectory ?? Environment.CurrentDirectory,
-        };
+        var psi = new ProcessStartInfo(command[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in command.Skip(1)) psi.ArgumentList.Add(a);
         psi.Environment["FIRELINE_CONSENT_GEOGRAPHY"] = "other";   // no consent form holding the game
+        // The play script calls dotnet by name: the one running the tests comes first.
+        if (Path.GetDirectoryName(DotnetHost) is { Length: > 0 } host)
+            psi.Environment["PATH"] = host + ":" + Environment.GetEnvironmentVariable("PATH");
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -84,24 +73,20 @@ public sealed class NativeBuildTests : IDisposable
     }
 
     /// <summary>
-    /// Publishes from a copy of the sources: the native build restores for a runtime of its own, which rewrites the
-    /// projects' restore files, and other test assemblies are reading the repository's build outputs meanwhile.
+    /// Builds with the play script in a copy of the sources: the native build restores for a runtime of its own, which
+    /// rewrites the projects' restore files, and other test assemblies are reading the repository's build outputs
+    /// meanwhile.
     /// </summary>
-    private string PublishNative()
+    private string BuildNative()
     {
         string root = RepositoryRoot(), copy = Path.Combine(_dir, "source");
-        foreach (var file in new[] { "Directory.Build.props", "nuget.config" })
-            File.Copy(Path.Combine(root, file), Path.Combine(copy, file).CreateParent());
         foreach (var folder in new[] { "src", "assets" }) CopyTree(Path.Combine(root, folder), Path.Combine(copy, folder));
+        foreach (var file in new[] { "Directory.Build.props", "nuget.config", "play" })
+            File.Copy(Path.Combine(root, file), Path.Combine(copy, file));
 
-        string output = Path.Combine(_dir, "native");
-        var (exit, log) = Run(new[]
-        {
-            DotnetHost, "publish", Path.Combine(copy, "src", "Fireline.Desktop"), "-c", "Release", "-r", RuntimeIdentifier!,
-            "-p:CppCompilerAndLinker=" + FindCompiler(), "-o", output, "-nologo",
-        }, TimeSpan.FromMinutes(10), copy);
-        Assert.True(exit == 0, $"native publish exited {exit}\n{log}");
-        string program = Path.Combine(output, "fireline");
+        var (exit, log) = Run(new[] { "bash", Path.Combine(copy, "play"), "--build-only" }, TimeSpan.FromMinutes(10));
+        Assert.True(exit == 0, $"play --build-only exited {exit}\n{log}");
+        string program = Path.Combine(copy, "out", "native", "fireline");
         Assert.True(File.Exists(program), "no native program at " + program);
         return program;
     }
@@ -133,7 +118,7 @@ public sealed class NativeBuildTests : IDisposable
     [NativeBuildFact]
     public void TheNativeBuildPlaysTheSameMissionAsTheRuntimeCompiledOne()
     {
-        string native = PublishNative();
+        string native = BuildNative();
         // Cloned soldiers, the embedded live-ops server and its store, remote documents, analytics and saves all run.
         string[] mission = { "--headless", "--mode", "0", "--autoplay", "hunt", "--frames", "1800", "--seed", "7" };
         var compiled = Play(new[] { native }, "native", mission);
@@ -162,15 +147,5 @@ public sealed class NativeBuildTests : IDisposable
         {
             Raylib.UnloadImage(image);
         }
-    }
-}
-
-internal static class PathExtensions
-{
-    /// <summary>The path, after making the folder it sits in.</summary>
-    public static string CreateParent(this string path)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        return path;
     }
 }
