@@ -81,7 +81,7 @@ public sealed class NativeBuildTests : IDisposable
     {
         string root = RepositoryRoot(), copy = Path.Combine(_dir, "source");
         foreach (var folder in new[] { "src", "assets" }) CopyTree(Path.Combine(root, folder), Path.Combine(copy, folder));
-        foreach (var file in new[] { "Directory.Build.props", "nuget.config", "play" })
+        foreach (var file in new[] { "Directory.Build.props", "VERSION", "nuget.config", "play" })
             File.Copy(Path.Combine(root, file), Path.Combine(copy, file));
 
         var (exit, log) = Run(new[] { "bash", Path.Combine(copy, "play"), "--build-only" }, TimeSpan.FromMinutes(10));

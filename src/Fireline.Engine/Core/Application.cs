@@ -19,6 +19,8 @@ public sealed class ApplicationState
 {
     public bool QuitRequested { get; internal set; }
     public bool IsPaused { get; internal set; }
+    /// <summary>Whether the window has the keyboard focus; the host keeps it current, a headless run is always focused.</summary>
+    public bool IsFocused { get; set; } = true;
     public int TargetFrameRate = -1;
     public SleepTimeout SleepTimeout = SleepTimeout.SystemSetting;
     public IPlatformHost? Host;
@@ -35,6 +37,7 @@ public static class Application
     public static int targetFrameRate { get => S.TargetFrameRate; set => S.TargetFrameRate = value; }
     public static SleepTimeout sleepTimeout { get => S.SleepTimeout; set => S.SleepTimeout = value; }
     public static bool isPaused => S.IsPaused;
+    public static bool isFocused => S.IsFocused;
 
     public static event LogCallback logMessageReceived
     {
