@@ -36,6 +36,7 @@ public sealed class HostOptions
     /// <summary>Rendering quality from --quality (0 low, 1 medium, 2 high); null keeps the game's choice.</summary>
     public int? Quality { get; private set; }
     public bool Help { get; private set; }
+    public bool Version { get; private set; }
     /// <summary>The sound probe's own output and the window library's information lines shown on the terminal too.</summary>
     public bool Verbose { get; private set; }
 
@@ -57,11 +58,56 @@ public sealed class HostOptions
     /// <summary>The frame time of a run: the fixed one when headless or asked for, otherwise null (the window's).</summary>
     public float? FrameTime => FixedDt ?? (Headless ? DefaultFixedDt : null);
 
-    public const string Usage =
-        "usage: fireline [--headless] [--fixed-dt S] [--frames N] [--scene N] [--mode M] [--level L] [--weapon W]\n" +
-        "                [--autoplay [hunt|idle]] [--until-end] [--seed N] [--data-dir DIR] [--screenshot FILE.png]\n" +
-        "                [--report FILE] [--export-level FILE] [--verbose] [--window WxH] [--fps-cap N]\n" +
-        "                [--quality low|medium|high] [--input-script FILE]";
+    /// <summary>One option of the command line as --help shows it: its name, what follows it, and its meaning.</summary>
+    public readonly record struct OptionHelp(string Name, string Argument, string Text);
+
+    /// <summary>
+    /// Every option, in the order --help lists them. The parser below and the README's table are checked against
+    /// this list, so a new option cannot be added to one and forgotten in the others.
+    /// </summary>
+    public static readonly OptionHelp[] Options =
+    {
+        new("--headless", "", "no window and no sound; frames use a fixed time (--fixed-dt)"),
+        new("--fixed-dt", "S", "the frame time in seconds, such as 1/60 (the default when headless); in the window too"),
+        new("--frames", "N", "quit after N frames"),
+        new("--scene", "N", "start at build index N: 0 splash, 1 menu, 2-4 the missions of modes 0-2"),
+        new("--mode", "M", "select mode M (0-2); alone, start that mode's mission"),
+        new("--level", "L", "select level L (a level not yet unlocked is played once, with a warning)"),
+        new("--weapon", "W", "select showroom gun W (0-6; one not owned is lent for the run, with a warning)"),
+        new("--autoplay", "[hunt|idle]", "the autopilot plays (hunt seeks and shoots soldiers, idle stands still), walking the menu first when it starts there"),
+        new("--until-end", "", "quit once the level has ended (results paid, or the failed panel shown)"),
+        new("--seed", "N", "seed every random draw, so that a run can be repeated"),
+        new("--data-dir", "DIR", "keep saves, the log and crash files in DIR"),
+        new("--screenshot", "FILE.png", "write the last frame as a PNG (window only)"),
+        new("--report", "FILE", "write a JSON report of the run at exit (figures, saved keys, frame times)"),
+        new("--export-level", "FILE", "write the mission's static collision geometry as Wavefront OBJ"),
+        new("--input-script", "FILE", "play scripted input, one FRAME VERB ARGS a line (down, up, tap, mouse, click, key)"),
+        new("--verbose", "", "show the sound probe's and the window library's information lines on the terminal"),
+        new("--window", "WxH", "window size (default 1280x720)"),
+        new("--fps-cap", "N", "frame-rate cap, 0 for none (default: the game's own)"),
+        new("--quality", "low|medium|high", "rendering quality for this run (default: the saved setting)"),
+        new("--version", "", "print the version and the commit it was built from, and exit"),
+        new("--help", "", "print this list and exit (also -h)"),
+    };
+
+    public const string Synopsis = "usage: fireline [options]";
+
+    /// <summary>What --help prints: the synopsis, then every option with its meaning.</summary>
+    public static string Usage
+    {
+        get
+        {
+            var text = new System.Text.StringBuilder();
+            text.Append(Synopsis).Append("\n\nA first-person shooter: pick a mode, a level and a gun, then clear the mission.\n\noptions:\n");
+            int width = 0;
+            foreach (var o in Options) width = Math.Max(width, Shown(o).Length);
+            foreach (var o in Options) text.Append("  ").Append(Shown(o).PadRight(width + 2)).Append(o.Text).Append('\n');
+            text.Append("\nEnvironment: FIRELINE_SERVICES_URL, FIRELINE_PROBE_URL, FIRELINE_OPERATOR_TOKEN, FIRELINE_CONSENT_GEOGRAPHY (see the README).");
+            return text.ToString();
+        }
+    }
+
+    private static string Shown(OptionHelp o) => o.Argument.Length == 0 ? o.Name : o.Name + " " + o.Argument;
 
     public static HostOptions Parse(IReadOnlyList<string> args, out string? error)
     {
@@ -70,7 +116,7 @@ public sealed class HostOptions
         error = null;
         for (int i = 0; i < args.Count && error == null; i++)
         {
-            string name = args[i];
+            string name = args[i] == "-h" ? "--help" : args[i];
             if (!name.StartsWith("--", StringComparison.Ordinal))
             {
                 error = $"unexpected argument '{name}' (options start with --)";
@@ -86,6 +132,7 @@ public sealed class HostOptions
                 case "--headless": o.Headless = true; break;
                 case "--until-end": o.UntilEnd = true; break;
                 case "--help": o.Help = true; break;
+                case "--version": o.Version = true; break;
                 case "--verbose": o.Verbose = true; break;
                 case "--fixed-dt": o.FixedDt = Value(args, ref i, name, ParseFrameTime, "a frame time in seconds above 0 and at most 1 (for example 0.0166 or 1/60)", ref error); break;
                 case "--frames": o.Frames = Value(args, ref i, name, s => ParseInt(s, 1, int.MaxValue), "a whole number of 1 or more", ref error); break;

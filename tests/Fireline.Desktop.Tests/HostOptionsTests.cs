@@ -41,6 +41,8 @@ public class HostOptionsTests
     [InlineData("--mode 2", "SelectedMode", 2)]
     [InlineData("--scene 0 --mode 1", "StartsInMission", false)]
     [InlineData("--help", "Help", true)]
+    [InlineData("-h", "Help", true)]
+    [InlineData("--version", "Version", true)]
     [InlineData("", "Window", null)]
     [InlineData("", "FpsCap", null)]
     [InlineData("", "Quality", null)]
@@ -123,5 +125,64 @@ public class HostOptionsTests
         var options = Parse(line, out var error);
         Assert.Null(error);
         Assert.Equal((width, height), options.Window);
+    }
+
+    /// <summary>A sample value for each option that takes one, so that the whole list can be fed to the parser.</summary>
+    private static readonly Dictionary<string, string> SampleValues = new()
+    {
+        ["S"] = "1/60", ["N"] = "3", ["M"] = "1", ["L"] = "2", ["W"] = "0", ["[hunt|idle]"] = "idle", ["DIR"] = "/tmp/fl",
+        ["FILE.png"] = "s.png", ["FILE"] = "f.txt", ["WxH"] = "800x600", ["low|medium|high"] = "low",
+    };
+
+    [Fact]
+    public void EveryListedOptionIsOneTheParserTakes()
+    {
+        foreach (var option in HostOptions.Options)
+        {
+            var args = new List<string> { option.Name };
+            if (option.Argument.Length > 0) args.Add(SampleValues[option.Argument]);
+            // --export-level needs a mission to export.
+            if (option.Name == "--export-level") args.AddRange(new[] { "--mode", "0" });
+            HostOptions.Parse(args, out string? error);
+            Assert.True(error == null, $"{option.Name}: {error}");
+            Assert.False(string.IsNullOrWhiteSpace(option.Text), option.Name + " has no text");
+        }
+    }
+
+    [Fact]
+    public void HelpShowsEveryOptionWithItsMeaning()
+    {
+        string help = HostOptions.Usage;
+        foreach (var option in HostOptions.Options)
+        {
+            string line = help.Split('\n').Single(l => l.TrimStart().StartsWith(option.Name + " ", StringComparison.Ordinal));
+            Assert.Contains(option.Text, line);
+            if (option.Argument.Length > 0) Assert.Contains(option.Name + " " + option.Argument, line);
+        }
+    }
+
+    [Fact]
+    public void TheReadmeTableListsTheSameOptionsAsHelp()
+    {
+        string readme = File.ReadAllText(Path.Combine(RepositoryRoot(), "README.md"));
+        // The option table is the one headed "| option | meaning |"; its first column names one or more options.
+        var rows = readme[readme.IndexOf("| option | meaning |", StringComparison.Ordinal)..]
+            .Split('\n').Skip(2).TakeWhile(l => l.StartsWith('|'));
+        var inReadme = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (string row in rows)
+        {
+            string first = row.Split(" | ")[0];
+            foreach (System.Text.RegularExpressions.Match m in System.Text.RegularExpressions.Regex.Matches(first, @"--[a-z-]+"))
+                inReadme.Add(m.Value);
+        }
+        var listed = new SortedSet<string>(HostOptions.Options.Select(o => o.Name), StringComparer.Ordinal);
+        Assert.Equal(listed, inReadme);
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Fireline.slnx"))) return d.FullName;
+        throw new DirectoryNotFoundException("no Fireline.slnx above " + AppContext.BaseDirectory);
     }
 }

@@ -258,4 +258,24 @@ public sealed class ProgramTests : IDisposable
         Assert.Single(lines);
         Assert.Contains("--frames", lines[0]);
     }
+
+    [Theory]
+    [InlineData("--version", 0, "fireline 1.")]
+    [InlineData("--help", 0, "--input-script FILE")]
+    [InlineData("-h", 0, "usage: fireline [options]")]
+    [InlineData("--colour", 2, "unknown option --colour")]
+    [InlineData("-v", 2, "unexpected argument '-v'")]
+    public void InformationOptionsPrintAndExitWithoutARun(string option, int expectedExit, string expectedText)
+    {
+        var savedOut = Console.Out;
+        var savedErr = Console.Error;
+        var captured = new StringWriter();
+        Console.SetOut(captured);
+        Console.SetError(captured);
+        int exit;
+        try { exit = Program.Main(new[] { option }); }
+        finally { Console.SetOut(savedOut); Console.SetError(savedErr); }
+        Assert.Equal(expectedExit, exit);
+        Assert.Contains(expectedText, captured.ToString());
+    }
 }
