@@ -11,6 +11,8 @@ public static class HostTexts
     public const string WeaponNotOwnedLent = "Command line: --weapon {0} ({1}) is not owned; it is lent for this run and not saved as owned";
     public const string WeaponNotOwnedInMenu = "Command line: --weapon {0} ({1}) is not owned; the menu offers it for sale";
 
+    public const string FrameSpannedSuspension = "Host: the last frame took {0:0.0} s in which the process was stopped, the machine slept or the window was not drawn; it is not judged as a stall";
+
     public const string NoOpener = "Desktop: no {0} on PATH; cannot open {1}";
     public const string OpenerFailedToStart = "Desktop: {0} could not be started for {1}: {2}";
     public const string OpenerStarted = "Desktop: opening {0}";

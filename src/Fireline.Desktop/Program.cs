@@ -316,6 +316,7 @@ public static class Program
         SceneRenderer.Load();
 
         var sceneMemory = new SceneMemory();
+        using var suspendWatch = SuspendWatch.Start();
         int frames = 0;
         while (!Raylib.WindowShouldClose() && !ShouldStop(engine, options, frames))
         {
@@ -329,6 +330,12 @@ public static class Program
             Screen.height = Raylib.GetScreenHeight();
             InputMapper.Read(engine.Input);
             float dt = options.FrameTime ?? Raylib.GetFrameTime();
+            // A frame that spans a stop and continue, a suspend or a time the window was not drawn says nothing of the game's speed.
+            if (suspendWatch.SinceLastFrameSuspended() || hidden)
+            {
+                engine.Clock.NoteSuspension();
+                if (dt > SuspendWatch.Gap.TotalSeconds) Debug.Log(HostTexts.Format(HostTexts.FrameSpannedSuspension, dt));
+            }
             _autopilot?.BeforeTick(engine);
             _script?.BeforeTick(engine.Input, frames);
             ShotStaging.BeforeTick(frames);

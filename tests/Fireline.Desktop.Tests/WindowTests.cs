@@ -112,6 +112,41 @@ public sealed class WindowTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// A laptop's suspend, a debugger or a stalled desktop stops the whole process: the frame that spans it is long,
+    /// but the game was not slow, and the mission must go on. Real time is the point here, so the test waits out a
+    /// real 7 s stop.
+    /// </summary>
+    [XvfbFact]
+    public void AStopAndContinueOfSevenSecondsLeavesTheMissionRunning()
+    {
+        string data = Path.Combine(_dir, "data"), report = Path.Combine(_dir, "report.json"), pidFile = Path.Combine(_dir, "pid");
+        string game = $"'{DotnetHost}' '{ProgramDll}' --mode 0 --autoplay idle --frames 600 --fps-cap 60 --data-dir '{data}' --report '{report}'";
+        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "sh", "-c", $"{game} & echo $! > '{pidFile}'; wait $!" }) psi.ArgumentList.Add(a);
+        psi.Environment["FIRELINE_CONSENT_GEOGRAPHY"] = "other";
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        string log = Path.Combine(data, Program.LogFileName);
+        var waited = Stopwatch.StartNew();
+        // Stopped once the mission is on screen: its first frames are behind it.
+        while (!(File.Exists(log) && File.ReadAllText(log).Contains("Fireline host: seed", StringComparison.Ordinal)) && waited.Elapsed < TimeSpan.FromSeconds(60))
+            Thread.Sleep(100);
+        Thread.Sleep(2000);
+        string pid = File.ReadAllText(pidFile).Trim();
+        Process.Start("kill", new[] { "-STOP", pid })!.WaitForExit();
+        Thread.Sleep(7000);
+        Process.Start("kill", new[] { "-CONT", pid })!.WaitForExit();
+        Assert.True(p.WaitForExit(60_000), "the game did not finish after it was continued");
+        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}\n{output.Result}\n{errors.Result}");
+
+        string lines = File.ReadAllText(log);
+        Assert.DoesNotContain(Fireline.Game.Diagnostics.GlobalErrorMonitor.StallWarning, lines);
+        Assert.Contains("is not judged as a stall", lines);
+        Assert.Equal(600, (int)JsonNode.Parse(File.ReadAllText(report))!["frames"]!);
+    }
+
     // The render bench plays each map in one process, opening a window for each: whatever the first window's GL
     // left behind (entry points into a library unloaded when it closed) must not be used by the next one.
     [XvfbFact]

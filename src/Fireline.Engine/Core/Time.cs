@@ -25,8 +25,21 @@ public sealed class Clock
     public double SceneLoadTime { get; private set; }
     public int FrameCount { get; private set; }
 
+    /// <summary>
+    /// This frame's real time includes time in which the process did not run (it was stopped and continued, the
+    /// machine slept, the window was not drawn): the host says so, and what judges frame lengths lets it be.
+    /// </summary>
+    public bool FrameSpansSuspension { get; private set; }
+
+    private bool _suspensionNoted;
+
+    /// <summary>Marks the next frame as spanning a suspension (see <see cref="FrameSpansSuspension"/>).</summary>
+    public void NoteSuspension() => _suspensionNoted = true;
+
     internal void Advance(float realSeconds)
     {
+        FrameSpansSuspension = _suspensionNoted;
+        _suspensionNoted = false;
         if (realSeconds < 0f || float.IsNaN(realSeconds)) realSeconds = 0f;
         UnscaledDeltaTime = realSeconds;
         DeltaTime = MathF.Min(realSeconds, MaximumDeltaTime) * _timeScale;

@@ -81,7 +81,8 @@ public sealed class GlobalErrorMonitor : Behaviour
     /// Judges the real time of every frame in which game time advances, on the engine's real clock (the host feeds
     /// it the real frame time). At time scale 0 game time stands still and nothing is judged. A frame during which
     /// the application was paused or resumed is not judged either: it spans the time the app spent in the
-    /// background, so the watch starts again with the next frame.
+    /// background, so the watch starts again with the next frame. Nor is a frame the host marks as spanning time the
+    /// process did not run at all (stopped and continued, a system suspend): the game was not slow, it was not there.
     /// </summary>
     private IEnumerator StallWatch()
     {
@@ -90,7 +91,7 @@ public sealed class GlobalErrorMonitor : Behaviour
         {
             _pauseSeen = false;
             yield return null;
-            if (_pauseSeen || Application.isPaused || clock.DeltaTime <= 0f) continue;
+            if (_pauseSeen || Application.isPaused || clock.DeltaTime <= 0f || clock.FrameSpansSuspension) continue;
             if (clock.UnscaledDeltaTime > processingThresholdSeconds)
             {
                 Debug.LogWarning(StallWarning);

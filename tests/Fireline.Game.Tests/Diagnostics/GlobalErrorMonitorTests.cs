@@ -90,6 +90,20 @@ public sealed class GlobalErrorMonitorTests : GameTest
     }
 
     [Fact]
+    public void AFrameTheHostMarksAsSpanningASuspensionIsNotAStall()
+    {
+        // Stopped for a minute and continued: only the frame that spans it is let be.
+        Step(3);
+        Engine.Clock.NoteSuspension();
+        Step(1, 60f);
+        Assert.False(Quit);
+        Step(3);
+        Step(1, 5.5f);
+        Assert.True(Quit, "the next long frame, with nothing marked, is a stall");
+        Assert.Equal(1, Lines(GlobalErrorMonitor.StallWarning));
+    }
+
+    [Fact]
     public void APlatformExceptionQuitsButTheSameTextAsAWarningOrErrorDoesNot()
     {
         const string text = "java.lang.IllegalStateException: the activity is gone";
