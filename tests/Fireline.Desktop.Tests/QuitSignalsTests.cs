@@ -36,6 +36,7 @@ public sealed class QuitSignalsTests : IDisposable
 {
     private const int SigInt = 2;
     private const int SigTerm = 15;
+    private const int SigHup = 1;
 
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "fireline-signals-" + Guid.NewGuid().ToString("N"));
     private static readonly string ProgramDll = Path.Combine(AppContext.BaseDirectory, "fireline.dll");
@@ -61,6 +62,9 @@ public sealed class QuitSignalsTests : IDisposable
     [SigIntFact]
     public void SigIntEndsAHeadlessRunCleanly() => ASignalEndsAHeadlessRunCleanly(SigInt);
 
+    [Fact]
+    public void SigHupOfAClosedTerminalEndsAHeadlessRunCleanly() => ASignalEndsAHeadlessRunCleanly(SigHup);
+
     private void ASignalEndsAHeadlessRunCleanly(int signal)
     {
         using var child = ChildRun.Start(DotnetHost, [ProgramDll, "--headless", "--seed", "5", "--mode", "0", "--data-dir", Data, "--report", Report]);
@@ -74,7 +78,7 @@ public sealed class QuitSignalsTests : IDisposable
         var report = JsonNode.Parse(File.ReadAllText(Report))!;
         Assert.True((int)report["frames"]! > 0);
         Assert.Equal(2, (int)report["scene"]!);
-        Assert.Contains(signal == SigTerm ? "SIGTERM received" : "SIGINT received", child.Output);
+        Assert.Contains(signal switch { SigTerm => "SIGTERM", SigHup => "SIGHUP", _ => "SIGINT" } + " received", child.Output);
         Assert.Contains("\"Level\"", File.ReadAllText(Path.Combine(Data, "prefs.json")));
         // The queue file is written (empty when the last send made it before the server stopped).
         Assert.True(File.Exists(Path.Combine(Data, "analytics-queue.jsonl")));
