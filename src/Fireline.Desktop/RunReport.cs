@@ -43,12 +43,20 @@ public static class RunReport
     {
         string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (folder != null) Directory.CreateDirectory(folder);
-        using var stream = new FileStream(path, FileMode.Create, FileAccess.Write);
-        using var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+        // Written beside the file and moved over it: a run that fails half-way leaves the old report, never half a new one.
+        string partial = path + ".partial";
+        using (var stream = new FileStream(partial, FileMode.Create, FileAccess.Write))
+        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+            WriteObject(w, engine, frames, wallSeconds, times, window);
+        File.Move(partial, path, overwrite: true);
+    }
+
+    private static void WriteObject(Utf8JsonWriter w, Engine.Engine engine, int frames, double wallSeconds, FrameTimes times, WindowStats? window)
+    {
         w.WriteStartObject();
         w.WriteNumber(Keys.Frames, frames);
-        w.WriteNumber(Keys.GameSeconds, engine.Clock.Time);
-        w.WriteNumber(Keys.WallSeconds, wallSeconds);
+        Number(w, Keys.GameSeconds, engine.Clock.Time);
+        Number(w, Keys.WallSeconds, wallSeconds);
         w.WriteNumber(Keys.Scene, engine.Scenes.Active.buildIndex);
         w.WriteString(Keys.Result, RunStats.Result);
         w.WriteNumber(Keys.Mode, RunStats.Mode);
@@ -57,8 +65,8 @@ public static class RunReport
         w.WriteNumber(Keys.Quota, RunStats.Quota);
         w.WriteNumber(Keys.SoldiersMade, RunStats.SoldiersMade);
         w.WriteNumber(Keys.ShotsFired, RunStats.ShotsFired);
-        w.WriteNumber(Keys.PlayerHitPoints, RunStats.PlayerHitPoints);
-        w.WriteNumber(Keys.TimeScale, engine.Clock.TimeScale);
+        Number(w, Keys.PlayerHitPoints, RunStats.PlayerHitPoints);
+        Number(w, Keys.TimeScale, engine.Clock.TimeScale);
         // Every saved key with its value, in key order.
         w.WriteStartObject(Keys.Prefs);
         var prefs = PlayerPrefs.Store.Snapshot();
@@ -67,7 +75,7 @@ public static class RunReport
             switch (prefs[key])
             {
                 case int i: w.WriteNumber(key, i); break;
-                case float f: w.WriteNumber(key, Math.Round(f, 6)); break;
+                case float f: Number(w, key, Math.Round(f, 6)); break;
                 default: w.WriteString(key, prefs[key].ToString()); break;
             }
         }
@@ -79,21 +87,21 @@ public static class RunReport
         WritePercentiles(w, Keys.FrameMs, times, withMax: true);
         if (window != null)
         {
-            w.WriteNumber(Keys.Fps, Math.Round(window.Fps, 1));
+            Number(w, Keys.Fps, Math.Round(window.Fps, 1));
             WritePercentiles(w, Keys.RenderMs, window.RenderMs, withMax: false);
             // The typical frame's count: the first frames of a scene upload and draw more.
             w.WriteNumber(Keys.DrawCalls, (int)window.DrawCalls.Summary().p50);
-            w.WriteNumber(Keys.CpuMsPerFrame, Math.Round(window.CpuMsPerFrame, 4));
+            Number(w, Keys.CpuMsPerFrame, Math.Round(window.CpuMsPerFrame, 4));
         }
         // Near the end of the run, so the peak covers the whole of it; left out where the system does not say.
-        if (ProcessMemory.PeakResidentMb() is double peakMb) w.WriteNumber(Keys.PeakMemoryMb, Math.Round(peakMb, 1));
+        if (ProcessMemory.PeakResidentMb() is double peakMb) Number(w, Keys.PeakMemoryMb, Math.Round(peakMb, 1));
         // The player at exit.
         w.WriteBoolean(Keys.AutoFire, RunStats.AutoFire);
         w.WriteNumber(Keys.HitsOnSoldiers, RunStats.HitsOnSoldiers);
         w.WriteStartObject(Keys.Camera);
-        w.WriteNumber(Keys.FovDeg, Math.Round(RunStats.CameraFovDeg, 4));
-        w.WriteNumber(Keys.PitchDeg, Math.Round(RunStats.CameraPitchDeg, 4));
-        w.WriteNumber(Keys.YawDeg, Math.Round(RunStats.CameraYawDeg, 4));
+        Number(w, Keys.FovDeg, Math.Round(RunStats.CameraFovDeg, 4));
+        Number(w, Keys.PitchDeg, Math.Round(RunStats.CameraPitchDeg, 4));
+        Number(w, Keys.YawDeg, Math.Round(RunStats.CameraYawDeg, 4));
         w.WriteEndObject();
         w.WriteEndObject();
     }
@@ -102,10 +110,24 @@ public static class RunReport
     {
         var (p50, p95, p99, max) = times.Summary();
         w.WriteStartObject(key);
-        w.WriteNumber("p50", Math.Round(p50, 4));
-        w.WriteNumber("p95", Math.Round(p95, 4));
-        w.WriteNumber("p99", Math.Round(p99, 4));
-        if (withMax) w.WriteNumber("max", Math.Round(max, 4));
+        Number(w, "p50", Math.Round(p50, 4));
+        Number(w, "p95", Math.Round(p95, 4));
+        Number(w, "p99", Math.Round(p99, 4));
+        if (withMax) Number(w, "max", Math.Round(max, 4));
         w.WriteEndObject();
+    }
+
+    /// <summary>JSON has no NaN or infinity: such a value (a stored float gone bad, say) is written as null, so the report stays whole.</summary>
+    private static void Number(Utf8JsonWriter w, string key, double value)
+    {
+        if (double.IsFinite(value)) w.WriteNumber(key, value);
+        else w.WriteNull(key);
+    }
+
+    /// <summary>As the double form, keeping a float's own shortest text (87.3, not 87.30000305175781).</summary>
+    private static void Number(Utf8JsonWriter w, string key, float value)
+    {
+        if (float.IsFinite(value)) w.WriteNumber(key, value);
+        else w.WriteNull(key);
     }
 }
