@@ -39,7 +39,7 @@ public sealed class InputScript
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            error = $"--input-script {path} cannot be read: {e.Message}";
+            error = $"--input-script {LogText.Bounded(path)} cannot be read: {e.Message}";
             return null;
         }
         return Parse(lines, path, out error);
@@ -56,7 +56,7 @@ public sealed class InputScript
             var (command, problem) = ParseLine(line, i + 1);
             if (problem != null)
             {
-                error = $"--input-script {name} line {i + 1}: {problem} in '{line}'";
+                error = $"--input-script {LogText.Bounded(name)} line {i + 1}: {problem} in '{LogText.Bounded(line)}'";
                 return null;
             }
             commands.Add(command);
@@ -73,30 +73,30 @@ public sealed class InputScript
         var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
         if (parts.Length < 2) return Fail("a line is FRAME VERB ARGS");
         if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int frame))
-            return Fail($"the frame must be a whole number of 0 or more, not '{parts[0]}'");
+            return Fail($"the frame must be a whole number of 0 or more, not '{LogText.Bounded(parts[0])}'");
         string verb = parts[1].ToLowerInvariant();
         switch (verb)
         {
             case "down" or "up" or "tap":
                 if (parts.Length != 3) return Fail($"{verb} takes one action");
                 if (!TryAction(parts[2], out var action))
-                    return Fail($"'{parts[2]}' is not an action (one of {string.Join(", ", ActionNames)})");
+                    return Fail($"'{LogText.Bounded(parts[2])}' is not an action (one of {string.Join(", ", ActionNames)})");
                 var v = verb == "down" ? Verb.Down : verb == "up" ? Verb.Up : Verb.Tap;
                 return (new Command(frame, v, (int)action, Vector2.Zero, number), null);
             case "mouse" or "click":
                 if (parts.Length != 4) return Fail($"{verb} takes two numbers");
                 if (!TryNumber(parts[2], out float x) || !TryNumber(parts[3], out float y))
-                    return Fail($"{verb} takes two numbers, not '{parts[2]} {parts[3]}'");
+                    return Fail($"{verb} takes two numbers, not '{LogText.Bounded(parts[2] + " " + parts[3])}'");
                 if (verb == "click" && (x < 0 || y < 0 || x > Program.WindowWidth || y > Program.WindowHeight))
                     return Fail($"click takes a point of the {Program.WindowWidth}x{Program.WindowHeight} canvas");
                 return (new Command(frame, verb == "mouse" ? Verb.Mouse : Verb.Click, 0, new Vector2(x, y), number), null);
             case "key":
                 if (parts.Length != 3) return Fail("key takes one key name");
                 if (!Enum.TryParse(parts[2], true, out Key key) || key is Key.None or Key.Count || char.IsDigit(parts[2][0]))
-                    return Fail($"'{parts[2]}' is not a key name (such as F11, Escape, T, Alpha1)");
+                    return Fail($"'{LogText.Bounded(parts[2])}' is not a key name (such as F11, Escape, T, Alpha1)");
                 return (new Command(frame, Verb.Key, (int)key, Vector2.Zero, number), null);
             default:
-                return Fail($"'{parts[1]}' is not a verb (down, up, tap, mouse, click, key)");
+                return Fail($"'{LogText.Bounded(parts[1])}' is not a verb (down, up, tap, mouse, click, key)");
         }
     }
 

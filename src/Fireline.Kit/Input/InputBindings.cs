@@ -107,7 +107,11 @@ public sealed class InputBindings
         if (store.HasKey(key) || binding != Default(action, slot)) store.SetString(key, text);
     }
 
-    /// <summary>Reads every binding from the store.</summary>
+    /// <summary>
+    /// Reads every binding from the store. What the options screen could never have saved (an action left without
+    /// a control it has by default, a control held by two actions) is settled as that screen would have: the action
+    /// keeps its default, with one warning each.
+    /// </summary>
     public void Load(PrefsStore store)
     {
         for (int i = 0; i < Count; i++)
@@ -116,6 +120,8 @@ public sealed class InputBindings
             _keyboard[i] = Read(store, action, BindingSlot.Keyboard);
             _pad[i] = Read(store, action, BindingSlot.Pad);
         }
+        SettleClashes(_keyboard, BindingSlot.Keyboard);
+        SettleClashes(_pad, BindingSlot.Pad);
     }
 
     private static InputBinding Read(PrefsStore store, PlayerAction action, BindingSlot slot)
@@ -124,9 +130,41 @@ public sealed class InputBindings
         var fallback = Default(action, slot);
         if (!store.HasKey(key)) return fallback;
         string text = store.GetString(key);
-        if (InputBinding.TryParse(text, out var b) && (b.IsNone || b.Slot == slot)) return b;
-        Debug.LogWarning($"Saved binding \"{key}\" = \"{text}\" cannot be read; {action} keeps {fallback}");
+        if (InputBinding.TryParse(text, out var b) && (b.IsNone || b.Slot == slot))
+        {
+            if (!b.IsNone || fallback.IsNone) return b;
+            Debug.LogWarning($"Saved binding \"{key}\" leaves {action} without a control; it keeps {fallback}");
+            return fallback;
+        }
+        Debug.LogWarning($"Saved binding \"{key}\" = \"{LogText.Bounded(text)}\" cannot be read; {action} keeps {fallback}");
         return fallback;
+    }
+
+    /// <summary>
+    /// While two actions hold one control, the one not at its default (the later one when both are not) goes back
+    /// to its default. Defaults never clash with each other, so every step settles one more action for good.
+    /// </summary>
+    private static void SettleClashes(InputBinding[] slot, BindingSlot which)
+    {
+        for (int guard = 0; guard <= Count; guard++)
+        {
+            int revert = -1;
+            for (int i = 0; i < Count && revert < 0; i++)
+            {
+                if (slot[i].IsNone) continue;
+                for (int j = i + 1; j < Count; j++)
+                {
+                    if (slot[j] != slot[i]) continue;
+                    revert = slot[j] != Default((PlayerAction)j, which) ? j : i;
+                    break;
+                }
+            }
+            if (revert < 0) return;
+            var action = (PlayerAction)revert;
+            var fallback = Default(action, which);
+            Debug.LogWarning($"Saved binding \"{InputKeys.Binding(action, which)}\" = \"{slot[revert]}\" is held by another action too; {action} keeps {fallback}");
+            slot[revert] = fallback;
+        }
     }
 
     private InputBinding[] Slot(BindingSlot slot) => slot == BindingSlot.Pad ? _pad : _keyboard;

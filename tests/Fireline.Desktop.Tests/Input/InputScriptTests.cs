@@ -36,6 +36,20 @@ public class InputScriptTests
         Assert.EndsWith($"in '{bad}'", error);
     }
 
+    [Theory]
+    [InlineData("0 tap {big}")]
+    [InlineData("{big} tap Fire")]
+    [InlineData("0 {big} Fire")]
+    [InlineData("0 mouse {big} {big}")]
+    public void AnErrorQuotesAHugeLineOnlyInPart(string template)
+    {
+        string bad = template.Replace("{big}", new string('x', 10_000_000));
+        InputScript.Parse(new[] { bad }, "s.txt", out var error);
+        Assert.NotNull(error);
+        Assert.True(error!.Length < 1024, $"{error.Length} characters");
+        Assert.Contains("characters in all", error);
+    }
+
     [Fact]
     public void CommandsRunInFrameOrderAndDriveTheActionLayer()
     {

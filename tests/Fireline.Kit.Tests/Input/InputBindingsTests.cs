@@ -84,6 +84,53 @@ public class InputBindingsTests : KitTest
     }
 
     [Fact]
+    public void AHugeUnreadableBindingIsQuotedOnlyInPart()
+    {
+        var lines = new List<string>();
+        Debug.MessageReceived += (text, _, type) => { if (type == LogType.Warning) lines.Add(text); };
+        PlayerPrefs.SetString(InputKeys.KeyBindingPrefix + "Pause", new string('x', 900_000));
+        Assert.Equal(InputBinding.Of(Key.Escape), InputBindings.Current.Get(PlayerAction.Pause, BindingSlot.Keyboard));
+        string line = Assert.Single(lines);
+        Assert.True(line.Length < 1000, $"{line.Length} characters");
+        Assert.Contains("900000 characters", line);
+    }
+
+    [Theory]
+    // Four actions on one key: the three not at their default go back to it; W stays with MoveForward.
+    [InlineData("KeyBinding_Jump=Key:W KeyBinding_Reload=Key:W KeyBinding_Use=Key:W", "Jump Reload Use")]
+    // Two stored actions on one key that neither has by default: the later one goes back.
+    [InlineData("KeyBinding_Jump=Key:G KeyBinding_Reload=Key:G", "Jump")]
+    // Every action left without a control.
+    [InlineData("KeyBinding_Pause=None KeyBinding_Fire=None PadBinding_Pause=None", "Pause Fire Pause")]
+    // A pad action with no default button may stay without one.
+    [InlineData("PadBinding_MoveForward=None", "")]
+    public void ClashingOrEmptySavedBindingsGoBackToTheirDefaultsWithOneWarningEach(string saved, string reverted)
+    {
+        var warnings = new List<string>();
+        Debug.MessageReceived += (text, _, type) => { if (type == LogType.Warning) warnings.Add(text); };
+        foreach (var pair in saved.Split(' '))
+        {
+            var kv = pair.Split('=');
+            PlayerPrefs.SetString(kv[0], kv[1] == "None" ? InputBinding.None.ToString() : kv[1]);
+        }
+        var b = InputBindings.Current;
+        var expected = reverted.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(expected.Length, warnings.Count);
+        foreach (var name in expected) Assert.Contains(warnings, w => w.Contains(name, StringComparison.Ordinal));
+        for (int s = 0; s < 2; s++)
+        {
+            var slot = (BindingSlot)s;
+            var seen = new HashSet<InputBinding>();
+            for (int i = 0; i < (int)PlayerAction.Count; i++)
+            {
+                var got = b.Get((PlayerAction)i, slot);
+                if (!got.IsNone) Assert.True(seen.Add(got), $"{got} is held twice after loading");
+                else Assert.True(InputBindings.Default((PlayerAction)i, slot).IsNone, $"{(PlayerAction)i} has no control");
+            }
+        }
+    }
+
+    [Fact]
     public void EveryActionButTheMovesAndWeaponNumbersHasAPadDefaultAndNoTwoShareOne()
     {
         var seen = new HashSet<InputBinding>();
