@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Fireline.Desktop.Audio;
 using Fireline.Desktop.Autopilot;
 using Fireline.Desktop.Input;
+using Fireline.Desktop.Notifications;
 using Fireline.Desktop.Rendering;
 using Fireline.Desktop.Ui;
 using Fireline.Engine;
@@ -134,6 +135,9 @@ public static class Program
         RenderQuality.level = options.Quality ?? GameOptions.Quality;
         Screen.resolutions = new[] { (Screen.width, Screen.height) };
         using var services = HostServices.Start(dataDir);
+        // The desktop's notification area is used while the window is not focused; a headless run is always focused.
+        using var desktopNotifications = options.Headless ? null : DesktopNotifications.FromEnvironment(Environment.GetEnvironmentVariable);
+        services.Services.Platform.DesktopNotifier = desktopNotifications;
 
         SceneCatalog.RegisterAll(engine.Scenes);
         int startScene = options.StartScene;
@@ -339,6 +343,7 @@ public static class Program
             _autopilot?.BeforeTick(engine);
             _script?.BeforeTick(engine.Input, frames);
             ShotStaging.BeforeTick(frames);
+            engine.App.IsFocused = Raylib.IsWindowFocused();
             times.Begin();
             engine.Tick(dt);
             times.End();

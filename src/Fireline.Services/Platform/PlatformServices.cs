@@ -18,6 +18,16 @@ public interface INotificationPresenter
     void Show(PushMessage message);
 }
 
+/// <summary>
+/// Shows a push notification outside the game, in the desktop's notification area. Called on the main thread and
+/// returns at once: the delivery runs elsewhere, and a delivery that fails there is the notifier's to report.
+/// </summary>
+public interface IDesktopNotifier
+{
+    /// <summary>False when the notifier already knows it cannot deliver (no notification service), so the game shows it instead.</summary>
+    bool TryNotify(PushMessage message);
+}
+
 /// <summary>What a permission request reports back; either may be left empty.</summary>
 public sealed class PermissionCallbacks
 {
@@ -27,7 +37,8 @@ public sealed class PermissionCallbacks
 
 /// <summary>
 /// Platform services the game asks of the device: permissions (a grant is remembered across runs, a refusal only
-/// for this run, so the question comes again at the next launch) and showing notifications.
+/// for this run, so the question comes again at the next launch) and showing notifications: in the game while its
+/// window has the focus, on the desktop while it does not.
 /// </summary>
 public sealed class PlatformServices
 {
@@ -49,6 +60,8 @@ public sealed class PlatformServices
 
     public IPermissionDialog? PermissionDialog { get; set; }
     public INotificationPresenter? NotificationPresenter { get; set; }
+    /// <summary>The desktop's notification area, set by a host that has one; used while the window is not focused.</summary>
+    public IDesktopNotifier? DesktopNotifier { get; set; }
 
     public PermissionState GetPermissionState(string permission)
     {
@@ -97,21 +110,28 @@ public sealed class PlatformServices
     }
 
     /// <summary>
-    /// Shows a notification if notifications are allowed. Any thread may call it: the presenter runs on the main
-    /// thread, through the queue taken when the services started.
+    /// Shows a notification if notifications are allowed. Any thread may call it: where it shows is decided on the
+    /// main thread (through the queue taken when the services started), by whether the window has the focus then.
     /// </summary>
     public void ShowNotification(PushMessage message)
     {
         if (!HasPermission(PostNotifications)) return;
-        var presenter = NotificationPresenter;
-        if (presenter == null) return;
+        if (NotificationPresenter == null && DesktopNotifier == null) return;
         void Show()
         {
-            try { presenter.Show(message); }
+            try { Present(message); }
             catch (Exception e) { Debug.LogException(e); }
         }
         if (_mainThread != null) _mainThread.Enqueue(Show);
         else Show();
+    }
+
+    private void Present(PushMessage message)
+    {
+        // Without a running engine there is no window to lose the focus: the game shows it.
+        bool focused = !Engine.Engine.HasCurrent || Engine.Engine.Current.App.IsFocused;
+        if (!focused && DesktopNotifier is { } desktop && desktop.TryNotify(message)) return;
+        NotificationPresenter?.Show(message);
     }
 
     private void LoadGrants()

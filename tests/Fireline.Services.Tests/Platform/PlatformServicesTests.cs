@@ -1,3 +1,5 @@
+using Fireline.Engine;
+
 namespace Fireline.Services.Tests.Platform;
 
 public sealed class PlatformServicesTests : IAsyncLifetime
@@ -67,5 +69,53 @@ public sealed class PlatformServicesTests : IAsyncLifetime
         services.Platform.RequestPermission(PlatformServices.PostNotifications, new PermissionCallbacks { PermissionDenied = _ => denied = true });
         Assert.True(denied);
         Assert.Single(log.Lines("no permission dialog"));
+    }
+
+    private sealed class Shown : INotificationPresenter, IDesktopNotifier
+    {
+        public readonly List<string> InGame = new();
+        public readonly List<string> OnDesktop = new();
+        public bool DesktopTakes = true;
+        public void Show(PushMessage message) => InGame.Add(message.Title);
+        public bool TryNotify(PushMessage message)
+        {
+            if (DesktopTakes) OnDesktop.Add(message.Title);
+            return DesktopTakes;
+        }
+    }
+
+    [Fact]
+    public async Task WhereAMessageShowsIsDecidedOnTheMainThreadByTheFocusAtThatFrame()
+    {
+        Debug.EchoToConsole = false;
+        using var engine = new Engine.Engine(5);
+        await using var services = FirelineServices.Start(_live.Settings(), engine.Dispatch, makeCurrent: false);
+        var shown = new Shown();
+        services.Platform.NotificationPresenter = shown;
+        services.Platform.DesktopNotifier = shown;
+        services.Platform.PermissionDialog = new AnswerAtOnce(true);
+        services.Platform.RequestPermission(PlatformServices.PostNotifications);
+
+        // Arrived while the window was not focused, shown after it came back: in the game.
+        engine.App.IsFocused = false;
+        await Task.Run(() => services.Platform.ShowNotification(new PushMessage(1, "HQ", "back in time", "")));
+        engine.App.IsFocused = true;
+        engine.Tick(1f / 60f);
+        // And the other way round: on the desktop.
+        await Task.Run(() => services.Platform.ShowNotification(new PushMessage(2, "HQ", "gone away", "")));
+        engine.App.IsFocused = false;
+        engine.Tick(1f / 60f);
+        // A desktop that cannot take it leaves it to the game.
+        shown.DesktopTakes = false;
+        services.Platform.ShowNotification(new PushMessage(3, "HQ", "no desktop", ""));
+        engine.Tick(1f / 60f);
+
+        Assert.Equal(new[] { "back in time", "no desktop" }, shown.InGame);
+        Assert.Equal(new[] { "gone away" }, shown.OnDesktop);
+    }
+
+    private sealed class AnswerAtOnce(bool answer) : IPermissionDialog
+    {
+        public void Ask(string permission, Action<bool> reply) => reply(answer);
     }
 }
