@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Fireline.Desktop.Audio;
 using Fireline.Desktop.Autopilot;
 using Fireline.Desktop.Input;
+using Fireline.Desktop.Logging;
 using Fireline.Desktop.Notifications;
 using Fireline.Desktop.Rendering;
 using Fireline.Desktop.Ui;
@@ -101,14 +102,18 @@ public static class Program
         }
 
         Debug.ResetCounts();
-        Debug.SetFileSink(Path.Combine(dataDir, LogFileName));
+        GameLog.Open(options.DataDir);
         try
         {
             return RunWithEngine(options, dataDir);
         }
+        catch (Exception e) when (CrashReport.Unhandled(e, "the host's loop"))
+        {
+            throw; // never reached: the filter writes the crash report and lets the exception go on
+        }
         finally
         {
-            Debug.SetFileSink(null);
+            GameLog.Close();
         }
     }
 
@@ -152,6 +157,7 @@ public static class Program
         // The splash makes the kept services objects; a game run that starts later makes them here, before its first scene.
         if (startScene != SceneCatalog.Splash && !RenderCheckScene.IsCheckScene(startScene)) SplashScene.KeptObjects();
         if (options.ExportLevel != null) ExportLevelAfterFirstFrame(engine, options.ExportLevel);
+        TestCrash.Arm(engine, windowed: !options.Headless);
 
         AudioHost.Start(engine, options.Headless, options.Verbose);
         try
@@ -297,7 +303,8 @@ public static class Program
     private static int? RunWindowed(GameEngine engine, HostOptions options, FrameTimes times, WindowStats stats, ref bool outputFailed)
     {
         // ---------------- initialise ----------------
-        Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        // The window library's lines reach the log; the terminal shows its warnings and errors, and the rest with --verbose.
+        RaylibLog.Install(options.Verbose);
         // No multisampling: the scene renderer smooths edges itself, by quality.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Screen.width, Screen.height, "Fireline");

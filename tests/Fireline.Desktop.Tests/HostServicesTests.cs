@@ -30,7 +30,9 @@ public sealed class HostServicesTests : IDisposable
         var options = HostOptions.Parse(new[] { "--headless", "--scene", "0", "--frames", "300", "--data-dir", data, "--report", report }, out var error);
         Assert.Null(error);
         int exit = Program.Run(options);
-        return (exit, File.ReadAllText(Path.Combine(data, Program.LogFileName)), JsonNode.Parse(File.ReadAllText(report))!.AsObject());
+        // The log's text without the time that starts each line of the file.
+        string log = string.Join('\n', File.ReadAllLines(Path.Combine(data, Program.LogFileName)).Select(LogFile.TextOf));
+        return (exit, log, JsonNode.Parse(File.ReadAllText(report))!.AsObject());
     }
 
     [Fact]

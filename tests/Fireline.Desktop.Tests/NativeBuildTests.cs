@@ -113,7 +113,8 @@ public sealed class NativeBuildTests : IDisposable
     }
 
     private string[] LogLines(string name, string prefix) =>
-        File.ReadAllLines(Path.Combine(_dir, name, "fireline.log")).Where(l => l.StartsWith(prefix, StringComparison.Ordinal)).ToArray();
+        File.ReadAllLines(Path.Combine(_dir, name, "fireline.log")).Select(Fireline.Engine.LogFile.TextOf)
+            .Where(l => l.StartsWith(prefix, StringComparison.Ordinal)).ToArray();
 
     [NativeBuildFact]
     public void TheNativeBuildPlaysTheSameMissionAsTheRuntimeCompiledOne()

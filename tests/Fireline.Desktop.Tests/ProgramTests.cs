@@ -189,7 +189,7 @@ public sealed class ProgramTests : IDisposable
     {
         var (exit, report) = RunHeadless("--frames 60 " + selection);
         Assert.Equal(Program.ExitOk, exit);
-        string[] log = File.ReadAllLines(Path.Combine(_dir, "data", Program.LogFileName));
+        string[] log = File.ReadAllLines(Path.Combine(_dir, "data", Program.LogFileName)).Select(LogFile.TextOf).ToArray();
         string[] warnings = log.Where(l => l.StartsWith("[Warning] Command line:", StringComparison.Ordinal)).ToArray();
         string?[] expected = { levelLine, gunLine };
         Assert.Equal(expected.Count(e => e != null), warnings.Length);

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Text;
 
 namespace Fireline.Engine;
 
@@ -12,6 +11,8 @@ public delegate void LogCallback(string condition, string stackTrace, LogType ty
 /// The process log. Any thread may log; the console and file sinks write under one lock so lines never
 /// interleave. Hooks run outside the lock, on the logging thread, so a hook that logs cannot deadlock.
 /// The stall and error monitor subscribes to <see cref="MessageReceived"/> and decides what is fatal.
+/// Logging never throws: a sink that fails is silenced (see <see cref="LogFile"/>), and the last
+/// <see cref="RecentCapacity"/> lines are kept for a crash report.
 /// </summary>
 public static class Debug
 {
@@ -19,7 +20,13 @@ public static class Debug
     private static readonly List<LogCallback> Hooks = new();
     private static LogCallback[] _hookSnapshot = Array.Empty<LogCallback>();
     private static readonly long[] Counts = new long[4];
-    private static TextWriter? _fileSink;
+    private static LogFile? _fileSink;
+
+    public const int RecentCapacity = 200;
+    // The ring holds the line strings the log made anyway, so keeping them costs no allocation.
+    private static readonly string[] RecentText = new string[RecentCapacity];
+    private static readonly DateTimeOffset[] RecentTime = new DateTimeOffset[RecentCapacity];
+    private static long _recentWritten;
 
     /// <summary>Write lines to stderr as well as to hooks. Tests switch it off to keep their output readable.</summary>
     public static bool EchoToConsole { get; set; } = true;
@@ -48,23 +55,49 @@ public static class Debug
 
     public static void ResetCounts() { lock (Gate) Array.Clear(Counts); }
 
-    /// <summary>Also append every line to this file (the host points it at the data folder's log).</summary>
-    public static void SetFileSink(string? path)
+    /// <summary>
+    /// Also append every line, with its time, to this file, rotated at <see cref="LogFile.DefaultMaxBytes"/> with
+    /// <see cref="LogFile.DefaultKeptFiles"/> old files kept (the host points it at the log folder). Null closes it.
+    /// </summary>
+    public static void SetFileSink(string? path) => UseLogFile(path == null ? null : new LogFile(path));
+
+    /// <summary>Writes to this file from now on (closing the one before); the log owns it.</summary>
+    public static void UseLogFile(LogFile? sink)
     {
         lock (Gate)
         {
             _fileSink?.Dispose();
-            _fileSink = null;
-            if (path == null) return;
-            try
+            _fileSink = sink;
+        }
+    }
+
+    /// <summary>The file lines go to, or null.</summary>
+    public static string? FileSinkPath { get { lock (Gate) return _fileSink?.Path; } }
+
+    /// <summary>
+    /// The last lines written (at most <see cref="RecentCapacity"/>), oldest first, each with its time as the file has it.
+    /// Waits a bounded time for the log's lock, since a crash may come while another thread holds it.
+    /// </summary>
+    public static List<string> RecentLines()
+    {
+        bool locked = Monitor.TryEnter(Gate, TimeSpan.FromSeconds(2));
+        try
+        {
+            long written = _recentWritten;
+            int count = (int)Math.Min(written, RecentCapacity);
+            var lines = new List<string>(count);
+            Span<char> stamp = stackalloc char[LogFile.TimeLength];
+            for (long i = written - count; i < written; i++)
             {
-                var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-                _fileSink = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+                int slot = (int)(i % RecentCapacity);
+                int length = LogFile.FormatTime(RecentTime[slot], stamp);
+                lines.Add(string.Concat(stamp[..length], " ", RecentText[slot]));
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Console.Error.WriteLine($"[Warning] log file {path} cannot be opened: {e.Message}");
-            }
+            return lines;
+        }
+        finally
+        {
+            if (locked) Monitor.Exit(Gate);
         }
     }
 
@@ -79,8 +112,16 @@ public static class Debug
             Counts[(int)type]++;
             hooks = _hookSnapshot;
             string line = type == LogType.Log ? text : $"[{type}] {text}";
-            if (console && EchoToConsole) Console.Error.WriteLine(line);
-            _fileSink?.WriteLine(line);
+            var now = DateTimeOffset.Now;
+            int slot = (int)(_recentWritten++ % RecentCapacity);
+            RecentText[slot] = line;
+            RecentTime[slot] = now;
+            if (console && EchoToConsole)
+            {
+                try { Console.Error.WriteLine(line); }
+                catch (IOException) { /* a terminal that went away takes no lines; the file still does */ }
+            }
+            _fileSink?.WriteLine(now, line);
         }
         // Stack traces are only built for hooks that exist, since a trace costs far more than the line.
         if (hooks.Length == 0) return;

@@ -86,9 +86,69 @@ public class DebugTests : EngineTest
             Debug.EchoToConsole = false;
             Console.SetError(savedError);
         }
-        Assert.Equal(new[] { "for everyone", "native noise" }, File.ReadAllLines(file));
+        Assert.Equal(new[] { "for everyone", "native noise" }, File.ReadAllLines(file).Select(LogFile.TextOf));
         Assert.Equal("for everyone" + Environment.NewLine, console.ToString());
         Assert.Equal(new[] { ("native noise", LogType.Log) }, log.Lines.Skip(1).Select(l => (l.text, l.type)));
         File.Delete(file);
+    }
+
+    [Fact]
+    public void TheLastLinesAreKeptOldestFirstWithTheirTimes()
+    {
+        for (int i = 0; i < Debug.RecentCapacity + 50; i++)
+        {
+            if (i % 2 == 0) Debug.Log($"recent {i}");
+            else Debug.LogWarning($"recent {i}");
+        }
+        var lines = Debug.RecentLines();
+        Assert.Equal(Debug.RecentCapacity, lines.Count);
+        Assert.Equal("recent 50", LogFile.TextOf(lines[0]));
+        Assert.Equal($"[Warning] recent {Debug.RecentCapacity + 49}", LogFile.TextOf(lines[^1]));
+        Assert.All(lines, l => Assert.Matches(LogFileTests.StampedLine, l));
+    }
+
+    [Fact]
+    public void AFileSinkOnAFullDiskSaysSoOnceAndLoggingGoesOn()
+    {
+        if (!File.Exists("/dev/full")) return; // Linux only: writes there fail with "No space left on device"
+        var log = new LogCapture();
+        var notices = new StringWriter();
+        long before = Debug.CountOf(LogType.Log);
+        Debug.UseLogFile(new LogFile("/dev/full", notices: notices));
+        try
+        {
+            for (int i = 0; i < 500; i++) Debug.Log($"into a full disk {i}");
+        }
+        finally
+        {
+            Debug.UseLogFile(null);
+        }
+        Assert.Equal(before + 500, Debug.CountOf(LogType.Log));
+        Assert.Equal(500, log.Count(LogType.Log));
+        var told = Assert.Single(notices.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("/dev/full", told);
+        Assert.Contains("No space left on device", told);
+    }
+
+    [Fact]
+    public void APlainLineToTheFileAllocatesNothingOfItsOwn()
+    {
+        string file = Path.Combine(Path.GetTempPath(), $"fireline-debug-{Guid.NewGuid():N}.log");
+        Debug.SetFileSink(file);
+        try
+        {
+            const string line = "a line the caller already made";
+            for (int i = 0; i < 100; i++) Debug.Log(line); // warmed up: time zone, encoder, buffers
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 1000; i++) Debug.Log(line);
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            // The time, the ring and the file write go through buffers kept for the purpose.
+            Assert.True(allocated < 1000, $"{allocated} bytes for 1000 lines");
+        }
+        finally
+        {
+            Debug.SetFileSink((string?)null);
+            File.Delete(file);
+        }
     }
 }
