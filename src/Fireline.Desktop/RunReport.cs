@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics.X86;
 using System.Text.Json;
 using Fireline.Engine;
 using Fireline.Game.Diagnostics;
@@ -36,6 +38,7 @@ public static class RunReport
         public const string FovDeg = "fovDeg";
         public const string PitchDeg = "pitchDeg";
         public const string YawDeg = "yawDeg";
+        public const string ProcessorLevel = "processorLevel";
     }
 
     /// <param name="window">The window's figures (fps, renderMs, drawCalls); null for a headless run, which has none.</param>
@@ -103,7 +106,21 @@ public static class RunReport
         Number(w, Keys.PitchDeg, Math.Round(RunStats.CameraPitchDeg, 4));
         Number(w, Keys.YawDeg, Math.Round(RunStats.CameraYawDeg, 4));
         w.WriteEndObject();
+        w.WriteString(Keys.ProcessorLevel, ProcessorLevel());
         w.WriteEndObject();
+    }
+
+    /// <summary>
+    /// The x86-64 level whose instructions this process may use (the processor's, or less where the runtime is held
+    /// back by its DOTNET_Enable* settings), or the architecture's name elsewhere. Missions must not depend on it.
+    /// </summary>
+    public static string ProcessorLevel()
+    {
+        if (RuntimeInformation.ProcessArchitecture != Architecture.X64) return RuntimeInformation.ProcessArchitecture.ToString().ToLowerInvariant();
+        if (Avx512F.IsSupported && Avx512F.VL.IsSupported && Avx512BW.IsSupported && Avx512CD.IsSupported && Avx512DQ.IsSupported) return "x86-64-v4";
+        if (Avx2.IsSupported && Fma.IsSupported && Bmi1.IsSupported && Bmi2.IsSupported && Lzcnt.IsSupported) return "x86-64-v3";
+        if (Sse42.IsSupported && Popcnt.IsSupported) return "x86-64-v2";
+        return "x86-64";
     }
 
     private static void WritePercentiles(Utf8JsonWriter w, string key, FrameTimes times, bool withMax)

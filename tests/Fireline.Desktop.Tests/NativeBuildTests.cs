@@ -125,8 +125,8 @@ public sealed class NativeBuildTests : IDisposable
         var compiled = Play(new[] { native }, "native", mission);
         var jit = Play(new[] { DotnetHost, ProgramDll }, "jit", mission);
 
-        foreach (var key in new[] { "result", "kills", "soldiersMade", "shotsFired", "logCounts", "prefs" })
-            Assert.True(JsonNode.DeepEquals(jit[key], compiled[key]), $"{key}: runtime-compiled {jit[key]?.ToJsonString()}, native {compiled[key]?.ToJsonString()}");
+        // Built for a portable x86-64 level, not this processor: the same mission all the same.
+        InstructionSetTests.AssertSameMission(jit, compiled, "runtime-compiled", "native");
         Assert.True((int)compiled["kills"]! > 0);
         Assert.Equal(0, (int)compiled["logCounts"]!["exception"]!);
         Assert.Equal(0, (int)compiled["logCounts"]!["error"]!);

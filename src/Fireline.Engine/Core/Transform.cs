@@ -171,14 +171,20 @@ public sealed class Transform : Component
         rotation = r;
     }
 
-    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, localToWorldMatrix);
+    public Vector3 TransformPoint(Vector3 local)
+    {
+        Refresh();
+        return PortableMath.TransformPoint(local, _world);
+    }
+
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, rotation);
     public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(rotation));
 
     public Vector3 InverseTransformPoint(Vector3 world)
     {
-        Matrix4x4.Invert(localToWorldMatrix, out var inv);
-        return Vector3.Transform(world, inv);
+        Refresh();
+        PortableMath.InvertAffine(_world, out var inv);
+        return PortableMath.TransformPoint(world, inv);
     }
 
     public void Translate(Vector3 delta, bool worldSpace = false) =>
@@ -215,7 +221,7 @@ public sealed class Transform : Component
     private void Refresh()
     {
         if (!_dirty) return;
-        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        var local = PortableMath.TRS(_localPosition, _localRotation, _localScale);
         if (_parent == null)
         {
             _world = local;
@@ -223,7 +229,8 @@ public sealed class Transform : Component
         }
         else
         {
-            _world = local * _parent.localToWorldMatrix;
+            _parent.Refresh();
+            _world = PortableMath.Multiply(local, _parent._world);
             _worldRotation = Quaternion.Normalize(_parent.rotation * _localRotation);
         }
         _dirty = false;

@@ -137,7 +137,7 @@ internal sealed class NavMeshQuery
         float len = MathF.Sqrt(ex * ex + ez * ez);
         if (len > 1e-6f) margin = MathF.Min(0.5f, 0.1f / len);
         t = Math.Clamp(t, margin, 1f - margin);
-        return Vector3.Lerp(a, b, t);
+        return PortableMath.Lerp(a, b, t);
     }
 
     /// <summary>Distance from the goal to the polygon's nearest point (at the polygon's own height).</summary>

@@ -98,8 +98,8 @@ public sealed class Camera : Behaviour
         get
         {
             var t = transform;
-            var cameraToWorld = Matrix4x4.CreateFromQuaternion(t.rotation) * Matrix4x4.CreateTranslation(t.position);
-            Matrix4x4.Invert(cameraToWorld, out var view);
+            var cameraToWorld = PortableMath.TRS(t.position, t.rotation, Vector3.One);
+            PortableMath.InvertAffine(cameraToWorld, out var view);
             return view;
         }
     }
@@ -127,8 +127,8 @@ public sealed class Camera : Behaviour
     /// <summary>Window pixels (origin top left) and metres in front of the camera. Points behind have negative z.</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
-        var view = Vector3.Transform(world, worldToCameraMatrix);
-        var clip = Vector4.Transform(new Vector4(view, 1f), projectionMatrix);
+        var view = PortableMath.TransformPoint(world, worldToCameraMatrix);
+        var clip = PortableMath.Transform(new Vector4(view, 1f), projectionMatrix);
         float w = MathF.Abs(clip.W) < 1e-6f ? 1e-6f : clip.W;
         float nx = clip.X / w, ny = clip.Y / w;
         return new Vector3((nx + 1f) * 0.5f * Screen.width, (1f - ny) * 0.5f * Screen.height, view.Z);

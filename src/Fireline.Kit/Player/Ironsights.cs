@@ -79,7 +79,7 @@ public sealed class Ironsights : Behaviour
         var current = playerWeapons?.CurrentWeapon;
         if (current != null)
         {
-            Vector3 p = Vector3.Lerp(current.hipPosition, current.sightsPosition, Mathf.SmoothStep(0f, 1f, aimBlend));
+            Vector3 p = PortableMath.Lerp(current.hipPosition, current.sightsPosition, Mathf.SmoothStep(0f, 1f, aimBlend));
             current.transform.localPosition = p + new Vector3(0f, gunDown, 0f);
         }
     }
