@@ -116,7 +116,8 @@ public sealed class ProgramTests : IDisposable
         var off = ScriptedMission(new[] { "0 tap AutoFireToggle", "1 mouse 0 500", "60 down Fire", "240 up Fire" }, name: "off");
         Assert.False((bool)off["autoFire"]!);
         Assert.True((int)off["shotsFired"]! > 0);
-        Assert.Equal(0, (int)off["prefs"]!["AutoShootStatus"]!);
+        // T switches this mission only; the menu's stored setting is not written.
+        Assert.False(off["prefs"]!.AsObject().ContainsKey("AutoShootStatus"));
     }
 
     [Fact]

@@ -57,6 +57,21 @@ public sealed class AutoPlayerTests : IDisposable
         Assert.Equal(0, (int)r["logCounts"]!["exception"]!);
     }
 
+    // A pistol (one shot per press) and an SMG (held): with auto-fire off the hunter pulls the trigger itself.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void HuntWithAutoFireSwitchedOffInTheMenuFiresItselfAndClearsTheLevel(int weapon)
+    {
+        PrefsStore.Open(Path.Combine(_dir, "off" + weapon)).SetInt("AutoShootStatus", 0);
+        var r = Run("off" + weapon, $"--mode 0 --level 1 --weapon {weapon} --autoplay hunt --until-end --seed 1");
+        Assert.False((bool)r["autoFire"]!);
+        Assert.True((int)r["shotsFired"]! > 0);
+        Assert.Equal("complete", (string)r["result"]!);
+        Assert.Equal(9, (int)r["kills"]!);
+        Assert.Equal(0, (int)r["prefs"]!["AutoShootStatus"]!);
+    }
+
     [Fact]
     public void SameSeedPlaysTheSameLevel()
     {
