@@ -160,6 +160,24 @@ public sealed class InterstitialManagerTests : AdsTest
         Assert.Equal(0, Count(LogType.Error));
     }
 
+    // Numbers the game does not act on, outside what anyone would set: both documents are still taken, so the ads run.
+    [Theory]
+    [InlineData(null, """{ "rateus": { "enabled": true, "ingame_review": { "enabled": true, "level_number": 3, "stars_count": 6 } } }""")]
+    [InlineData("\"next_ad_request_seconds\": 601", null)]
+    public void ANumberNothingReadsLeavesTheAdsRunning(string? timing, string? review)
+    {
+        if (timing != null) SetDocument(Documents.MonetizationWith("\"next_ad_request_seconds\": 30", timing));
+        if (review != null) SetReviewDocument(review);
+        ClearLevelGate();
+        Boot();
+        Step(2);
+        LoadLevelComplete();
+        Assert.Equal(review != null ? 6 : 4, Ads.reviewData.rateus.ingame_review.stars_count);
+        Assert.Equal(timing != null ? 601 : 30,
+            Ads.configData.monetization.admob.ads.Interstitial_Ads.Interstitial_Ads_Multiple_Id.Infinty_Mode_Time_Base!.next_ad_request_seconds);
+        Assert.Empty(Lines("Remote configuration: ", LogType.Error));
+    }
+
     [Fact]
     public void MissingAndDisabledPlacementsHaveNoEntryAndTheOthersWork()
     {
