@@ -127,6 +127,19 @@ public sealed class ProgramTests : IDisposable
         Assert.False((bool)report["autoFire"]!);
     }
 
+    [Fact]
+    public void APresenceFlagOfTheWrongKindInTheSavedFileIsKeptAsSet()
+    {
+        string data = Path.Combine(_dir, "data-flag");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, PrefsStore.FileName), """{"int": {"RemoveAds": true, "UnlockAllGuns": "yes", "GameCoins": "lots"}}""");
+        var report = ScriptedMission(new[] { "0 mouse 0 0" }, name: "flag");
+        var prefs = report["prefs"]!.AsObject();
+        Assert.Equal(1, (int)prefs["RemoveAds"]!);
+        Assert.Equal(1, (int)prefs["UnlockAllGuns"]!);
+        Assert.False(prefs.ContainsKey("GameCoins"));
+    }
+
     [Theory]
     [InlineData(false, -15.0)]
     [InlineData(true, 15.0)]

@@ -92,6 +92,28 @@ public sealed class InterstitialManagerTests : AdsTest
         Assert.Null(Entry(InterstitialPlacements.Level_Complete).interstitialAd);
     }
 
+    // A saved file whose remove-ads flag holds some other kind of value (hand-edited, or written by another tool):
+    // the grant stands, as the flag counts by being there.
+    [Theory]
+    [InlineData("true")]
+    [InlineData("\"1\"")]
+    [InlineData("null")]
+    public void ARemoveAdsFlagOfTheWrongKindInTheSavedFileKeepsInterstitialsOff(string value)
+    {
+        string folder = Path.Combine(Root, "progress");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, PrefsStore.FileName),
+            "{\"int\": {\"MaxLevelCleared_Mode_0\": 2, \"RemoveAds\": " + value + "}}");
+        PlayerPrefs.Configure(folder, ProgressKeys.PresenceFlags);
+        Boot();
+        Step(2);
+        Assert.True(Ads.RemoveAds);
+        Inter.RequestInterstitialAd(InterstitialPlacements.Level_Complete, false);
+        Step(30);
+        Assert.Empty(Lines("Ads_Logs Level_Complete Requested"));
+        Assert.Null(Entry(InterstitialPlacements.Level_Complete).interstitialAd);
+    }
+
     [Fact]
     public void WithoutTheKeyAdsStayOnUntilTheMenuGrantsRemoveAds()
     {
