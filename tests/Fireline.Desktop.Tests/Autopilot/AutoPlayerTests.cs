@@ -73,6 +73,21 @@ public sealed class AutoPlayerTests : IDisposable
     }
 
     [Fact]
+    public void ALevelPastTheAdGateRequestsOnlyThePlacementsTheDocumentSwitchesOn()
+    {
+        // Two levels cleared open the served document's gate (show_ads_from_level 2); it switches Pause off.
+        string data = Path.Combine(_dir, "gate");
+        PrefsStore.Open(data).SetInt("MaxLevelCleared_Mode_0", 2);
+        var r = Run("gate", "--scene 0 --mode 0 --level 3 --autoplay hunt --until-end --seed 1");
+        Assert.Equal("complete", (string)r["result"]!);
+        string log = File.ReadAllText(Path.Combine(data, "fireline.log"));
+        Assert.Contains("Ads_Logs Level_Complete Requested", log);
+        Assert.Contains("Ads_Logs Pause is switched off in the remote document; not requested", log);
+        Assert.DoesNotContain("(placement Pause)", log);
+        Assert.DoesNotContain("Placement configuration not found", log);
+    }
+
+    [Fact]
     public void SameSeedPlaysTheSameLevel()
     {
         var a = Run("a", "--mode 0 --level 2 --autoplay hunt --until-end --seed 7");

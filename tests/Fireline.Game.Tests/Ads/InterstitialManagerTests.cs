@@ -218,12 +218,13 @@ public sealed class InterstitialManagerTests : AdsTest
             GameAds.Instance.RequestInterstitial(p.ToString(), false);
             GameAds.Instance.ShowInterstitial(p.ToString());
         }
-        // The lines keep their own text first and then name the placement they are about.
-        foreach (var p in new[] { "Pause", "Level_Selection" })
-        {
-            Assert.Single(Lines($"Placement configuration not found. (placement {p})", LogType.Error));
-            Assert.Single(Lines($"Ad ID is empty. Cannot request ad. (placement {p})", LogType.Error));
-        }
+        // A placement missing from the document is an error, whose lines keep their own text first and then name
+        // the placement; one the document switches off is skipped with a note, as the document means it.
+        Assert.Single(Lines("Placement configuration not found. (placement Level_Selection)", LogType.Error));
+        Assert.Single(Lines("Ad ID is empty. Cannot request ad. (placement Level_Selection)", LogType.Error));
+        Assert.Single(Lines("Ads_Logs Pause is switched off in the remote document; not requested", LogType.Log));
+        Assert.Empty(Lines("(placement Pause)"));
+        Assert.Equal(2 + 1, Count(LogType.Error)); // the two above and the set-up's "Config is null"
         Assert.False(Ads.interstitialScreen!.activeSelf);
 
         // The level selection's hook and the mission's calls reach the manager by name.
