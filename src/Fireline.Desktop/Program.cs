@@ -198,7 +198,7 @@ public static class Program
     /// <summary>Opens the saved progress store in the data folder.</summary>
     private static void ConfigureProgressStore(string dataDir)
     {
-        PlayerPrefs.Configure(dataDir);
+        PlayerPrefs.Configure(dataDir, ProgressKeys.PresenceFlags);
     }
 
     /// <summary>The first output file (report, screenshot, level geometry) that cannot be written, as the line to print.</summary>

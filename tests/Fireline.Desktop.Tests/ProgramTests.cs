@@ -116,7 +116,8 @@ public sealed class ProgramTests : IDisposable
         var off = ScriptedMission(new[] { "0 tap AutoFireToggle", "1 mouse 0 500", "60 down Fire", "240 up Fire" }, name: "off");
         Assert.False((bool)off["autoFire"]!);
         Assert.True((int)off["shotsFired"]! > 0);
-        Assert.Equal(0, (int)off["prefs"]!["AutoShootStatus"]!);
+        // T switches this mission only; the menu's stored setting is not written.
+        Assert.False(off["prefs"]!.AsObject().ContainsKey("AutoShootStatus"));
     }
 
     [Fact]
@@ -124,6 +125,19 @@ public sealed class ProgramTests : IDisposable
     {
         var report = ScriptedMission(new[] { "0 mouse 0 0" }, s => s.SetInt("AutoShootStatus", 0));
         Assert.False((bool)report["autoFire"]!);
+    }
+
+    [Fact]
+    public void APresenceFlagOfTheWrongKindInTheSavedFileIsKeptAsSet()
+    {
+        string data = Path.Combine(_dir, "data-flag");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, PrefsStore.FileName), """{"int": {"RemoveAds": true, "UnlockAllGuns": "yes", "GameCoins": "lots"}}""");
+        var report = ScriptedMission(new[] { "0 mouse 0 0" }, name: "flag");
+        var prefs = report["prefs"]!.AsObject();
+        Assert.Equal(1, (int)prefs["RemoveAds"]!);
+        Assert.Equal(1, (int)prefs["UnlockAllGuns"]!);
+        Assert.False(prefs.ContainsKey("GameCoins"));
     }
 
     [Theory]

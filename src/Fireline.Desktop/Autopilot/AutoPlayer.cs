@@ -11,7 +11,8 @@ namespace Fireline.Desktop.Autopilot;
 /// <summary>
 /// Plays a mission through the input layer of named actions, as a player would (<c>--autoplay</c>). Idle stands still. Hunt picks the nearest
 /// living soldier it can see, turns the view towards it smoothly through the mouse look, closes in along the
-/// walkable area when there is no straight line, and lets auto-fire shoot; with low hit points and a visible
+/// walkable area when there is no straight line, and pulls the trigger itself while the crosshair rests on a living
+/// soldier in range (auto-fire, when on, only adds to that); with low hit points and a visible
 /// threat it backs off to a spot out of that threat's sight. Low on rounds or hit points it walks to the nearest
 /// pack that would help (shooting what it sees on the way), and it takes a useful pack a few steps off when no
 /// soldier is in sight, as a player would. It only writes input, before each frame, so a run
@@ -73,6 +74,8 @@ public sealed class AutoPlayer
     private float _unstickUntil;
     private float _unstickSide = 1f;
     private float _retryPanelSince = -1f;
+    /// <summary>Whether it holds fire for the coming frame, and whether it held it for the last one.</summary>
+    private bool _triggerDown, _wasTriggerDown;
 
     private AutoPlayer(bool hunt, int seed)
     {
@@ -112,6 +115,9 @@ public sealed class AutoPlayer
         if (!FindPlayer()) return;
         var input = engine.Input;
         PlayerInput.Hold(input, PlayerAction.Aim, false);
+        PlayerInput.Hold(input, PlayerAction.Fire, false);
+        _wasTriggerDown = _triggerDown;
+        _triggerDown = false;
         if (!_hunt || _player!.IsDead || _player.paused || Time.timeScale <= 0f) return;
         Hunt(engine, input);
     }
@@ -230,6 +236,27 @@ public sealed class AutoPlayer
         if (lookAt is Vector3 point) Turn(input, eye, point);
         Steer(input, move);
         Reload(input);
+        PullTrigger(input, eye);
+    }
+
+    /// <summary>
+    /// Holds fire while the crosshair rests on a living soldier within the distance it engages at. A semi-automatic
+    /// gun fires once per press, so for one the trigger is let go every other frame.
+    /// </summary>
+    private void PullTrigger(InputState input, Vector3 eye)
+    {
+        var weapon = _weapons?.CurrentWeapon;
+        if (weapon == null || !OnLivingSoldier(eye)) return;
+        bool hold = weapon.automatic || !_wasTriggerDown;
+        _triggerDown = hold;
+        PlayerInput.Hold(input, PlayerAction.Fire, hold);
+    }
+
+    private bool OnLivingSoldier(Vector3 eye)
+    {
+        int mask = _weapons?.shotMask ?? Physics.DefaultRaycastLayers;
+        if (!Physics.Raycast(eye, _view!.forward, out var hit, EngageDistance(), mask)) return false;
+        return IsLivingSoldier(hit.collider.transform.root.gameObject);
     }
 
     // ---------------- choosing ----------------

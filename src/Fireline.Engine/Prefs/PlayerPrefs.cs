@@ -15,6 +15,10 @@ public static class PlayerPrefs
     /// <summary>Opens "&lt;directory&gt;/prefs.json" (creating the folder) and uses it from now on.</summary>
     public static PrefsStore Configure(string directory) => _store = PrefsStore.Open(directory);
 
+    /// <summary>As <see cref="Configure(string)"/>, keeping the named presence flags whatever the file holds under them.</summary>
+    public static PrefsStore Configure(string directory, IReadOnlyCollection<string> presenceKeys) =>
+        _store = PrefsStore.Open(directory, presenceKeys);
+
     /// <summary>Goes back to a fresh, empty in-memory store (tests, runs without a data folder).</summary>
     public static void UseMemory() => _store = new PrefsStore();
 

@@ -11,6 +11,9 @@ namespace Fireline.Engine;
 /// aside as "&lt;name&gt;.corrupt-&lt;time&gt;" with one log line and the store starts empty; so is one larger than
 /// <see cref="MaxFileBytes"/>. A file that parses but holds a key of the wrong kind (or out of its kind's range)
 /// loses that key alone, with one log line naming it, and a copy of the original is kept aside once in the same way.
+/// Keys the caller names as presence flags (the game tests only whether they exist) are the exception: one of them
+/// holding a value of the wrong kind is kept, as the int 1 such flags are written with, since dropping it would
+/// take back what the flag grants.
 /// File layout: <c>{"int": {key: n}, "float": {key: x}, "string": {key: "s"}}</c>; floats are written in their
 /// shortest exact form so they read back bit for bit (non-finite floats as "NaN", "Infinity", "-Infinity").
 /// </summary>
@@ -51,6 +54,7 @@ public sealed class PrefsStore
     private bool _onDisk = true;
     private bool _writeFailureReported;
     private readonly Func<DateTime> _utcNow = static () => DateTime.UtcNow;
+    private readonly IReadOnlyCollection<string> _presenceKeys = Array.Empty<string>();
 
     /// <summary>Full path of the file, or null for a store that lives in memory only.</summary>
     public string? FilePath { get; }
@@ -65,11 +69,12 @@ public sealed class PrefsStore
     /// <summary>An empty store in memory only (tests, runs without a data folder).</summary>
     public PrefsStore() { }
 
-    private PrefsStore(string? filePath, Func<DateTime> utcNow)
+    private PrefsStore(string? filePath, Func<DateTime> utcNow, IReadOnlyCollection<string> presenceKeys)
     {
         FilePath = filePath;
         _tempPath = filePath == null ? null : filePath + ".tmp";
         _utcNow = utcNow;
+        _presenceKeys = presenceKeys;
     }
 
     /// <summary>
@@ -78,8 +83,15 @@ public sealed class PrefsStore
     /// </summary>
     public static PrefsStore Open(string directory) => Open(directory, static () => DateTime.UtcNow);
 
+    /// <summary>
+    /// As <see cref="Open(string)"/>; the keys in <paramref name="presenceKeys"/> are flags that count by being there,
+    /// kept on load whatever kind of value they hold.
+    /// </summary>
+    public static PrefsStore Open(string directory, IReadOnlyCollection<string> presenceKeys) =>
+        Open(directory, static () => DateTime.UtcNow, presenceKeys);
+
     /// <summary>As <see cref="Open(string)"/>, with the clock that names set-aside copies (tests set it).</summary>
-    internal static PrefsStore Open(string directory, Func<DateTime> utcNow)
+    internal static PrefsStore Open(string directory, Func<DateTime> utcNow, IReadOnlyCollection<string>? presenceKeys = null)
     {
         ArgumentNullException.ThrowIfNull(directory);
         string path = Path.Combine(Path.GetFullPath(directory), FileName);
@@ -92,7 +104,7 @@ public sealed class PrefsStore
             Debug.LogWarning($"Saved progress folder {directory} cannot be created ({e.Message}); progress is kept in memory only");
             return new PrefsStore();
         }
-        var store = new PrefsStore(path, utcNow);
+        var store = new PrefsStore(path, utcNow, presenceKeys ?? Array.Empty<string>());
         store.DeleteStaleTemp();
         return store.Load() ? store : new PrefsStore();
     }
@@ -241,6 +253,7 @@ public sealed class PrefsStore
         if (!File.Exists(path)) return true;
         string? problem;
         var dropped = new List<string>();
+        var keptFlags = new List<string>();
         byte[] bytes = Array.Empty<byte>();
         try
         {
@@ -250,7 +263,7 @@ public sealed class PrefsStore
             else
             {
                 bytes = File.ReadAllBytes(path);
-                problem = Parse(bytes, dropped);
+                problem = Parse(bytes, dropped, keptFlags);
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -259,6 +272,7 @@ public sealed class PrefsStore
         }
         if (problem == null)
         {
+            foreach (var what in keptFlags) Debug.LogWarning($"Saved progress {path}: {what}");
             if (dropped.Count > 0) ReportDroppedKeys(path, bytes, dropped);
             return true;
         }
@@ -268,9 +282,10 @@ public sealed class PrefsStore
 
     /// <summary>
     /// Fills the entries from the file's bytes; returns what makes the whole file unusable, or null. Single keys that
-    /// do not hold their section's kind are left out and described in <paramref name="dropped"/>.
+    /// do not hold their section's kind are left out and described in <paramref name="dropped"/>, except presence
+    /// flags, which are kept and described in <paramref name="keptFlags"/>.
     /// </summary>
-    private string? Parse(byte[] bytes, List<string> dropped)
+    private string? Parse(byte[] bytes, List<string> dropped, List<string> keptFlags)
     {
         ReadOnlyMemory<byte> text = bytes;
         // Editors on some systems start a UTF-8 file with a byte-order mark; the JSON reader refuses it.
@@ -296,10 +311,21 @@ public sealed class PrefsStore
                 if (section.Value.ValueKind != JsonValueKind.Object) return $"section \"{section.Name}\" is not an object";
                 foreach (var item in section.Value.EnumerateObject())
                 {
+                    bool kept = false;
                     if (!TryRead(item.Value, kind.Value, out var entry))
-                        dropped.Add($"key \"{item.Name}\" does not hold a {section.Name}");
-                    else if (!_entries.TryAdd(item.Name, entry))
+                    {
+                        if (!IsPresenceKey(item.Name))
+                        {
+                            dropped.Add($"key \"{item.Name}\" does not hold a {section.Name}");
+                            continue;
+                        }
+                        entry = new Entry(1);
+                        kept = true;
+                    }
+                    if (!_entries.TryAdd(item.Name, entry))
                         dropped.Add($"key \"{item.Name}\" appears twice (the {section.Name} is dropped)");
+                    else if (kept)
+                        keptFlags.Add($"key \"{item.Name}\" does not hold a {section.Name}; it is kept as set (1), since only its presence counts");
                 }
             }
             return null;
@@ -308,6 +334,13 @@ public sealed class PrefsStore
         {
             return "it is not valid JSON: " + e.Message;
         }
+    }
+
+    private bool IsPresenceKey(string key)
+    {
+        foreach (var flag in _presenceKeys)
+            if (string.Equals(flag, key, StringComparison.Ordinal)) return true;
+        return false;
     }
 
     private static ReadOnlySpan<byte> Utf8ByteOrderMark => [0xEF, 0xBB, 0xBF];

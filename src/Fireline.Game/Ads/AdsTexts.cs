@@ -45,6 +45,7 @@ public static class AdsTexts
     public const string CompleteLevelToSeeAds = "Complete Level {0} to see Ads ";
     public const string AdIdEmpty = "Ad ID is empty. Cannot request ad.";
     public const string InterRequested = "Ads_Logs {0} Requested";
+    public const string InterSwitchedOff = "Ads_Logs {0} is switched off in the remote document; not requested";
     public const string InterRequestedEarly = "Ads_Logs {0} Requested before the ad SDK is up; it is asked for once it is";
     public const string InterLoadError = "Ads_Logs {0} Load Error: {1}";
     public const string InterLoaded = "Ads_Logs {0} Loaded";

@@ -135,6 +135,13 @@ public sealed class InterstitialManager : Behaviour
             _early.Add((placement, showAtLoad));
             return;
         }
+        // A placement the document switches off is meant to stay without ads (the served document has Pause off):
+        // its requests are skipped with a note, not failed. One the document lacks is still an error.
+        if (Find(placement) == null && interstitialAdsConfig.Interstitial_Ads_Multiple_Id.EntryOf(placement) is { enabled: false })
+        {
+            Debug.Log(Format(AdsTexts.InterSwitchedOff, placement));
+            return;
+        }
         string id = GetAdUnitIdForPlacement();
         if (id.Length == 0)
         {

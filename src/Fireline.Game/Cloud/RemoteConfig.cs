@@ -143,7 +143,6 @@ public sealed class RemoteConfig : Behaviour
             {
                 null => "is not a valid document: it is null",
                 RootConfig config => DocumentRanges.Check(config) is { } range ? "is not a valid document: " + range : null,
-                RootReview review => DocumentRanges.Check(review) is { } range ? "is not a valid document: " + range : null,
                 _ => null,
             };
             return problem == null ? doc : null;

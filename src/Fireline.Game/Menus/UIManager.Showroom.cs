@@ -7,8 +7,6 @@ namespace Fireline.Game.Menus;
 public partial class UIManager
 {
     public const int GunPricePerIndex = 3000;
-    /// <summary>Guns the stat bars are scaled for: gun i fills (i + 1) / 7 of every bar.</summary>
-    public const float SpecBarGuns = 7f;
     public const float SpecBarSeconds = 0.5f;
 
     public static int GunPrice(int weaponIndex) => weaponIndex * GunPricePerIndex;
@@ -25,9 +23,9 @@ public partial class UIManager
             if (j < ShopgunsOutlines.Length) ShopgunsOutlines[j].SetActive(shown);
             if (shown && j < gun_Specs.Length) SetText(wpGunNameText, gun_Specs[j].gunName);
         }
-        float v = (weaponIndex + 1) / SpecBarGuns;
         for (int i = 0; i < specsBar.Length; i++)
         {
+            float v = SpecShare(weaponIndex, i);
             specsBar[i].FillTo(v, SpecBarSeconds);
             if (i < specsPercentageText.Length) SetText(specsPercentageText[i], MenuTexts.Percent(v));
         }
@@ -44,6 +42,23 @@ public partial class UIManager
             Show(buyButton);
             Hide(nextButton);
         }
+    }
+
+    /// <summary>
+    /// The gun's figure for one stat as a share of the best figure any showroom gun has for it (the best gun fills
+    /// the bar); 0 when the record carries no such figure.
+    /// </summary>
+    public float SpecShare(int weaponIndex, int stat)
+    {
+        float best = 0f;
+        for (int j = 0; j < gun_Specs.Length; j++)
+        {
+            var figures = gun_Specs[j].gunSpecs;
+            if (stat < figures.Length && figures[stat] > best) best = figures[stat];
+        }
+        if (best <= 0f || (uint)weaponIndex >= (uint)gun_Specs.Length) return 0f;
+        var own = gun_Specs[weaponIndex].gunSpecs;
+        return stat < own.Length ? Mathf.Clamp01(own[stat] / best) : 0f;
     }
 
     /// <summary>Buys the gun on show with coins, or opens the out-of-cash overlay when they do not cover it.</summary>

@@ -177,14 +177,10 @@ public sealed class UIHandle : Behaviour, IMissionHost
     // ---------------- handlers ----------------
 
     /// <summary>
-    /// Auto-fire button and key. The new state is stored as the menu's auto-shoot
-    /// setting, so the next mission starts the way the player left it.
+    /// Auto-fire button, key and pause-menu switch: for this mission only. The stored auto-shoot setting belongs to
+    /// the menu's toggle; the next mission starts from it again.
     /// </summary>
-    public void autoFireToggle()
-    {
-        SwitchAutoFire();
-        PlayerPrefs.SetInt(ProgressKeys.AutoShootStatus, isAutoFireEnabled ? 1 : 0);
-    }
+    public void autoFireToggle() => SwitchAutoFire();
 
     private void SwitchAutoFire()
     {

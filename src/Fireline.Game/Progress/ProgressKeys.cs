@@ -27,6 +27,8 @@ public static class ProgressKeys
     public const string UnlockEveryThing = "UnlockEveryThing";
     public const string UnlockAllLevels = "UnlockAllLevels";
     public const string UnlockAllGuns = "UnlockAllGuns";
+    /// <summary>The presence flags, which the store keeps on load whatever value a file holds under them.</summary>
+    public static readonly string[] PresenceFlags = { RemoveAds, UnlockEveryThing, UnlockAllLevels, UnlockAllGuns };
 
     /// <summary>Family: + coin-shop pack index. Videos watched toward that pack (int, absent 0).</summary>
     public const string WatchAdCountPrefix = "WatchAdCount";

@@ -6,8 +6,9 @@ namespace Fireline.LiveOps.Documents;
 /// <summary>
 /// The two remote documents the game parses: their parameter keys, their first-start values and the shape an
 /// operator's edit must keep. Unknown keys are allowed (the game ignores them) and absent keys are allowed (the game
-/// leaves them at their defaults), but a known key with the wrong JSON type, or a number outside its range, would be
-/// refused by the game's reader, so it is refused here, where a person can still fix it. The ranges are the game's.
+/// leaves them at their defaults), but a known key with the wrong JSON type, or a number the game acts on outside its
+/// range, would be refused by the game's reader, so it is refused here, where a person can still fix it. The ranges
+/// are the game's; numbers the game only carries need only be whole numbers.
 /// </summary>
 internal static class RemoteDocuments
 {
@@ -17,11 +18,7 @@ internal static class RemoteDocuments
     public static readonly string[] SeededKeys = { MonetizationKey, ReviewKey };
 
     public const double MaxSplashSeconds = 30;
-    public const int MaxAdSeconds = 600;
     public const int MaxLevel = 1000;
-    public const int MaxStars = 5;
-
-    private static readonly Shape AdSeconds = Shape.Int(0, MaxAdSeconds);
 
     private static readonly Shape Banner = Shape.Object(
         ("ad_unit_id", Shape.String),
@@ -36,8 +33,8 @@ internal static class RemoteDocuments
     private static readonly Shape TimedInterstitial = Shape.Object(
         ("ad_unit_id", Shape.String),
         ("enabled", Shape.Bool),
-        ("next_ad_request_seconds", AdSeconds),
-        ("next_ad_impression_seconds", AdSeconds));
+        ("next_ad_request_seconds", Shape.WholeNumber),
+        ("next_ad_impression_seconds", Shape.WholeNumber));
 
     private static readonly Shape Rewarded = Shape.Object(
         ("R_ad_unit_id", Shape.String),
@@ -58,8 +55,8 @@ internal static class RemoteDocuments
                         ("GamePlay", Banner),
                         ("Banner_React", Shape.Object(("ad_unit_id", Shape.String), ("Banner_React_Enabled", Shape.Bool))))),
                     ("Interstitial_Ads", Shape.Object(
-                        // 0 or less means no gate, so negative levels are allowed down to the same bound.
-                        ("show_ads_from_level", Shape.Int(-MaxLevel, MaxLevel)),
+                        // Any level below 1 means no gate.
+                        ("show_ads_from_level", Shape.AtMost(MaxLevel)),
                         ("enabled", Shape.Bool),
                         ("Interstitial_Ads_Multiple_Id", Shape.Object(
                             ("Splash", Interstitial),
@@ -83,8 +80,8 @@ internal static class RemoteDocuments
             ("enabled", Shape.Bool),
             ("ingame_review", Shape.Object(
                 ("enabled", Shape.Bool),
-                ("level_number", Shape.Int(0, MaxLevel)),
-                ("stars_count", Shape.Int(0, MaxStars)))))))
+                ("level_number", Shape.WholeNumber),
+                ("stars_count", Shape.WholeNumber))))))
         .Requiring("rateus");
 
     /// <summary>The document shape of a parameter key, or null for a free-form parameter.</summary>
@@ -146,15 +143,17 @@ internal static class RemoteDocuments
         public static readonly Shape Bool = new(Kind.Bool, Array.Empty<(string, Shape)>());
         /// <summary>A string holding a decimal number of seconds from 0 to <paramref name="max"/> ("6", "4.5").</summary>
         public static Shape Seconds(double max) => new(Kind.DecimalText, Array.Empty<(string, Shape)>(), 0, max);
-        public static Shape Int(int min, int max) => new(Kind.Int, Array.Empty<(string, Shape)>(), min, max);
+        /// <summary>A JSON number that the game reads as a 32-bit integer, of any value.</summary>
+        public static readonly Shape WholeNumber = new(Kind.Int, Array.Empty<(string, Shape)>(), int.MinValue, int.MaxValue);
+        public static Shape AtMost(int max) => new(Kind.Int, Array.Empty<(string, Shape)>(), int.MinValue, max);
         public static Shape Object(params (string, Shape)[] fields) => new(Kind.Object, fields);
 
         public Shape Requiring(params string[] keys) { _required = keys; return this; }
 
         private string? InRange(double value, string path) =>
-            value >= _min && value <= _max
-                ? null
-                : string.Format(CultureInfo.InvariantCulture, "{0} must be from {1} to {2}", path, _min, _max);
+            value >= _min && value <= _max ? null
+            : _min <= int.MinValue ? string.Format(CultureInfo.InvariantCulture, "{0} must be at most {1}", path, _max)
+            : string.Format(CultureInfo.InvariantCulture, "{0} must be from {1} to {2}", path, _min, _max);
 
         public string? Check(JsonElement e, string path)
         {

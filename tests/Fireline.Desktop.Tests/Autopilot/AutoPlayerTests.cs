@@ -57,6 +57,36 @@ public sealed class AutoPlayerTests : IDisposable
         Assert.Equal(0, (int)r["logCounts"]!["exception"]!);
     }
 
+    // A pistol (one shot per press) and an SMG (held): with auto-fire off the hunter pulls the trigger itself.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void HuntWithAutoFireSwitchedOffInTheMenuFiresItselfAndClearsTheLevel(int weapon)
+    {
+        PrefsStore.Open(Path.Combine(_dir, "off" + weapon)).SetInt("AutoShootStatus", 0);
+        var r = Run("off" + weapon, $"--mode 0 --level 1 --weapon {weapon} --autoplay hunt --until-end --seed 1");
+        Assert.False((bool)r["autoFire"]!);
+        Assert.True((int)r["shotsFired"]! > 0);
+        Assert.Equal("complete", (string)r["result"]!);
+        Assert.Equal(9, (int)r["kills"]!);
+        Assert.Equal(0, (int)r["prefs"]!["AutoShootStatus"]!);
+    }
+
+    [Fact]
+    public void ALevelPastTheAdGateRequestsOnlyThePlacementsTheDocumentSwitchesOn()
+    {
+        // Two levels cleared open the served document's gate (show_ads_from_level 2); it switches Pause off.
+        string data = Path.Combine(_dir, "gate");
+        PrefsStore.Open(data).SetInt("MaxLevelCleared_Mode_0", 2);
+        var r = Run("gate", "--scene 0 --mode 0 --level 3 --autoplay hunt --until-end --seed 1");
+        Assert.Equal("complete", (string)r["result"]!);
+        string log = File.ReadAllText(Path.Combine(data, "fireline.log"));
+        Assert.Contains("Ads_Logs Level_Complete Requested", log);
+        Assert.Contains("Ads_Logs Pause is switched off in the remote document; not requested", log);
+        Assert.DoesNotContain("(placement Pause)", log);
+        Assert.DoesNotContain("Placement configuration not found", log);
+    }
+
     [Fact]
     public void SameSeedPlaysTheSameLevel()
     {

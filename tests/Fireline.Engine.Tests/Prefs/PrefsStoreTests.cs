@@ -160,6 +160,36 @@ public class PrefsStoreTests : EngineTest
         Assert.Equal(2, _dir.Names().Length);
     }
 
+    // A presence flag counts by being there; the value a hand-edited or foreign file left under it must not take
+    // back what it grants. Keys that are not flags still lose a value of the wrong kind.
+    [Theory]
+    [InlineData("{\"int\": {\"GameCoins\": 500, \"RemoveAds\": true, \"bad\": true}}")]
+    [InlineData("{\"int\": {\"GameCoins\": 500, \"RemoveAds\": \"1\", \"bad\": \"1\"}}")]
+    [InlineData("{\"int\": {\"GameCoins\": 500, \"RemoveAds\": 1.5, \"bad\": 1.5}}")]
+    [InlineData("{\"int\": {\"GameCoins\": 500, \"RemoveAds\": null, \"bad\": null}}")]
+    [InlineData("{\"int\": {\"GameCoins\": 500, \"bad\": {}}, \"float\": {\"RemoveAds\": {\"on\": 1}}}")]
+    public void APresenceFlagOfTheWrongKindIsKeptAsSetAndOtherKeysAreStillDropped(string json)
+    {
+        var log = new LogCapture();
+        File.WriteAllText(_dir.File(PrefsStore.FileName), json);
+        var store = PrefsStore.Open(_dir.Path, new[] { "RemoveAds", "UnlockAllGuns" });
+        Assert.True(store.HasKey("RemoveAds"));
+        Assert.Equal(1, store.GetInt("RemoveAds"));
+        Assert.False(store.HasKey("bad"));
+        Assert.False(store.HasKey("UnlockAllGuns"));
+        Assert.Equal(500, store.GetInt("GameCoins"));
+        Assert.Collection(log.Lines,
+            kept => Assert.Contains("\"RemoveAds\" does not hold a", kept.text),
+            dropped => Assert.Contains("\"bad\" does not hold a", dropped.text));
+        Assert.All(log.Lines, l => Assert.Equal(LogType.Warning, l.type));
+
+        // Written back as the 1 the game writes flags with; the next open is clean.
+        store.SetInt("GameCoins", 600);
+        var again = PrefsStore.Open(_dir.Path, new[] { "RemoveAds" });
+        Assert.Equal((1, 600), (again.GetInt("RemoveAds"), again.GetInt("GameCoins")));
+        Assert.Equal(2, log.Lines.Count);
+    }
+
     [Fact]
     public void AByteOrderMarkBeforeTheJsonIsAccepted()
     {

@@ -83,6 +83,12 @@ public abstract class AdsTest : CloudTest
         Assert.Equal(204, (int)response.StatusCode);
     }
 
+    protected void SetReviewDocument(string json)
+    {
+        using var response = OperatorAsync(HttpMethod.Put, "v1/remote-config/Rate_Us_V_1", json).GetAwaiter().GetResult();
+        Assert.Equal(204, (int)response.StatusCode);
+    }
+
     protected void ServerDown()
     {
         if (Server == null) return;

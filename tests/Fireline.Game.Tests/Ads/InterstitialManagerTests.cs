@@ -92,6 +92,28 @@ public sealed class InterstitialManagerTests : AdsTest
         Assert.Null(Entry(InterstitialPlacements.Level_Complete).interstitialAd);
     }
 
+    // A saved file whose remove-ads flag holds some other kind of value (hand-edited, or written by another tool):
+    // the grant stands, as the flag counts by being there.
+    [Theory]
+    [InlineData("true")]
+    [InlineData("\"1\"")]
+    [InlineData("null")]
+    public void ARemoveAdsFlagOfTheWrongKindInTheSavedFileKeepsInterstitialsOff(string value)
+    {
+        string folder = Path.Combine(Root, "progress");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, PrefsStore.FileName),
+            "{\"int\": {\"MaxLevelCleared_Mode_0\": 2, \"RemoveAds\": " + value + "}}");
+        PlayerPrefs.Configure(folder, ProgressKeys.PresenceFlags);
+        Boot();
+        Step(2);
+        Assert.True(Ads.RemoveAds);
+        Inter.RequestInterstitialAd(InterstitialPlacements.Level_Complete, false);
+        Step(30);
+        Assert.Empty(Lines("Ads_Logs Level_Complete Requested"));
+        Assert.Null(Entry(InterstitialPlacements.Level_Complete).interstitialAd);
+    }
+
     [Fact]
     public void WithoutTheKeyAdsStayOnUntilTheMenuGrantsRemoveAds()
     {
@@ -160,6 +182,24 @@ public sealed class InterstitialManagerTests : AdsTest
         Assert.Equal(0, Count(LogType.Error));
     }
 
+    // Numbers the game does not act on, outside what anyone would set: both documents are still taken, so the ads run.
+    [Theory]
+    [InlineData(null, """{ "rateus": { "enabled": true, "ingame_review": { "enabled": true, "level_number": 3, "stars_count": 6 } } }""")]
+    [InlineData("\"next_ad_request_seconds\": 601", null)]
+    public void ANumberNothingReadsLeavesTheAdsRunning(string? timing, string? review)
+    {
+        if (timing != null) SetDocument(Documents.MonetizationWith("\"next_ad_request_seconds\": 30", timing));
+        if (review != null) SetReviewDocument(review);
+        ClearLevelGate();
+        Boot();
+        Step(2);
+        LoadLevelComplete();
+        Assert.Equal(review != null ? 6 : 4, Ads.reviewData.rateus.ingame_review.stars_count);
+        Assert.Equal(timing != null ? 601 : 30,
+            Ads.configData.monetization.admob.ads.Interstitial_Ads.Interstitial_Ads_Multiple_Id.Infinty_Mode_Time_Base!.next_ad_request_seconds);
+        Assert.Empty(Lines("Remote configuration: ", LogType.Error));
+    }
+
     [Fact]
     public void MissingAndDisabledPlacementsHaveNoEntryAndTheOthersWork()
     {
@@ -178,12 +218,13 @@ public sealed class InterstitialManagerTests : AdsTest
             GameAds.Instance.RequestInterstitial(p.ToString(), false);
             GameAds.Instance.ShowInterstitial(p.ToString());
         }
-        // The lines keep their own text first and then name the placement they are about.
-        foreach (var p in new[] { "Pause", "Level_Selection" })
-        {
-            Assert.Single(Lines($"Placement configuration not found. (placement {p})", LogType.Error));
-            Assert.Single(Lines($"Ad ID is empty. Cannot request ad. (placement {p})", LogType.Error));
-        }
+        // A placement missing from the document is an error, whose lines keep their own text first and then name
+        // the placement; one the document switches off is skipped with a note, as the document means it.
+        Assert.Single(Lines("Placement configuration not found. (placement Level_Selection)", LogType.Error));
+        Assert.Single(Lines("Ad ID is empty. Cannot request ad. (placement Level_Selection)", LogType.Error));
+        Assert.Single(Lines("Ads_Logs Pause is switched off in the remote document; not requested", LogType.Log));
+        Assert.Empty(Lines("(placement Pause)"));
+        Assert.Equal(2 + 1, Count(LogType.Error)); // the two above and the set-up's "Config is null"
         Assert.False(Ads.interstitialScreen!.activeSelf);
 
         // The level selection's hook and the mission's calls reach the manager by name.

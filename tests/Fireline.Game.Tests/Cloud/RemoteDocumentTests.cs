@@ -100,8 +100,6 @@ public sealed class RemoteDocumentTests
         { "splash timer negative", Documents.MonetizationWith("\"splash_loading_timer\": \"6\"", "\"splash_loading_timer\": \"-1\"") },
         { "splash timer NaN", Documents.MonetizationWith("\"splash_loading_timer\": \"6\"", "\"splash_loading_timer\": \"NaN\"") },
         { "ads from level 5000", Documents.MonetizationWith("\"show_ads_from_level\": 2", "\"show_ads_from_level\": 5000") },
-        { "negative ad timing", Documents.MonetizationWith("\"next_ad_request_seconds\": 30", "\"next_ad_request_seconds\": -30") },
-        { "ad impression every hour", Documents.MonetizationWith("\"next_ad_impression_seconds\": 60", "\"next_ad_impression_seconds\": 3600") },
     };
 
     [Theory]
@@ -119,17 +117,32 @@ public sealed class RemoteDocumentTests
     [InlineData("\"splash_loading_timer\": \"6\"", "\"splash_loading_timer\": \"soon\"")] // no number: the splash keeps its own time
     [InlineData("\"show_ads_from_level\": 2", "\"show_ads_from_level\": 1000")]
     [InlineData("\"show_ads_from_level\": 2", "\"show_ads_from_level\": -1000")] // 0 or less: no gate
+    [InlineData("\"show_ads_from_level\": 2", "\"show_ads_from_level\": -2147483648")]
+    // Numbers nothing acts on are taken as they stand.
     [InlineData("\"next_ad_request_seconds\": 30", "\"next_ad_request_seconds\": 600")]
-    public void NumbersAtTheEdgesOfTheirRangesAreAccepted(string from, string to) =>
+    [InlineData("\"next_ad_request_seconds\": 30", "\"next_ad_request_seconds\": 601")]
+    [InlineData("\"next_ad_request_seconds\": 30", "\"next_ad_request_seconds\": -30")]
+    [InlineData("\"next_ad_impression_seconds\": 60", "\"next_ad_impression_seconds\": 3600")]
+    public void NumbersInTheirRangesAndNumbersNothingActsOnAreAccepted(string from, string to) =>
         Assert.NotNull(RemoteConfig.ParseConfig(Documents.MonetizationWith(from, to), out _));
 
-    [Theory]
-    [InlineData("""{"rateus": {"ingame_review": {"stars_count": 6}}}""", "rateus.ingame_review.stars_count")]
-    [InlineData("""{"rateus": {"ingame_review": {"level_number": -1}}}""", "rateus.ingame_review.level_number")]
-    public void AReviewNumberOutOfRangeIsRefusedNamingItsPath(string text, string path)
+    [Fact]
+    public void AShowAdsFromLevelNoPlayerCouldReachIsRefusedNamingItsPath()
     {
-        Assert.Null(RemoteConfig.ParseReview(text, out string? problem));
-        Assert.Contains(path, problem);
+        Assert.Null(RemoteConfig.ParseConfig(Documents.MonetizationWith("\"show_ads_from_level\": 2", "\"show_ads_from_level\": 1001"), out string? problem));
+        Assert.Contains("monetization.admob.ads.Interstitial_Ads.show_ads_from_level is 1001", problem);
+    }
+
+    // Nothing acts on the review document, so no number in it refuses it; only a wrong kind of value does.
+    [Theory]
+    [InlineData("""{"rateus": {"ingame_review": {"stars_count": 6}}}""", 6, 0)]
+    [InlineData("""{"rateus": {"ingame_review": {"stars_count": -2, "level_number": -1}}}""", -2, -1)]
+    [InlineData("""{"rateus": {"ingame_review": {"level_number": 100000}}}""", 0, 100000)]
+    public void ReviewNumbersAreTakenAsTheyStand(string text, int stars, int level)
+    {
+        var doc = RemoteConfig.ParseReview(text, out string? problem);
+        Assert.Null(problem);
+        Assert.Equal((stars, level), (doc!.rateus.ingame_review.stars_count, doc.rateus.ingame_review.level_number));
     }
 
     [Fact]

@@ -74,7 +74,9 @@ public class GunCatalogTests
         Assert.Contains(gun.SoundName, GunSounds.All);
         Assert.Equal(s.Silenced, gun.SoundName == GunSounds.Silenced);
         Assert.Equal(GunCatalog.SpecBarLabels.Length, gun.SpecValues.Count);
-        Assert.All(gun.SpecValues, v => Assert.InRange(v, 0f, 1f));
+        // The showroom record carries the gun's own figures: what one shot does, how often, how far, how tight.
+        Assert.Equal(new[] { s.DamagePerHit * s.Pellets, s.ShotsPerSecond, s.RangeMetres }, gun.SpecValues.Take(3).ToArray());
+        Assert.InRange(gun.SpecValues[3], 0f, 1f);
     }
 
     [Fact]

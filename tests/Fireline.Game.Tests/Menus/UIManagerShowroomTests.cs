@@ -52,25 +52,44 @@ public class UIManagerShowroomTests : MenuTest
         Assert.True(Shown(Ui.coinShoppanel));
     }
 
+    // Damage, fire rate, range, accuracy: each gun's own figure against the best of the catalogue (the shotgun's
+    // ten pellets, the SMG's rate, the sniper's range and spread).
     [Theory]
-    [InlineData(0, "14%")]
-    [InlineData(3, "57%")]
-    [InlineData(6, "100%")]
-    public void SpecBarsFillToTheGunsShareOfSevenInHalfASecond(int gun, string percent)
+    [InlineData(0, "15%", "33%", "25%", "84%")]
+    [InlineData(1, "11%", "100%", "30%", "65%")]
+    [InlineData(3, "100%", "12%", "15%", "36%")]
+    [InlineData(6, "75%", "7%", "100%", "100%")]
+    public void SpecBarsShowTheGunsOwnFiguresAgainstTheBestGunInHalfASecond(int gun, string damage, string rate, string range, string accuracy)
     {
         OpenMenu();
         Ui.ActiveGunSelection();
         Ui.showthisGun(gun);
-        Assert.All(Ui.specsPercentageText, t => Assert.Equal(percent, t.text));
+        var expected = new[] { damage, rate, range, accuracy };
+        Assert.Equal(expected, Ui.specsPercentageText.Select(t => t.text).ToArray());
         StepSeconds(0.5f);
         Step();
-        Assert.All(Ui.specsBar, b => Assert.Equal((gun + 1) / 7f, b.fillAmount, 4));
+        for (int k = 0; k < expected.Length; k++)
+            Assert.Equal(int.Parse(expected[k].TrimEnd('%')) / 100f, Ui.specsBar[k].fillAmount, 2);
         Assert.Equal(Fireline.Game.Content.GunCatalog.Guns[gun].DisplayName, Ui.wpGunNameText!.text);
         for (int j = 0; j < Ui.Shopguns.Length; j++)
         {
             Assert.Equal(j == gun, Ui.Shopguns[j].activeSelf);
             Assert.Equal(j == gun, Ui.ShopgunsOutlines[j].activeSelf);
         }
+    }
+
+    [Fact]
+    public void SpecBarsFollowTheRecordsFiguresAndAShortRecordShowsNothing()
+    {
+        OpenMenu();
+        Ui.ActiveGunSelection();
+        // Records with figures of their own: the bars read them, not the gun's place in the list.
+        for (int j = 0; j < Ui.gun_Specs.Length; j++) Ui.gun_Specs[j].gunSpecs = new[] { 1f, 2f, 0f };
+        Ui.gun_Specs[2].gunSpecs = new[] { 4f, 1f, 0f };
+        Ui.showthisGun(5);
+        Assert.Equal(new[] { "25%", "100%", "0%", "0%" }, Ui.specsPercentageText.Select(t => t.text).ToArray());
+        Ui.showthisGun(2);
+        Assert.Equal(new[] { "100%", "50%", "0%", "0%" }, Ui.specsPercentageText.Select(t => t.text).ToArray());
     }
 
     [Fact]

@@ -97,14 +97,22 @@ public sealed class UIHandleTests : MissionTest
         Assert.Equal(stored != null, PlayerPrefs.HasKey(ProgressKeys.AutoShootStatus));
     }
 
-    [Fact]
-    public void TheTogglesStateIsStoredForTheNextMission()
+    [Theory]
+    [InlineData(null)]
+    [InlineData(1)]
+    [InlineData(0)]
+    public void TheMissionsToggleIsForThisMissionAndLeavesTheStoredSettingAlone(int? stored)
     {
+        if (stored is int v) PlayerPrefs.SetInt(ProgressKeys.AutoShootStatus, v);
         var rig = StartMission(1);
+        bool atStart = AutoFire.isAutoFire;
         rig.Handle.autoFireToggle();
-        Assert.Equal(0, PlayerPrefs.GetInt(ProgressKeys.AutoShootStatus, 1));
+        Assert.Equal(!atStart, AutoFire.isAutoFire);
+        Assert.Equal(stored != null, PlayerPrefs.HasKey(ProgressKeys.AutoShootStatus));
+        if (stored is int kept) Assert.Equal(kept, PlayerPrefs.GetInt(ProgressKeys.AutoShootStatus));
         rig.Handle.autoFireToggle();
-        Assert.Equal(1, PlayerPrefs.GetInt(ProgressKeys.AutoShootStatus, 0));
+        Assert.Equal(atStart, AutoFire.isAutoFire);
+        Assert.Equal(stored != null, PlayerPrefs.HasKey(ProgressKeys.AutoShootStatus));
     }
 
     [Fact]

@@ -56,10 +56,9 @@ public abstract class OperatorTests(ServerFixture fixture) : StoreTests(fixture)
     [InlineData(RemoteDocuments.MonetizationKey, """{"monetization": {"splash_loading_timer": "99999999"}}""", "splash_loading_timer must be from 0 to 30")]
     [InlineData(RemoteDocuments.MonetizationKey, """{"monetization": {"splash_loading_timer": "-0.5"}}""", "splash_loading_timer must be from 0 to 30")]
     [InlineData(RemoteDocuments.MonetizationKey, """{"monetization": {"splash_loading_timer": "NaN"}}""", "number of seconds")]
-    [InlineData(RemoteDocuments.MonetizationKey, """{"monetization": {"admob": {"ads": {"Interstitial_Ads": {"show_ads_from_level": 5000}}}}}""", "show_ads_from_level must be from -1000 to 1000")]
-    [InlineData(RemoteDocuments.MonetizationKey, """{"monetization": {"admob": {"ads": {"Interstitial_Ads": {"Interstitial_Ads_Multiple_Id": {"Infinty_Mode_Time_Base": {"next_ad_request_seconds": -5}}}}}}}""", "Infinty_Mode_Time_Base.next_ad_request_seconds must be from 0 to 600")]
-    [InlineData(RemoteDocuments.ReviewKey, """{"rateus": {"ingame_review": {"stars_count": 9}}}""", "rateus.ingame_review.stars_count must be from 0 to 5")]
-    [InlineData(RemoteDocuments.ReviewKey, """{"rateus": {"ingame_review": {"level_number": -1}}}""", "level_number must be from 0 to 1000")]
+    [InlineData(RemoteDocuments.MonetizationKey, """{"monetization": {"admob": {"ads": {"Interstitial_Ads": {"show_ads_from_level": 5000}}}}}""", "show_ads_from_level must be at most 1000")]
+    [InlineData(RemoteDocuments.MonetizationKey, """{"monetization": {"admob": {"ads": {"Interstitial_Ads": {"Interstitial_Ads_Multiple_Id": {"Infinty_Mode_Time_Base": {"next_ad_request_seconds": 1.5}}}}}}}""", "Infinty_Mode_Time_Base.next_ad_request_seconds must be a whole number")]
+    [InlineData(RemoteDocuments.ReviewKey, """{"rateus": {"ingame_review": {"level_number": 99999999999}}}""", "level_number must be a whole number")]
     public async Task TheEditorRefusesAValueThatIsNotItsDocument(string key, string value, string message)
     {
         string before = (await f.GetJson("v1/remote-config")).GetProperty("parameters").GetProperty(key).GetString()!;
@@ -68,6 +67,21 @@ public abstract class OperatorTests(ServerFixture fixture) : StoreTests(fixture)
         string error = JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.GetProperty("error").GetString()!;
         Assert.Contains(message, error);
         Assert.Equal(before, (await f.GetJson("v1/remote-config")).GetProperty("parameters").GetProperty(key).GetString());
+    }
+
+    // Numbers the game only carries are whole numbers of any size; a level below 1 is "no gate".
+    [SkippableTheory]
+    [InlineData(RemoteDocuments.ReviewKey, """{"rateus": {"ingame_review": {"stars_count": 6, "level_number": -1}}}""")]
+    [InlineData(RemoteDocuments.MonetizationKey, """{"monetization": {"admob": {"ads": {"Interstitial_Ads": {"show_ads_from_level": -5000, "Interstitial_Ads_Multiple_Id": {"Infinty_Mode_Time_Base": {"next_ad_request_seconds": 601, "next_ad_impression_seconds": -5}}}}}}}""")]
+    public async Task TheEditorTakesNumbersTheGameDoesNotActOn(string key, string value)
+    {
+        string before = (await f.GetJson("v1/remote-config")).GetProperty("parameters").GetProperty(key).GetString()!;
+        using (var r = await f.Http.SendAsync(ServerFixture.Request(HttpMethod.Put, "v1/remote-config/" + key, value)))
+            Assert.Equal(HttpStatusCode.NoContent, r.StatusCode);
+        Assert.Equal(value, (await f.GetJson("v1/remote-config")).GetProperty("parameters").GetProperty(key).GetString());
+        // The other cases share this server: put the document back.
+        using (var r = await f.Http.SendAsync(ServerFixture.Request(HttpMethod.Put, "v1/remote-config/" + key, before)))
+            Assert.Equal(HttpStatusCode.NoContent, r.StatusCode);
     }
 
     [SkippableFact]

@@ -4,13 +4,15 @@ using Fireline.Engine;
 namespace Fireline.Game.Content;
 
 /// <summary>
-/// The guns in showroom order, shared by the showroom and the mission so their object names agree. Seven guns fill
-/// the showroom's bars exactly: the bar of gun i shows (i + 1) / 7.
+/// The guns in showroom order, shared by the showroom and the mission so their object names agree. The showroom's
+/// bars show each gun's own figures, scaled against the best gun of the catalogue.
 /// </summary>
 public static class GunCatalog
 {
     public const int PricePerIndex = 3000;
     public const int FreeGunCount = 2;
+    /// <summary>A hip spread this wide (half-angle, degrees) counts as no accuracy at all.</summary>
+    public const float NoAccuracySpreadDegrees = 7f;
 
     /// <summary>Labels of the showroom's stat bars, in the order of <see cref="GunDefinition.SpecValues"/>.</summary>
     public static readonly string[] SpecBarLabels = { "DAMAGE", "FIRE RATE", "RANGE", "ACCURACY" };
@@ -56,13 +58,19 @@ public static class GunCatalog
 
     private static GunDefinition Gun(int index, string objectName, string name, GunClass cls, string sound, GunStats s, GunModel model)
     {
-        float[] spec =
-        {
-            Mathf.Clamp01(s.DamagePerHit * s.Pellets / 120f),
-            Mathf.Clamp01(s.ShotsPerSecond / 12f),
-            Mathf.Clamp01(s.RangeMetres / 200f),
-            Mathf.Clamp01(1f - s.SpreadDegrees / 7f),
-        };
-        return new GunDefinition(index, objectName, name, cls, spec, s, sound, model);
+        return new GunDefinition(index, objectName, name, cls, SpecFigures(s), s, sound, model);
     }
+
+    /// <summary>
+    /// The figures the showroom's bars compare, in the order of <see cref="SpecBarLabels"/>: damage of one shot (every
+    /// pellet), shots per second, range in metres, and accuracy as the share of <see cref="NoAccuracySpreadDegrees"/>
+    /// the hip spread leaves. Bigger is better in each.
+    /// </summary>
+    public static float[] SpecFigures(GunStats s) => new[]
+    {
+        s.DamagePerHit * s.Pellets,
+        s.ShotsPerSecond,
+        s.RangeMetres,
+        Mathf.Clamp01(1f - s.SpreadDegrees / NoAccuracySpreadDegrees),
+    };
 }

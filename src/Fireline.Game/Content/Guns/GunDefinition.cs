@@ -94,7 +94,7 @@ public sealed record GunModel(IReadOnlyList<ModelPart> Parts, Vector3 Muzzle, Ve
 /// One gun of the showroom and of the mission. <see cref="ObjectName"/> is both the showroom gun object's name (the
 /// saved ownership key, so it never changes) and the mission weapon object's name.
 /// </summary>
-/// <param name="SpecValues">The showroom record's per-stat values, 0..1, in the order of <see cref="GunCatalog.SpecBarLabels"/>.</param>
+/// <param name="SpecValues">The showroom record's per-stat figures in their own units (<see cref="GunCatalog.SpecFigures"/>), in the order of <see cref="GunCatalog.SpecBarLabels"/>.</param>
 public sealed record GunDefinition(
     int ShowroomIndex,
     string ObjectName,
