@@ -291,7 +291,7 @@ public static class Program
         Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         // No multisampling: the scene renderer smooths edges itself, by quality.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(Screen.width, Screen.height, "Fireline");
+        Raylib.InitWindow(Screen.width, Screen.height, WindowIcon.WindowClass);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine($"fireline: the window cannot be opened; {DisplayProbe.Advice}");
@@ -308,6 +308,7 @@ public static class Program
         // Links and the clipboard reach the desktop only with the window; a headless run opens and copies nothing.
         engine.App.Host = new DesktopPlatformHost(engine.Dispatch, Environment.GetEnvironmentVariable, hasWindow: true);
         UiRenderer.Load(Path.Combine(AppContext.BaseDirectory, "assets"));
+        WindowIcon.Set(Path.Combine(AppContext.BaseDirectory, "assets"));
         SceneRenderer.Load();
 
         var sceneMemory = new SceneMemory();
