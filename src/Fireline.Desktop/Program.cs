@@ -40,6 +40,11 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args is ["--version"])
+        {
+            Console.WriteLine(BuildInfo.VersionLine);
+            return ExitOk;
+        }
         if (UiSample.TryRun(args, out int sampleExit)) return sampleExit;
         if (Ads.AdsSample.TryRun(args, out int adsSampleExit)) return adsSampleExit;
         args = MenuScene.TakePanelSwitch(args);
@@ -307,7 +312,7 @@ public static class Program
         RaylibLog.Install(options.Verbose);
         // No multisampling: the scene renderer smooths edges itself, by quality.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(Screen.width, Screen.height, "Fireline");
+        Raylib.InitWindow(Screen.width, Screen.height, WindowIcon.WindowClass);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine($"fireline: the window cannot be opened; {DisplayProbe.Advice}");
@@ -324,6 +329,7 @@ public static class Program
         // Links and the clipboard reach the desktop only with the window; a headless run opens and copies nothing.
         engine.App.Host = new DesktopPlatformHost(engine.Dispatch, Environment.GetEnvironmentVariable, hasWindow: true);
         UiRenderer.Load(Path.Combine(AppContext.BaseDirectory, "assets"));
+        WindowIcon.Set(Path.Combine(AppContext.BaseDirectory, "assets"));
         SceneRenderer.Load();
 
         var sceneMemory = new SceneMemory();

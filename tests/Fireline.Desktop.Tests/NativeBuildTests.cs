@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Text.Json.Nodes;
 using Raylib_cs;
@@ -20,16 +19,17 @@ public sealed class NativeBuildFactAttribute : FactAttribute
 /// drops whatever it cannot see used and cannot make code at run time, so reflection or serialisation it does not
 /// support shows up only when the program runs: here.
 /// </summary>
-public sealed class NativeBuildTests : IDisposable
+[Collection(NativeReleaseCollection.Name)]
+public sealed class NativeBuildTests
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "fireline-native-" + Guid.NewGuid().ToString("N"));
+    private readonly NativeRelease _release;
+    private readonly string _dir;
     private static readonly string ProgramDll = Path.Combine(AppContext.BaseDirectory, "fireline.dll");
 
-    public NativeBuildTests() => Directory.CreateDirectory(_dir);
-
-    public void Dispose()
+    public NativeBuildTests(NativeRelease release)
     {
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        _release = release;
+        _dir = release.Scratch("native");
     }
 
     /// <summary>The platforms the play script builds natively for.</summary>
@@ -46,68 +46,11 @@ public sealed class NativeBuildTests : IDisposable
 
     private static string DotnetHost => WindowTests.DotnetHost;
 
-    private static (int exit, string output) Run(IReadOnlyList<string> command, TimeSpan limit)
-    {
-        var psi = new ProcessStartInfo(command[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in command.Skip(1)) psi.ArgumentList.Add(a);
-        psi.Environment["FIRELINE_CONSENT_GEOGRAPHY"] = "other";   // no consent form holding the game
-        // The play script calls dotnet by name: the one running the tests comes first.
-        if (Path.GetDirectoryName(DotnetHost) is { Length: > 0 } host)
-            psi.Environment["PATH"] = host + ":" + Environment.GetEnvironmentVariable("PATH");
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(limit))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"{Path.GetFileName(command[0])} did not finish within {limit}");
-        }
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Fireline.slnx"))) return d.FullName;
-        throw new DirectoryNotFoundException("no Fireline.slnx above " + AppContext.BaseDirectory);
-    }
-
-    /// <summary>
-    /// Builds with the play script in a copy of the sources: the native build restores for a runtime of its own, which
-    /// rewrites the projects' restore files, and other test assemblies are reading the repository's build outputs
-    /// meanwhile.
-    /// </summary>
-    private string BuildNative()
-    {
-        string root = RepositoryRoot(), copy = Path.Combine(_dir, "source");
-        foreach (var folder in new[] { "src", "assets" }) CopyTree(Path.Combine(root, folder), Path.Combine(copy, folder));
-        foreach (var file in new[] { "Directory.Build.props", "VERSION", "nuget.config", "play" })
-            File.Copy(Path.Combine(root, file), Path.Combine(copy, file));
-
-        var (exit, log) = Run(new[] { "bash", Path.Combine(copy, "play"), "--build-only" }, TimeSpan.FromMinutes(10));
-        Assert.True(exit == 0, $"play --build-only exited {exit}\n{log}");
-        string program = Path.Combine(copy, "out", "native", "fireline");
-        Assert.True(File.Exists(program), "no native program at " + program);
-        return program;
-    }
-
-    private static void CopyTree(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.EnumerateFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
-        foreach (var folder in Directory.EnumerateDirectories(from))
-        {
-            string name = Path.GetFileName(folder);
-            if (name is "bin" or "obj") continue;
-            CopyTree(folder, Path.Combine(to, name));
-        }
-    }
-
     private JsonObject Play(IEnumerable<string> program, string name, params string[] options)
     {
         string report = Path.Combine(_dir, name + ".json");
         var command = program.Concat(options).Concat(new[] { "--data-dir", Path.Combine(_dir, name), "--report", report }).ToList();
-        var (exit, output) = Run(command, TimeSpan.FromMinutes(3));
+        var (exit, output) = NativeRelease.Run(command, TimeSpan.FromMinutes(3));
         Assert.True(exit == 0, $"{name} exited {exit}\n{output}");
         return JsonNode.Parse(File.ReadAllText(report))!.AsObject();
     }
@@ -119,7 +62,7 @@ public sealed class NativeBuildTests : IDisposable
     [NativeBuildFact]
     public void TheNativeBuildPlaysTheSameMissionAsTheRuntimeCompiledOne()
     {
-        string native = BuildNative();
+        string native = _release.NativeProgram;
         // Cloned soldiers, the embedded live-ops server and its store, remote documents, analytics and saves all run.
         string[] mission = { "--headless", "--mode", "0", "--autoplay", "hunt", "--frames", "1800", "--seed", "7" };
         var compiled = Play(new[] { native }, "native", mission);
