@@ -40,11 +40,6 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        if (args is ["--version"])
-        {
-            Console.WriteLine(BuildInfo.VersionLine);
-            return ExitOk;
-        }
         if (UiSample.TryRun(args, out int sampleExit)) return sampleExit;
         if (Ads.AdsSample.TryRun(args, out int adsSampleExit)) return adsSampleExit;
         args = MenuScene.TakePanelSwitch(args);
