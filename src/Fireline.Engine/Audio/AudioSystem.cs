@@ -26,6 +26,12 @@ public sealed class AudioSystem
 
     public bool ListenerPaused { get; set; }
 
+    /// <summary>
+    /// Silences everything the backend hears, sources that ignore the listener volume too, without touching the
+    /// listener volume the game writes; sources play on, so sound comes back where it would have been.
+    /// </summary>
+    public bool OutputMuted { get; set; }
+
     private readonly List<AudioListener> _listeners = new(2);
     private readonly List<AudioSource> _playing = new(64);
     private AudioVoice[] _voices = new AudioVoice[64];
@@ -98,6 +104,7 @@ public sealed class AudioSystem
             if (needed > _voices.Length) Array.Resize(ref _voices, Math.Max(needed, _voices.Length * 2));
 
             float gain = SourceGain(s, ears, right, out float pan);
+            if (OutputMuted) gain = 0f;
             if (s.MainClip != null)
                 _voices[count++] = new AudioVoice(s.MainId, s.MainClip, s.MainPosition, s.pitch, s.loop, gain, pan);
             for (int k = 0; k < s.ShotCount; k++)

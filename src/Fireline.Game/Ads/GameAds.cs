@@ -72,6 +72,18 @@ public sealed class GameAds : IMissionAds, IMenuAds
         if (manager != null && TryParse(placement, out InterstitialPlacements p)) manager.ShowInterstitialAd(p);
     }
 
+    public bool FullScreenAdShowing
+    {
+        get
+        {
+            var root = Root;
+            if (root == null) return false;
+            // The cover is up from the lead-in until the ad has closed and faded out.
+            var cover = root.interstitialScreen;
+            return (cover != null && cover.activeInHierarchy) || root.interstitialManager is { isPlayingInterstitial: true };
+        }
+    }
+
     public void RequestRewarded(Action onReward, string placement)
     {
         var manager = Root?.rewardedManager;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Fireline.Engine;
 
 namespace Fireline.Game.Menus;
@@ -27,6 +28,10 @@ public static class GameOptions
         /// <summary>Index into <see cref="CrosshairColors"/>.</summary>
         public const string CrosshairColor = "CrosshairColor";
         public const string MasterVol = "MasterVol";
+        /// <summary>1: a mission pauses when the window loses focus (int, absent 1).</summary>
+        public const string PauseWhenUnfocused = "PauseWhenUnfocused";
+        /// <summary>1: the game is silent while the window does not have focus (int, absent 0).</summary>
+        public const string MuteWhenUnfocused = "MuteWhenUnfocused";
     }
 
     /// <summary>The frame caps offered; 0 is unlimited. A mission's own 300 is the default.</summary>
@@ -111,6 +116,24 @@ public static class GameOptions
         set => PlayerPrefs.SetFloat(Keys.MasterVol, value);
     }
 
+    /// <summary>On unless the player switched it off.</summary>
+    public static bool PauseWhenUnfocused
+    {
+        get => PauseSwitch.Value;
+        set => PlayerPrefs.SetInt(Keys.PauseWhenUnfocused, value ? 1 : 0);
+    }
+
+    /// <summary>Off unless the player switched it on.</summary>
+    public static bool MuteWhenUnfocused
+    {
+        get => MuteSwitch.Value;
+        set => PlayerPrefs.SetInt(Keys.MuteWhenUnfocused, value ? 1 : 0);
+    }
+
+    // Read every frame while the window is away, so they follow the store's version instead of reading it each time.
+    private static readonly StoredSwitch PauseSwitch = new(Keys.PauseWhenUnfocused, true);
+    private static readonly StoredSwitch MuteSwitch = new(Keys.MuteWhenUnfocused, false);
+
     public static string CrosshairIcon(CrosshairStyle style) => style switch
     {
         CrosshairStyle.Cross => UiIcons.CrosshairCross,
@@ -126,5 +149,57 @@ public static class GameOptions
         int x = s.IndexOf('x');
         if (x <= 0 || !int.TryParse(s.AsSpan(0, x), out int w) || !int.TryParse(s.AsSpan(x + 1), out int h)) return null;
         return w >= 320 && h >= 180 && w <= 16384 && h <= 16384 ? (w, h) : null;
+    }
+}
+
+/// <summary>
+/// An on/off option stored as 1 or 0, read again only when the store has changed. Anything else under its key (an
+/// edited file) reads as the default, with one log line for as long as the same value stays there.
+/// </summary>
+internal sealed class StoredSwitch
+{
+    private readonly string _key;
+    private readonly bool _default;
+    private PrefsStore? _store;
+    private int _version = -1;
+    private bool _value;
+    private string? _reported;
+
+    public StoredSwitch(string key, bool defaultValue)
+    {
+        _key = key;
+        _default = defaultValue;
+    }
+
+    public bool Value
+    {
+        get
+        {
+            var store = PlayerPrefs.Store;
+            if (ReferenceEquals(store, _store) && store.Version == _version) return _value;
+            _store = store;
+            _version = store.Version;
+            _value = Read(store);
+            return _value;
+        }
+    }
+
+    private bool Read(PrefsStore store)
+    {
+        if (!store.HasKey(_key)) return _default;
+        // int.MinValue is never a stored switch, so it tells a key of another kind from an int.
+        int v = store.GetInt(_key, int.MinValue);
+        if (v is 0 or 1)
+        {
+            _reported = null;
+            return v == 1;
+        }
+        string held = v == int.MinValue ? "a value of another kind" : v.ToString(CultureInfo.InvariantCulture);
+        if (held != _reported)
+        {
+            _reported = held;
+            Debug.LogWarning(string.Format(CultureInfo.InvariantCulture, MenuTexts.LogBadSwitchFormat, _key, held, _default ? "on" : "off"));
+        }
+        return _default;
     }
 }

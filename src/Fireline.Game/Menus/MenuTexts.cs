@@ -23,6 +23,8 @@ public static class MenuTexts
     public const string LogRemoveAdsReward = "remove ads reward";
     public const string LogUnlockEverythingReward = "unlock every thing reward";
     public const string LogGunNotOwned = "Showroom gun not owned: ";
+    /// <summary>An on/off option holding something else: key, what it holds, the default used.</summary>
+    public const string LogBadSwitchFormat = "Saved option \"{0}\" holds {1}, not 0 or 1; using the default ({2})";
 
     public const string PrivacyOptionsLabel = "Privacy options";
     public const string AdPrivacyLabel = "AD PRIVACY";

@@ -14,6 +14,9 @@ public interface IMissionAds
     void RequestInterstitial(string placement, bool showAtLoad);
 
     void ShowInterstitial(string placement);
+
+    /// <summary>A full-screen ad, or the cover that leads into one, is in front of the game.</summary>
+    bool FullScreenAdShowing { get; }
 }
 
 /// <summary>What a mission reports to the analytics services.</summary>
@@ -53,6 +56,8 @@ internal sealed class LoggedMissionAds : IMissionAds
         Debug.Log(showAtLoad ? "Ads: request interstitial " + placement + " (show at load)" : "Ads: request interstitial " + placement);
 
     public void ShowInterstitial(string placement) => Debug.Log("Ads: show interstitial " + placement);
+
+    public bool FullScreenAdShowing => false;
 }
 
 internal sealed class LoggedMissionAnalytics : IMissionAnalytics

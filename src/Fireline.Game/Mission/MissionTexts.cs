@@ -13,6 +13,9 @@ public static class MissionTexts
     public const string PlacementLevelComplete = "Level_Complete";
     public const string PlacementPause = "Pause";
 
+    public const string LogPausedUnfocused = "Mission paused: the window lost focus";
+    public const string LogPausedHidden = "Mission paused: the window was minimised or hidden";
+
     /// <summary>Captions of the results panel's three figures and the names under its three badges.</summary>
     public static readonly string[] ResultCaptions = { "KILLS", "TIME (S)", "COINS" };
     public static readonly string[] BadgeNames = { "SCORE", "BEST STREAK", "TIME BONUS" };

@@ -202,11 +202,20 @@ public sealed class UIHandle : Behaviour, IMissionHost
 
     public void PauseButton()
     {
+        EnterPause();
+        MissionServices.Ads.ShowInterstitial(MissionTexts.PlacementPause);
+    }
+
+    /// <summary>
+    /// The pause menu as the pause button opens it, without the pause interstitial: for a pause the player did not
+    /// ask for (the window went to the background), when nobody would be there to see the ad.
+    /// </summary>
+    public void EnterPause()
+    {
         Time.timeScale = 0f;
         fpsPlayer!.paused = true;
         gameState = GameState.Pause;
         Pausepanel!.SetActive(true);
-        MissionServices.Ads.ShowInterstitial(MissionTexts.PlacementPause);
     }
 
     public void Resume()

@@ -83,6 +83,7 @@ public static partial class MissionScene
         var controllerObject = new GameObject(ControllerName);
         var controller = parts.Controller = controllerObject.AddComponent<UIHandle>();
         controllerObject.AddComponent<PointerCapture>().controller = controller;
+        controllerObject.AddComponent<FocusPause>().controller = controller;
         controller.playerPositions = parts.PlayerStarts;
         controller.player = parts.Rig.Root;
         controller.playerWeapons = parts.Rig.Weapons;

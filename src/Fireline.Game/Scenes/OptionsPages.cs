@@ -9,34 +9,38 @@ using static Fireline.Game.Scenes.UiKit;
 namespace Fireline.Game.Scenes;
 
 /// <summary>
-/// Builds the options page and the controls page on a canvas, both hidden: view and look on the left, display,
-/// crosshair size and sound on the right, each row a slider or a choice with arrows. The main menu's settings and
+/// Builds the options page and the controls page on a canvas, both hidden: view, look and crosshair on the left,
+/// display, sound and what happens when the window is in the background on the right, each row a slider or a choice
+/// with arrows. The main menu's settings and
 /// the pause menu both open them.
 /// </summary>
 public static class OptionsPages
 {
     public const string OptionsName = "OptionsPanel";
     public const string ControlsName = "ControlsPanel";
-    private const float RowStep = 56f, ColumnWidth = 520f;
+    private const float RowStep = 54f, ColumnWidth = 520f;
     /// <summary>Nearly opaque: the many small labels stay readable over a busy menu or a mission.</summary>
     public static readonly Color PageColor = new(0.06f, 0.08f, 0.11f, 0.97f);
     private static readonly string[] OffOn = { "OFF", "ON" };
     private static readonly string[] DisplayModes = { "WINDOWED", "BORDERLESS", "FULLSCREEN" };
     private static readonly string[] Qualities = { "LOW", "MEDIUM", "HIGH" };
     private static readonly string[] Crosshairs = { "RING", "CROSS", "DOT" };
+    public const string PauseWhenUnfocusedLabel = "PAUSE WHEN UNFOCUSED";
+    public const string MuteWhenUnfocusedLabel = "MUTE WHEN UNFOCUSED";
 
     /// <summary>The two pages; <paramref name="settings"/> is the main menu's overlay (null in a mission).</summary>
     public static OptionsPanel Build(GameObject canvas, AudioMixer mixer, Settings? settings)
     {
         var root = Shade(canvas, OptionsName, new Color(0f, 0f, 0f, 0.6f));
-        var box = Panel(root, "Box", Center, Vector2.Zero, new Vector2(1180f, 660f), PageColor);
+        // Ten rows a column: the box takes nearly the whole 720-unit height of the reference canvas.
+        var box = Panel(root, "Box", Center, Vector2.Zero, new Vector2(1180f, 700f), PageColor);
         var panel = root.AddComponent<OptionsPanel>();
         panel.settings = settings;
         panel.audioMixer = mixer;
         Label(box, "Title", "OPTIONS", 34, TopCenter, new Vector2(0f, -18f), new Vector2(500f, 48f), bold: true);
 
-        var left = Element(box, "Left", TopLeft, new Vector2(40f, -80f), new Vector2(ColumnWidth, 520f));
-        var right = Element(box, "Right", TopRight, new Vector2(-40f, -80f), new Vector2(ColumnWidth, 520f));
+        var left = Element(box, "Left", TopLeft, new Vector2(40f, -76f), new Vector2(ColumnWidth, 540f));
+        var right = Element(box, "Right", TopRight, new Vector2(-40f, -76f), new Vector2(ColumnWidth, 540f));
         int row = 0;
         SliderRow(left, panel, "LOOK SENSITIVITY", row++, 0.2f, 3f, () => OptionsPanel.Sensitivity, v => OptionsPanel.Sensitivity = v, Times);
         SliderRow(left, panel, "AIM SENSITIVITY (SCALED BY ZOOM)", row++, InputOptions.MinAimSensitivityRatio, InputOptions.MaxAimSensitivityRatio,
@@ -50,7 +54,9 @@ public static class OptionsPages
         SliderRow(left, panel, "GAMEPAD DEAD ZONE", row++, InputOptions.MinPadDeadZone, InputOptions.MaxPadDeadZone,
             () => InputOptions.PadDeadZone, v => PlayerPrefs.SetFloat(InputKeys.PadDeadZone, v), Percent);
         ChoiceRow(left, panel, "CROSSHAIR", row++, () => Crosshairs, () => (int)GameOptions.Crosshair, i => GameOptions.Crosshair = (CrosshairStyle)i);
-        ChoiceRow(left, panel, "CROSSHAIR COLOUR", row, () => GameOptions.CrosshairColorNames, () => GameOptions.CrosshairColorIndex, i => GameOptions.CrosshairColorIndex = i);
+        ChoiceRow(left, panel, "CROSSHAIR COLOUR", row++, () => GameOptions.CrosshairColorNames, () => GameOptions.CrosshairColorIndex, i => GameOptions.CrosshairColorIndex = i);
+        SliderRow(left, panel, "CROSSHAIR SIZE", row, GameOptions.MinCrosshairSize, GameOptions.MaxCrosshairSize,
+            () => GameOptions.CrosshairSize, v => GameOptions.CrosshairSize = v, Times);
 
         row = 0;
         ChoiceRow(right, panel, "DISPLAY MODE (F11, ALT+ENTER)", row++, () => DisplayModes, () => (int)GameOptions.Display, i => GameOptions.Display = (DisplayMode)i);
@@ -58,14 +64,16 @@ public static class OptionsPages
         ChoiceRow(right, panel, "V-SYNC", row++, () => OffOn, () => GameOptions.VSync ? 1 : 0, i => GameOptions.VSync = i == 1);
         ChoiceRow(right, panel, "FRAME RATE CAP", row++, FrameCapNames, FrameCapIndex, i => GameOptions.FrameCap = GameOptions.FrameCaps[i]);
         ChoiceRow(right, panel, "RENDER QUALITY", row++, () => Qualities, () => RenderQuality.level, OptionsPanel.SetQuality);
-        SliderRow(right, panel, "CROSSHAIR SIZE", row++, GameOptions.MinCrosshairSize, GameOptions.MaxCrosshairSize,
-            () => GameOptions.CrosshairSize, v => GameOptions.CrosshairSize = v, Times);
+        ChoiceRow(right, panel, PauseWhenUnfocusedLabel, row++, () => OffOn, () => GameOptions.PauseWhenUnfocused ? 1 : 0,
+            i => GameOptions.PauseWhenUnfocused = i == 1);
         SliderRow(right, panel, "MASTER VOLUME", row++, 0.0001f, 1f, () => GameOptions.MasterVolume,
             v => panel.SetVolume(GameOptions.Keys.MasterVol, AudioMixer.MasterVolumeParameter, v), Percent);
         SliderRow(right, panel, "MUSIC", row++, 0.0001f, 1f, () => PlayerPrefs.GetFloat(ProgressKeys.MusicVol, Settings.DefaultVolume),
             v => panel.SetVolume(ProgressKeys.MusicVol, AudioMixer.MusicVolumeParameter, v), Percent);
-        SliderRow(right, panel, "SOUND EFFECTS", row, 0.0001f, 1f, () => PlayerPrefs.GetFloat(ProgressKeys.SoundVol, Settings.DefaultVolume),
+        SliderRow(right, panel, "SOUND EFFECTS", row++, 0.0001f, 1f, () => PlayerPrefs.GetFloat(ProgressKeys.SoundVol, Settings.DefaultVolume),
             v => panel.SetVolume(ProgressKeys.SoundVol, AudioMixer.SoundVolumeParameter, v), Percent);
+        ChoiceRow(right, panel, MuteWhenUnfocusedLabel, row, () => OffOn, () => GameOptions.MuteWhenUnfocused ? 1 : 0,
+            i => GameOptions.MuteWhenUnfocused = i == 1);
 
         Button(box, "ControlsButton", "CONTROLS", null, BottomCenter, new Vector2(-130f, 20f), new Vector2(240f, 52f), panel.OpenControls);
         Button(box, "BackButton", "BACK", UiIcons.Back, BottomCenter, new Vector2(130f, 20f), new Vector2(240f, 52f), panel.Close, primary: true);

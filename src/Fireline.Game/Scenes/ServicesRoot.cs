@@ -3,6 +3,7 @@ using Fireline.Engine;
 using Fireline.Game.Ads;
 using Fireline.Game.Cloud;
 using Fireline.Game.Diagnostics;
+using Fireline.Game.Menus;
 using Fireline.Game.Mission;
 
 namespace Fireline.Game.Scenes;
@@ -10,7 +11,8 @@ namespace Fireline.Game.Scenes;
 /// <summary>
 /// The objects that live for the whole process, made in the splash scene and kept across every load: the ads
 /// root (with the cloud bootstrap, remote configuration, push notifications and game analytics under it, and
-/// the notification question and toasts on their own canvas) and the error and stall monitor.
+/// the notification question and toasts on their own canvas, and the mute while the window is in the background)
+/// and the error and stall monitor.
 /// </summary>
 public static class ServicesRoot
 {
@@ -49,6 +51,7 @@ public static class ServicesRoot
         ads.firebaseInitialize = bootstrap;
 
         Child(root, GameAnalyticsName).AddComponent<GameAnalyticsInit>();
+        root.AddComponent<FocusMute>();
 
         var (dialog, toasts) = BuildNotificationCanvas(root);
         push.permissionDialog = dialog;

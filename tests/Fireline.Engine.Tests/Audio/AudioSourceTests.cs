@@ -73,6 +73,32 @@ public class AudioSourceTests : EngineTest
         Assert.All(Voices(), v => Assert.True(v.Gain > 0f));
     }
 
+    [Fact]
+    public void OutputMuteSilencesEveryVoiceAndLeavesTheListenerVolumeAlone()
+    {
+        var flat = Source(Clip(1f));
+        var ui = Source(Clip(1f));
+        ui.ignoreListenerVolume = true;
+        flat.Play();
+        ui.Play();
+        AudioListener.volume = 0.6f;
+
+        Engine.Audio.OutputMuted = true;
+        // The game's own writes while muted neither lift the mute nor are lost by it.
+        AudioListener.volume = 1f;
+        Step(30);
+        var muted = Voices();
+        Assert.Equal(2, muted.Length);
+        Assert.All(muted, v => Assert.Equal(0f, v.Gain));
+        Assert.True(flat.isPlaying);
+        Assert.Equal(1f, AudioListener.volume);
+
+        Engine.Audio.OutputMuted = false;
+        var back = Voices();
+        Assert.All(back, v => Assert.Equal(1f, v.Gain));
+        Assert.All(back, v => Assert.Equal(500.0, v.Position, 0)); // played on silently: half a second at 1 kHz
+    }
+
     [Theory]
     [InlineData(AudioRolloffMode.Linear, 0.5f, 1f)]
     [InlineData(AudioRolloffMode.Linear, 1f, 1f)]

@@ -144,6 +144,15 @@ public sealed class OptionsPagesTests : GameTest
         Assert.Equal(RenderQuality.Medium, GameOptions.Quality);
         Assert.Equal(RenderQuality.Medium, RenderQuality.level);
 
+        Assert.Equal("ON", Obj("PAUSE WHEN UNFOCUSED Value").GetComponent<Text>()!.text);
+        Assert.Equal("OFF", Obj("MUTE WHEN UNFOCUSED Value").GetComponent<Text>()!.text);
+        Click("PAUSE WHEN UNFOCUSED Next");
+        Click("MUTE WHEN UNFOCUSED Previous");
+        Assert.Equal(0, PlayerPrefs.GetInt(GameOptions.Keys.PauseWhenUnfocused, -1));
+        Assert.Equal(1, PlayerPrefs.GetInt(GameOptions.Keys.MuteWhenUnfocused, -1));
+        Assert.Equal("OFF", Obj("PAUSE WHEN UNFOCUSED Value").GetComponent<Text>()!.text);
+        Assert.Equal("ON", Obj("MUTE WHEN UNFOCUSED Value").GetComponent<Text>()!.text);
+
         Obj("MASTER VOLUME Slider").GetComponent<Slider>()!.value = 0.1f;
         Assert.Equal(0.1f, GameOptions.MasterVolume, 4);
         Assert.True(Engine.Audio.Mixer.GetFloat(AudioMixer.MasterVolumeParameter, out float db));

@@ -17,6 +17,7 @@ public sealed class RecordedServices : IMissionAds, IMissionAnalytics
     public void ShowGameplayBanner() => Calls.Add("banner");
     public void RequestInterstitial(string placement, bool showAtLoad) => Calls.Add($"request {placement} {showAtLoad}");
     public void ShowInterstitial(string placement) => Calls.Add($"show {placement}");
+    public bool FullScreenAdShowing { get; set; }
     public void ProgressionEvent(ProgressionStatus status, string part1, string part2) => Calls.Add($"progression {status} {part1} {part2}");
     public void CloudEvent(string name) => Calls.Add($"event {name}");
 
