@@ -352,7 +352,6 @@ public static class Program
             _autopilot?.BeforeTick(engine);
             _script?.BeforeTick(engine.Input, frames);
             ShotStaging.BeforeTick(frames);
-            engine.App.IsFocused = Raylib.IsWindowFocused();
             times.Begin();
             engine.Tick(dt);
             times.End();
