@@ -10,6 +10,9 @@ public static class InputMapper
     /// <summary>Raylib key for every engine key (index = (int)Key); None for the engine's None.</summary>
     internal static readonly KeyboardKey[] KeyMap = BuildKeyMap();
 
+    /// <summary>Engine key for every Raylib key code the game reads (index = Raylib's code); None for the rest.</summary>
+    private static readonly Key[] KeyOfRaylib = BuildReverseMap();
+
     private static readonly MouseButton[] Buttons = { MouseButton.Left, MouseButton.Right, MouseButton.Middle };
 
     /// <summary>Raylib button for every engine pad button (index = (int)PadButton).</summary>
@@ -24,6 +27,7 @@ public static class InputMapper
     /// <summary>A trigger counts as pulled past this much of its travel (Raylib reports -1 at rest .. 1 full).</summary>
     private const float TriggerPull = 0.0f;
     private static readonly char[] Typed = new char[64];
+    private static readonly bool[] KeyWasDown = new bool[(int)Key.Count];
     private static bool _cursorLocked;
 
     private static KeyboardKey[] BuildKeyMap()
@@ -63,20 +67,45 @@ public static class InputMapper
         return map;
     }
 
+    private static Key[] BuildReverseMap()
+    {
+        int top = 0;
+        for (int k = 1; k < KeyMap.Length; k++) top = Math.Max(top, (int)KeyMap[k]);
+        var reverse = new Key[top + 1];
+        for (int k = 1; k < KeyMap.Length; k++) reverse[(int)KeyMap[k]] = (Key)k;
+        return reverse;
+    }
+
     /// <summary>Cursor state follows <see cref="CursorLock.locked"/>; call once when the window opens.</summary>
     private static int _ignoreDeltaFrames;
 
     public static void Reset()
     {
+        MouseButtonEvents.Install();
         _cursorLocked = false;
         _ignoreDeltaFrames = 2;
         CursorLock.locked = false;
     }
 
-    /// <summary>Reads the devices into <paramref name="input"/> for the coming frame.</summary>
+    /// <summary>
+    /// Reads the devices into <paramref name="input"/> for the coming frame: every key press and mouse press and
+    /// release since the last frame, then the state each control is in, so a tap within one frame still counts.
+    /// </summary>
     public static void Read(InputState input)
     {
-        for (int k = 1; k < KeyMap.Length; k++) input.SetKey((Key)k, Raylib.IsKeyDown(KeyMap[k]));
+        // Raylib queues every key press of the frame, also one already let go again; the release then follows
+        // from the key's state. A press of a key that was down (at the last frame, or by an earlier press of this
+        // frame) was let go in between.
+        for (int code = Raylib.GetKeyPressed(); code > 0; code = Raylib.GetKeyPressed())
+        {
+            var key = code < KeyOfRaylib.Length ? KeyOfRaylib[code] : Key.None;
+            if (key == Key.None) continue;
+            if (KeyWasDown[(int)key]) input.ReleaseKey(key);
+            input.PressKey(key);
+            KeyWasDown[(int)key] = true;
+        }
+        for (int k = 1; k < KeyMap.Length; k++) input.SetKey((Key)k, KeyWasDown[k] = Raylib.IsKeyDown(KeyMap[k]));
+        MouseButtonEvents.Drain(input, Buttons.Length);
         for (int b = 0; b < Buttons.Length; b++) input.SetMouseButton(b, Raylib.IsMouseButtonDown(Buttons[b]));
         input.MousePosition = Raylib.GetMousePosition();
         // The first frames after the window opens or the pointer is captured report the jump of the cursor to
@@ -99,6 +128,8 @@ public static class InputMapper
             input.MoveStick = Vector2.Zero;
             input.LookStick = Vector2.Zero;
         }
+        // The window layer polls pads once a frame rather than delivering their events, so a pad button is seen
+        // by its state only.
         for (int b = 0; b < PadMap.Length; b++)
         {
             bool held = pad && Raylib.IsGamepadButtonDown(0, PadMap[b]);

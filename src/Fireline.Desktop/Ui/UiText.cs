@@ -30,6 +30,8 @@ internal static unsafe class UiText
     private static readonly bool[] TriedRegular = new bool[AtlasSizes.Length];
     private static readonly bool[] TriedBold = new bool[AtlasSizes.Length];
     private static string? _regularPath, _boldPath;
+    // Glyph metrics without textures: labels lay out as drawn with no window (the layout check); nothing is drawn.
+    private static bool _metricsOnly;
     private static int[] _codepoints = Array.Empty<int>();
     private static readonly ConditionalWeakTable<Text, Layout> Layouts = new();
 
@@ -62,6 +64,16 @@ internal static unsafe class UiText
         _boldPath = Exists(bold) ? bold : null;
     }
 
+    /// <summary>
+    /// The fonts' glyph metrics alone, without a window or a GL context: <see cref="DrawnRect"/> then lays labels out
+    /// exactly as drawing would. Drawing is not possible until <see cref="Load"/>.
+    /// </summary>
+    public static void LoadMetrics(string assetsDirectory)
+    {
+        Load(assetsDirectory);
+        _metricsOnly = true;
+    }
+
     /// <summary>The atlas of a face at size index <paramref name="i"/>, rasterised the first time it is asked for.</summary>
     private static Font Atlas(bool bold, int i)
     {
@@ -89,6 +101,12 @@ internal static unsafe class UiText
     {
         owned = false;
         var font = LoadAtlas(path, size, codepoints);
+        if (_metricsOnly)
+        {
+            owned = font.Glyphs != null && font.Recs != null;
+            if (!owned) Debug.LogWarning($"UI font could not be read: {path}");
+            return font;
+        }
         if (!RL.IsFontValid(font) || font.GlyphCount == 0)
         {
             if (font.Glyphs != null) RL.UnloadFont(font);
@@ -130,7 +148,7 @@ internal static unsafe class UiText
             RL.UnloadImage(font.Glyphs[g].Image);
             font.Glyphs[g].Image = default;
         }
-        font.Texture = CoverageTexture.TryLoad(atlas) ?? RL.LoadTextureFromImage(atlas);
+        if (!_metricsOnly) font.Texture = CoverageTexture.TryLoad(atlas) ?? RL.LoadTextureFromImage(atlas);
         RL.UnloadImage(atlas);
         return font;
     }
@@ -151,11 +169,25 @@ internal static unsafe class UiText
     {
         for (int i = 0; i < AtlasSizes.Length; i++)
         {
-            if (OwnBold[i]) RL.UnloadFont(Bold[i]);
-            if (OwnRegular[i]) RL.UnloadFont(Regular[i]);
+            if (OwnBold[i]) Free(Bold[i]);
+            if (OwnRegular[i]) Free(Regular[i]);
             OwnBold[i] = OwnRegular[i] = TriedBold[i] = TriedRegular[i] = false;
             Bold[i] = Regular[i] = default;
         }
+        _metricsOnly = false;
+        Layouts.Clear();
+    }
+
+    /// <summary>A font of metrics only has no texture for raylib to unload (and may have no GL to do it with).</summary>
+    private static void Free(Font font)
+    {
+        if (font.Texture.Id != 0)
+        {
+            RL.UnloadFont(font);
+            return;
+        }
+        RL.UnloadFontData(font.Glyphs, font.GlyphCount);
+        RL.MemFree(font.Recs);
     }
 
     private static Font FontFor(bool bold, float sizePx)
@@ -163,7 +195,29 @@ internal static unsafe class UiText
         int i = 0;
         while (i < AtlasSizes.Length - 1 && AtlasSizes[i] < sizePx) i++;
         var f = Atlas(bold, i);
+        if (f.GlyphCount == 0 && _metricsOnly) return f;
         return f.GlyphCount == 0 ? RL.GetFontDefault() : f;
+    }
+
+    /// <summary>
+    /// Where a label's text lands inside its window rectangle <paramref name="box"/> as <see cref="Draw"/> places it:
+    /// the lines' block (the widest line by the block's height), after wrapping and best fit; empty for no text.
+    /// </summary>
+    public static Rect DrawnRect(Text text, Rect box, float pxPerUnit, out int lines)
+    {
+        lines = 0;
+        if (string.IsNullOrEmpty(text.text) || box.width <= 0f) return default;
+        var layout = LayoutFor(text, box, pxPerUnit);
+        lines = layout.Lines.Count;
+        if (lines == 0) return default;
+        float size = layout.SizePx;
+        float blockH = size * text.lineSpacing * (lines - 1) + size;
+        float widest = 0f;
+        foreach (var l in layout.Lines) widest = MathF.Max(widest, l.Width);
+        int row = (int)text.alignment / 3, col = (int)text.alignment % 3;
+        float y = row == 0 ? box.y : row == 1 ? box.y + (box.height - blockH) * 0.5f : box.yMax - blockH;
+        float x = col == 0 ? box.x : col == 1 ? box.x + (box.width - widest) * 0.5f : box.xMax - widest;
+        return new Rect(x, y, widest, blockH);
     }
 
     /// <summary>Draws a label into its window rectangle. <paramref name="pxPerUnit"/> turns font units into pixels.</summary>

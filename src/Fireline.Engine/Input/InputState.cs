@@ -33,10 +33,13 @@ public enum PadButton
 }
 
 /// <summary>
-/// The input of one frame. The host (or a test, or the autopilot) writes the held state before each tick;
-/// pressed and released edges are derived from the previous frame. Besides the devices it carries numbered
-/// virtual buttons, which scripted input and the autopilot hold for the game's named actions, so that they go
-/// through the same edges as a key.
+/// The input of one frame. The host (or a test, or the autopilot) writes the held state before each tick, and may
+/// also report every press and release it saw since the last frame (<see cref="PressKey"/> and friends): a press
+/// and release that both fall between two frames (a touchpad tap, a fast click) would leave the held state as it
+/// was and be lost. Each frame a button went down if a press was reported or it was up and is now held, and went up
+/// likewise; a button pressed at all during the frame counts as held for it, so code that only reads the held
+/// state still sees a tap. Besides the devices it carries numbered virtual buttons, which scripted input and the
+/// autopilot hold for the game's named actions, so that they go through the same edges as a key.
 /// </summary>
 public sealed class InputState
 {
@@ -70,6 +73,14 @@ public sealed class InputState
     public void SetPadButton(PadButton button, bool held) => _pad.Set((int)button, held);
     public void SetVirtual(int button, bool held) => _virtual.Set(button, held);
 
+    /// <summary>A press or release the host saw since the last frame; it also sets the held state that follows.</summary>
+    public void PressKey(Key key) => _keys.Edge((int)key, down: true);
+    public void ReleaseKey(Key key) => _keys.Edge((int)key, down: false);
+    public void PressMouseButton(int button) => _mouse.Edge(button, down: true);
+    public void ReleaseMouseButton(int button) => _mouse.Edge(button, down: false);
+    public void PressPadButton(PadButton button) => _pad.Edge((int)button, down: true);
+    public void ReleasePadButton(PadButton button) => _pad.Edge((int)button, down: false);
+
     /// <summary>Hold for exactly one frame (scripted input and the autopilot use it).</summary>
     public void Tap(Key key) => _keys.Tap((int)key);
     public void TapVirtual(int button) => _virtual.Tap(button);
@@ -98,26 +109,52 @@ public sealed class InputState
     public bool GetMouseButton(int b) => _mouse.Held(b);
     public bool GetMouseButtonDown(int b) => _mouse.Down(b);
     public bool GetMouseButtonUp(int b) => _mouse.Up(b);
+    /// <summary>Every press and release of a mouse button this frame, in the order they came.</summary>
+    public ButtonEdges GetMouseButtonEdges(int b) => _mouse.Edges(b);
     public bool GetPadButton(PadButton b) => _pad.Held((int)b);
     public bool GetPadButtonDown(PadButton b) => _pad.Down((int)b);
+    public bool GetPadButtonUp(PadButton b) => _pad.Up((int)b);
     public bool GetVirtual(int b) => _virtual.Held(b);
     public bool GetVirtualDown(int b) => _virtual.Down(b);
     public bool GetVirtualUp(int b) => _virtual.Up(b);
 
-    /// <summary>One bank of buttons: what the host wrote for the coming frame, this frame and the last.</summary>
+    /// <summary>
+    /// One bank of buttons: what the host wrote for the coming frame (held state and the edges it saw), and what
+    /// this frame holds.
+    /// </summary>
     private sealed class Buttons
     {
-        private readonly bool[] _held, _prev, _next;
+        // A frame keeps this many edges per button; more between two frames is no real device.
+        private const int MaxEdges = 8;
+
+        private readonly bool[] _next, _edgeState, _level, _held, _startedHeld;
+        private readonly byte[] _nextEdges, _edges;
         private readonly List<int> _taps = new();
 
         public Buttons(int count)
         {
-            _held = new bool[count];
-            _prev = new bool[count];
             _next = new bool[count];
+            _edgeState = new bool[count];
+            _level = new bool[count];
+            _held = new bool[count];
+            _startedHeld = new bool[count];
+            _nextEdges = new byte[count];
+            _edges = new byte[count];
         }
 
         public void Set(int i, bool held) => _next[i] = held;
+
+        /// <summary>
+        /// A press or release seen by the host. Presses and releases alternate, so a count is all there is to keep;
+        /// one that repeats the last edge (a release while already up) adds nothing.
+        /// </summary>
+        public void Edge(int i, bool down)
+        {
+            _next[i] = down;
+            if (down == _edgeState[i] || _nextEdges[i] >= MaxEdges) return;
+            _edgeState[i] = down;
+            _nextEdges[i]++;
+        }
 
         public void Tap(int i)
         {
@@ -127,16 +164,50 @@ public sealed class InputState
 
         public void BeginFrame()
         {
-            Array.Copy(_held, _prev, _held.Length);
-            Array.Copy(_next, _held, _next.Length);
+            for (int i = 0; i < _next.Length; i++)
+            {
+                bool now = _next[i];
+                int edges = _nextEdges[i];
+                // The held state written last has the final word: an edge it implies and nobody reported (a host that
+                // only writes held states, or a press whose release it could not see) is added.
+                if (_edgeState[i] != now) edges++;
+                _edges[i] = (byte)edges;
+                _startedHeld[i] = _level[i];
+                _level[i] = _edgeState[i] = now;
+                _held[i] = now || Presses(i) > 0;
+                _nextEdges[i] = 0;
+            }
             for (int i = 0; i < _taps.Count; i++) _next[_taps[i]] = false;
             _taps.Clear();
         }
 
+        private int Presses(int i) => _startedHeld[i] ? _edges[i] / 2 : (_edges[i] + 1) / 2;
+
         public bool Held(int i) => _held[i];
-        public bool Down(int i) => _held[i] && !_prev[i];
-        public bool Up(int i) => !_held[i] && _prev[i];
+        public bool Down(int i) => Presses(i) > 0;
+        public bool Up(int i) => _edges[i] - Presses(i) > 0;
+        public ButtonEdges Edges(int i) => new(_startedHeld[i], _edges[i]);
     }
+}
+
+/// <summary>
+/// The presses and releases of one button in one frame, in order. They alternate: the first is a press when the
+/// button was up at the end of the last frame.
+/// </summary>
+public readonly struct ButtonEdges
+{
+    public ButtonEdges(bool startedHeld, int count)
+    {
+        StartedHeld = startedHeld;
+        Count = count;
+    }
+
+    /// <summary>Held at the end of the last frame.</summary>
+    public bool StartedHeld { get; }
+    public int Count { get; }
+
+    /// <summary>Whether edge <paramref name="index"/> (0 first) is a press; otherwise it is a release.</summary>
+    public bool IsPress(int index) => (index % 2 == 0) != StartedHeld;
 }
 
 /// <summary>Static view of the current frame's input.</summary>

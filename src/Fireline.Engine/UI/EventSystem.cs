@@ -12,7 +12,8 @@ namespace Fireline.Engine;
 /// <see cref="RectMask"/>, let it through.
 /// <para>A press on an interactable control presses and selects it (<see cref="currentSelectedGameObject"/>);
 /// a press elsewhere clears the selection. While held, the pressed control is dragged. A release over the same
-/// control that was pressed, while it is still interactable, clicks it.</para>
+/// control that was pressed, while it is still interactable, clicks it. The presses and releases of a frame are
+/// taken in the order they came, so a press and release within one frame is a click.</para>
 /// </summary>
 public sealed class EventSystem
 {
@@ -66,27 +67,38 @@ public sealed class EventSystem
 
         if (Pressed != null && !Pressed.IsInteractable()) Pressed = null;
 
-        if (input.GetMouseButtonDown(0))
+        // Every press and release since the last frame, in order: a tap that went down and up between two frames
+        // still presses and clicks, and a release that ends an earlier press comes before a new press.
+        var edges = input.GetMouseButtonEdges(0);
+        for (int i = 0; i < edges.Count; i++)
         {
-            Pressed = Hovered != null && Hovered.IsInteractable() ? Hovered : null;
-            currentSelectedGameObject = Pressed?.gameObject;
-            if (Pressed != null) Guard(Pressed, mouse, down: true);
-        }
-        else if (input.GetMouseButton(0) && Pressed != null)
-        {
-            Guard(Pressed, mouse, down: false);
-        }
-
-        if (input.GetMouseButtonUp(0))
-        {
-            var p = Pressed;
-            Pressed = null;
-            if (p != null && p == Hovered && p.IsInteractable())
+            if (edges.IsPress(i)) PressAt(mouse);
+            else if (ReleaseAt() && i + 1 < edges.Count)
             {
-                try { p.Click(); }
-                catch (Exception e) { Debug.LogException(e); }
+                // The click may have opened or closed a panel; the next press lands on what is there now.
+                pointerObject = Raycast(mouse);
+                Hovered = ControlOf(pointerObject);
             }
         }
+        if (edges.Count == 0 && input.GetMouseButton(0) && Pressed != null) Guard(Pressed, mouse, down: false);
+    }
+
+    private void PressAt(Vector2 mouse)
+    {
+        Pressed = Hovered != null && Hovered.IsInteractable() ? Hovered : null;
+        currentSelectedGameObject = Pressed?.gameObject;
+        if (Pressed != null) Guard(Pressed, mouse, down: true);
+    }
+
+    /// <summary>Lets go of the pressed control; true when that clicked it.</summary>
+    private bool ReleaseAt()
+    {
+        var p = Pressed;
+        Pressed = null;
+        if (p == null || p != Hovered || !p.IsInteractable()) return false;
+        try { p.Click(); }
+        catch (Exception e) { Debug.LogException(e); }
+        return true;
     }
 
     private static void Guard(Selectable s, Vector2 mouse, bool down)

@@ -55,7 +55,11 @@ internal sealed partial class MenuBuilder
         Paint(cash, new Color(0f, 0f, 0f, 0.45f), 25);
         Icon(cash, UiIcons.Coin, Style.Gold, Left, new Vector2(10, 0), 32);
         Label(cash, "Caption", "STORE CASH", 12, Left, new Vector2(48, 0), new Vector2(80, 40), TextAnchor.MiddleLeft, bold: true, color: Style.Muted);
-        store.playerCashText = Label(cash, "playerCashText", "", 24, Right, new Vector2(-16, 0), new Vector2(140, 50), TextAnchor.MiddleRight, bold: true, color: Style.Gold);
+        // Clear of the caption; a sum too long for the room is drawn smaller rather than over it.
+        store.playerCashText = Label(cash, "playerCashText", "", 24, Right, new Vector2(-14, 0), new Vector2(112, 50), TextAnchor.MiddleRight, bold: true, color: Style.Gold);
+        store.playerCashText.wrap = false;
+        store.playerCashText.bestFit = true;
+        store.playerCashText.minFontSize = 12;
 
         store.itemNameText = Label(storeScreen, "ItemName", "", 38, Top, new Vector2(0, -104), new Vector2(800, 50), bold: true);
         store.itemNameText.shadow = true;

@@ -540,7 +540,7 @@ internal sealed partial class MenuBuilder
             Label(pack, "Name", packName, 15, Top, new Vector2(0, -14), new Vector2(200, 22), bold: true, color: Style.Muted);
             for (int c = 0; c <= i; c++) Icon(pack, UiIcons.Coin, Style.Gold, Top, new Vector2((c - i * 0.5f) * 30, -44 - c * 4), 56);
             Label(pack, "Amount", coins.ToString(CultureInfo.InvariantCulture), 38, Top, new Vector2(0, -124), new Vector2(220, 46), bold: true, color: Style.Gold);
-            Label(pack, "Coins", "COINS", 15, Top, new Vector2(0, -164), new Vector2(200, 20), bold: true, color: Style.Muted);
+            Label(pack, "Coins", "COINS", 15, Top, new Vector2(0, -170), new Vector2(200, 20), bold: true, color: Style.Muted);
             var counter = Label(pack, "Counter", MenuTexts.WatchVideo(0, videos), 15, Top, new Vector2(0, -200), new Vector2(220, 22), bold: true);
             Btn(pack, "Watch", "WATCH", Bottom, new Vector2(0, 18), new Vector2(196, 54), Look.Primary, () => shop.OnClickButton(id), UiIcons.Video);
             if (i == 2)

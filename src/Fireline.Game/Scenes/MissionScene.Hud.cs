@@ -130,8 +130,9 @@ public static partial class MissionScene
         marker.killMark = Mark("KillMark", Danger, 76f);
         parts.HitMarker = marker;
 
-        // A square round the middle: the arc sits near its edge, close to the top and bottom of the screen.
-        var arc = Icon(canvas, UiIcons.DamageArc, new Color(0.95f, 0.15f, 0.1f, 0f), Center, Vector2.Zero, 620f);
+        // A square round the middle: the arc sits near its edge. At 470 units its top stays under the level bar
+        // and the threat row (which end 108 units below the top of the 720-unit screen) instead of crossing them.
+        var arc = Icon(canvas, UiIcons.DamageArc, new Color(0.95f, 0.15f, 0.1f, 0f), Center, Vector2.Zero, 470f);
         arc.gameObject.name = "DamageArc";
         arc.gameObject.SetActive(false);
         var direction = canvas.AddComponent<DamageDirection>();

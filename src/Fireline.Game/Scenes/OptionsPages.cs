@@ -113,13 +113,14 @@ public static class OptionsPages
 
     private static int FrameCapIndex() => Math.Max(0, Array.IndexOf(GameOptions.FrameCaps, GameOptions.FrameCap ?? GameOptions.DefaultFrameCap));
 
-    private static void RowLabel(GameObject column, string label, int row) =>
-        Label(column, label, label, 16, TopLeft, new Vector2(0f, -row * RowStep), new Vector2(360f, 22f), TextAnchor.MiddleLeft, bold: true, color: Muted);
+    /// <summary>A row's caption on its first line; <paramref name="width"/> leaves room for what shares that line.</summary>
+    private static void RowLabel(GameObject column, string label, int row, float width) =>
+        Label(column, label, label, 16, TopLeft, new Vector2(0f, -row * RowStep), new Vector2(width, 22f), TextAnchor.MiddleLeft, bold: true, color: Muted);
 
     private static void SliderRow(GameObject column, OptionsPanel panel, string label, int row, float min, float max,
         Func<float> get, Action<float> set, Func<float, string> format)
     {
-        RowLabel(column, label, row);
+        RowLabel(column, label, row, ColumnWidth - 140f);
         var value = Label(column, label + " Value", "", 16, TopRight, new Vector2(0f, -row * RowStep), new Vector2(120f, 22f), TextAnchor.MiddleRight, bold: true);
         var slider = Element(column, label + " Slider", TopLeft, new Vector2(0f, -row * RowStep - 24f), new Vector2(ColumnWidth, 26f)).AddComponent<Slider>();
         slider.minValue = min;
@@ -139,9 +140,11 @@ public static class OptionsPages
 
     private static void ChoiceRow(GameObject column, OptionsPanel panel, string label, int row, Func<string[]> choices, Func<int> get, Action<int> set)
     {
-        RowLabel(column, label, row);
-        float y = -row * RowStep - 10f;
-        var value = Label(column, label + " Value", "", 18, TopRight, new Vector2(-56f, y), new Vector2(200f, 40f), bold: true, color: Accent);
+        // The caption on the first line, the choice and its arrows under it as a slider sits: a long caption
+        // ("DISPLAY MODE (F11, ALT+ENTER)") then never runs under the arrows.
+        RowLabel(column, label, row, ColumnWidth);
+        float y = -row * RowStep - 22f;
+        var value = Label(column, label + " Value", "", 18, TopRight, new Vector2(-52f, y), new Vector2(200f, 32f), bold: true, color: Accent);
         void Show()
         {
             var c = choices();
@@ -155,8 +158,8 @@ public static class OptionsPages
             set(((get() + step) % c.Length + c.Length) % c.Length);
             Show();
         }
-        Button(column, label + " Previous", "<", null, TopRight, new Vector2(-262f, y), new Vector2(44f, 40f), () => Step(-1), fontSize: 20);
-        Button(column, label + " Next", ">", null, TopRight, new Vector2(0f, y), new Vector2(44f, 40f), () => Step(1), fontSize: 20);
+        Button(column, label + " Previous", "<", null, TopRight, new Vector2(-256f, y), new Vector2(44f, 32f), () => Step(-1), fontSize: 20);
+        Button(column, label + " Next", ">", null, TopRight, new Vector2(0f, y), new Vector2(44f, 32f), () => Step(1), fontSize: 20);
         panel.AddRefresh(Show);
     }
 }

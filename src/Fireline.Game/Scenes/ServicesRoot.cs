@@ -122,10 +122,15 @@ public static class ServicesRoot
         return (dialog, toasts);
     }
 
-    /// <summary>The notice for a link the desktop could not open: below the toasts' place, taking the pointer.</summary>
+    /// <summary>
+    /// The notice for a link the desktop could not open: below the toasts' place, over a dimmer of the whole screen
+    /// that takes the pointer, so it reads as a dialog of its own rather than over the title and offers of the menu.
+    /// </summary>
     internal static LinkNotice BuildLinkNotice(GameObject canvasObject)
     {
-        var panel = Element(canvasObject, "Link Notice", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -170), new Vector2(720, 128));
+        var dimmer = Element(canvasObject, "Link Notice", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        AddImage(dimmer, Dimmer, 0f);
+        var panel = Element(dimmer, "Box", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -170), new Vector2(720, 128));
         AddImage(panel, Panel, 16f, border: 1.5f);
         var title = Label(panel, "Title", CloudTexts.LinkNotOpenedTitle, 24, bold: true, new Vector2(0, 38), new Vector2(680, 34));
         title.color = Accent;
@@ -134,13 +139,13 @@ public static class ServicesRoot
         var copy = TextButton(panel, "Copy Link", CloudTexts.CopyLinkLabel, new Vector2(-110, -38), Accent, new Color(0.08f, 0.08f, 0.1f), new Vector2(200, 40));
         var close = TextButton(panel, "Close", CloudTexts.CloseLabel, new Vector2(110, -38), Quiet, Color.White, new Vector2(200, 40));
         var notice = canvasObject.AddComponent<LinkNotice>();
-        notice.panel = panel;
+        notice.panel = dimmer;
         notice.titleText = title;
         notice.addressText = address;
         notice.copyLabel = copy.GetComponentInChildren<Text>();
         copy.onClick.AddListener(notice.CopyLink);
         close.onClick.AddListener(notice.Close);
-        panel.SetActive(false);
+        dimmer.SetActive(false);
         return notice;
     }
 

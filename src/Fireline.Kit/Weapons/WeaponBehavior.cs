@@ -100,7 +100,8 @@ public sealed class WeaponBehavior : Behaviour
         if (_flashFramesLeft > 0 && --_flashFramesLeft == 0 && muzzleFlash != null) muzzleFlash.SetActive(false);
 
         bool held = input.TriggerHeld;
-        bool pressed = held && !_fireWasHeld;
+        // A fresh press also when the trigger was held last frame too: two taps in two frames are two presses.
+        bool pressed = held && (!_fireWasHeld || input.firePress);
         _fireWasHeld = held;
 
         if (reloading)

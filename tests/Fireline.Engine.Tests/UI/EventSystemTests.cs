@@ -38,6 +38,63 @@ public class EventSystemTests : UiTest
     }
 
     [Fact]
+    public void APressAndReleaseWithinOneFrameClicksOnce()
+    {
+        var canvas = MakeCanvas();
+        var a = MakeButton(canvas, "a", 100, 100);
+        var b = MakeButton(canvas, "b", 300, 100);
+        var clicks = new Clicks();
+        clicks.Watch(a);
+        clicks.Watch(b);
+        Step();
+
+        Tap(150, 125);
+        Assert.Equal(new[] { "a" }, clicks.Log);
+        Assert.Equal(a.gameObject, Engine.EventSystem.currentSelectedGameObject);
+        Assert.Null(Engine.EventSystem.pressedGameObject);
+        Step(3);
+        Assert.Equal(new[] { "a" }, clicks.Log);
+
+        // Two taps in two frames in a row, and two within one frame, are two clicks each.
+        Tap(150, 125);
+        Tap(350, 125);
+        PointAt(150, 125);
+        for (int i = 0; i < 2; i++)
+        {
+            Engine.Input.PressMouseButton(0);
+            Engine.Input.ReleaseMouseButton(0);
+        }
+        Step();
+        Assert.Equal(new[] { "a", "a", "b", "a", "a" }, clicks.Log);
+        Tap(600, 600); // over nothing
+        Assert.Equal(5, clicks.Log.Count);
+    }
+
+    [Fact]
+    public void AReleaseAndANewPressWithinOneFrameEndTheOldPressFirst()
+    {
+        var canvas = MakeCanvas();
+        var a = MakeButton(canvas, "a", 100, 100);
+        var b = MakeButton(canvas, "b", 300, 100);
+        var clicks = new Clicks();
+        clicks.Watch(a);
+        clicks.Watch(b);
+        Step();
+
+        Press(150, 125);
+        Assert.Empty(clicks.Log); // a held press clicks nothing until it is let go
+        Step(5);
+        Assert.Empty(clicks.Log);
+        Engine.Input.ReleaseMouseButton(0);
+        Engine.Input.PressMouseButton(0);
+        Step();
+        Assert.Equal(new[] { "a" }, clicks.Log);
+        Assert.Equal(a.gameObject, Engine.EventSystem.pressedGameObject); // pressed again, still held
+        Release(350, 125);
+        Assert.Equal(new[] { "a" }, clicks.Log);
+    }
+
+    [Fact]
     public void LaterSiblingAndHigherCanvasAreOnTop()
     {
         var back = MakeCanvas("back", order: 5);

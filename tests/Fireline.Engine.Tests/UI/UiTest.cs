@@ -72,4 +72,13 @@ public abstract class UiTest : EngineTest
         Press(x, y);
         Release(x, y);
     }
+
+    /// <summary>A press and release that both come between two frames (a touchpad tap), then one frame.</summary>
+    protected void Tap(float x, float y)
+    {
+        PointAt(x, y);
+        Engine.Input.PressMouseButton(0);
+        Engine.Input.ReleaseMouseButton(0);
+        Step();
+    }
 }

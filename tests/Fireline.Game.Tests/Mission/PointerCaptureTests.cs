@@ -51,4 +51,27 @@ public sealed class PointerCaptureTests : MissionTest
         Assert.False(AutoFire.isAutoFire); // paused, the pause menu's button does it
         CursorLock.locked = false;
     }
+
+    [Fact]
+    public void TPressedAndLetGoWithinOneFrameTogglesAutoFireOnce()
+    {
+        var rig = StartMission(level: 1);
+        rig.Handle.gameObject.AddComponent<PointerCapture>().controller = rig.Handle;
+        Step();
+        Assert.True(AutoFire.isAutoFire);
+
+        Engine.Input.PressKey(Key.T);
+        Engine.Input.ReleaseKey(Key.T);
+        Step(5);
+        Assert.False(AutoFire.isAutoFire);
+
+        Engine.Input.PressKey(Key.T);
+        Engine.Input.ReleaseKey(Key.T);
+        Step();
+        Engine.Input.PressKey(Key.T);
+        Engine.Input.ReleaseKey(Key.T);
+        Step();
+        Assert.False(AutoFire.isAutoFire); // on and off again
+        CursorLock.locked = false;
+    }
 }

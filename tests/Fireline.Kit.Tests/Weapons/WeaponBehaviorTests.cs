@@ -38,6 +38,37 @@ public class WeaponBehaviorTests : WeaponsTest
         Assert.InRange(HoldFire(60), 10, 11);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AClickWithinOneFrameFiresOneShot(bool automatic)
+    {
+        One(w => { w.shotsPerSecond = 30f; w.automatic = automatic; w.bulletsPerClip = 100; });
+        Input.ScriptedInput = false; // read the mouse through the input layer
+        var mouse = Engine.Input;
+        mouse.PressMouseButton(0);
+        mouse.ReleaseMouseButton(0);
+        Step(10);
+        Assert.Equal(1, Current.shotsFired);
+
+        // Clicks in two frames in a row are two presses; the gun's rate still decides (30 a second: every other frame).
+        for (int i = 0; i < 4; i++)
+        {
+            mouse.PressMouseButton(0);
+            mouse.ReleaseMouseButton(0);
+            Step();
+        }
+        Step(10);
+        Assert.Equal(3, Current.shotsFired);
+
+        // A held press of a semi-automatic gun is still one shot.
+        mouse.SetMouseButton(0, true);
+        Step(30);
+        mouse.SetMouseButton(0, false);
+        Step();
+        Assert.Equal(automatic ? 3 + 15 : 4, Current.shotsFired);
+    }
+
     [Fact]
     public void AutoFireHoldingTheTriggerKeepsASemiAutomaticGunShootingAtItsRate()
     {
