@@ -28,12 +28,8 @@ public sealed class PackageFactAttribute : FactAttribute
 public sealed class PackageTests
 {
     private static readonly string[] Level = { "--headless", "--mode", "0", "--level", "1", "--seed", "1", "--autoplay", "hunt", "--until-end" };
-    /// <summary>What a seeded level decides, whichever build plays it (not the times and memory of the machine).</summary>
-    private static readonly string[] GameFigures =
-    {
-        "frames", "gameSeconds", "scene", "result", "mode", "level", "kills", "quota", "soldiersMade", "shotsFired",
-        "playerHitPoints", "timeScale", "prefs", "logCounts", "autoFire", "hitsOnSoldiers", "camera",
-    };
+    /// <summary>What a seeded level decides besides the mission's own figures (see <see cref="InstructionSetTests.AssertSameMission"/>).</summary>
+    private static readonly string[] MoreGameFigures = { "scene", "mode", "level", "timeScale", "autoFire" };
     private static readonly int[] IconSizes = { 16, 22, 24, 32, 48, 64, 128, 256, 512 };
     private const string MetainfoName = "io.github.fireline.Fireline.metainfo.xml";
 
@@ -76,7 +72,8 @@ public sealed class PackageTests
 
     private static void AssertSameGame(JsonObject expected, JsonObject actual, string name)
     {
-        foreach (var key in GameFigures)
+        InstructionSetTests.AssertSameMission(expected, actual, "runtime-compiled", name);
+        foreach (var key in MoreGameFigures)
             Assert.True(JsonNode.DeepEquals(expected[key], actual[key]),
                 $"{key}: runtime-compiled {expected[key]?.ToJsonString()}, {name} {actual[key]?.ToJsonString()}");
         Assert.Equal("complete", (string?)actual["result"]);
