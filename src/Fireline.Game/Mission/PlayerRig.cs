@@ -38,6 +38,9 @@ public sealed class PlayerRig
     public const float LeanColliderRadius = 0.22f;
     /// <summary>Where the eye lines up with a gun's sight line, in camera space.</summary>
     public static readonly Vector3 SightPoint = new(0f, 0f, 0.12f);
+    /// <summary>The third-person camera's shoulder offset (x sideways, y height) and its distance on the aim, metres.</summary>
+    public static readonly Vector2 ThirdPersonOffset = new(-0.75f, 0.55f);
+    public const float ThirdPersonAimDistance = 2.6f;
 
     public GameObject Root = null!;
     public GameObject Player = null!;
@@ -336,17 +339,43 @@ public sealed class PlayerRig
         };
     }
 
+    /// <summary>
+    /// The third-person body: the soldier's jointed body in the player's uniform without the soldiers' rifle, and a
+    /// copy of every catalog gun for its hands, one shown at a time.
+    /// </summary>
     private static void BuildBody(PlayerRig rig)
     {
         var body = rig.Body = new GameObject(BodyName) { layer = WeaponLayer };
         body.transform.SetParent(rig.Root.transform, false);
         rig.Character = body.AddComponent<PlayerCharacter>();
-        var model = new GameObject("Model") { layer = WeaponLayer };
-        model.transform.SetParent(body.transform, false);
-        AddParts(model.transform, SoldierBody.Dress(Uniform.Player), WeaponLayer);
+        var (model, joints) = Npc.SoldierTemplates.BuildBody(body.transform, Uniform.Player, WeaponLayer,
+            part => !part.Name.StartsWith(SoldierRiflePrefix, StringComparison.Ordinal));
+        var c = rig.Character;
+        c.shoulderL = joints[SoldierBody.Joints.ShoulderL];
+        c.shoulderR = joints[SoldierBody.Joints.ShoulderR];
+        c.elbowL = joints[SoldierBody.Joints.ElbowL];
+        c.elbowR = joints[SoldierBody.Joints.ElbowR];
+
+        var guns = GunCatalog.Guns;
+        c.heldGuns = new GameObject[guns.Count];
+        c.supportHands = new Vector3[guns.Count];
+        c.heldOut = new bool[guns.Count];
+        for (int i = 0; i < guns.Count; i++)
+        {
+            var held = new GameObject("Held " + guns[i].ObjectName) { layer = WeaponLayer };
+            held.transform.SetParent(model.transform, false);
+            AddParts(held.transform, guns[i].Model.Parts, WeaponLayer);
+            held.SetActive(false);
+            c.heldGuns[i] = held;
+            c.supportHands[i] = guns[i].Model.SupportHand;
+            c.heldOut[i] = guns[i].Class == GunClass.Pistol;
+        }
         model.SetActive(false);
-        rig.Character.model = model;
+        c.model = model;
     }
+
+    /// <summary>Name prefix of the soldiers' own rifle among the body's parts.</summary>
+    private const string SoldierRiflePrefix = "rifle ";
 
     /// <summary>A small model's primitives as drawn children of <paramref name="parent"/>.</summary>
     internal static void AddParts(Transform parent, IReadOnlyList<ModelPart> parts, int layer)
@@ -414,12 +443,21 @@ public sealed class PlayerRig
         cc.playerObj = rig.Player;
         cc.PlayerCharacterComponent = rig.Character;
         cc.PlayerCharacterObj = rig.Body;
+        // Far enough to the side that the body never sits under the crosshair, and far enough back on the aim
+        // that it stays a figure beside the target rather than a back filling the screen.
+        cc.offset = ThirdPersonOffset;
+        cc.minZoom = ThirdPersonAimDistance;
         cc.clipMask = Physics.DefaultRaycastLayers & ~(1 << PlayerLayer) & ~(1 << WeaponLayer)
             & ~(1 << LayerMask.NameToLayer("NPC")) & ~(1 << LayerMask.NameToLayer("Ragdoll"));
 
         rig.Character.cameraControl = cc;
         rig.Character.walker = walker;
         rig.Character.playerWeapons = weapons;
-        rig.AimRay.gameObject.GetComponent<ViewAimRay>()!.view = rig.CameraObject.transform;
+        rig.Character.view = rig.CameraObject.transform;
+        rig.Character.aimMask = weapons.shotMask;
+        rig.Character.heldFor = rig.WeaponBehaviors;
+        var aimRay = rig.AimRay.gameObject.GetComponent<ViewAimRay>()!;
+        aimRay.view = rig.CameraObject.transform;
+        aimRay.body = rig.Character;
     }
 }
