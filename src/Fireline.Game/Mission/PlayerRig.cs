@@ -197,6 +197,7 @@ public sealed class PlayerRig
             motion.ejectionPort = port.transform;
             motion.ejectDelay = gun.Model.EjectionDelay;
             if (gun.Class == GunClass.Shotgun) motion.caseColor = new Color(0.72f, 0.12f, 0.1f);
+            motion.caseSize = CaseSize(gun.Class);
         }
         // Heavy guns kick harder; the pistol flips more at the muzzle.
         (motion.kickBack, motion.kickPitch) = gun.Class switch
@@ -207,8 +208,9 @@ public sealed class PlayerRig
             GunClass.Pistol => (0.025f, 7f),
             _ => (0.035f, 4.5f),
         };
-        // A reload tips the muzzle up and rolls the gun over, so the magazine's way out and in stays in sight.
-        motion.reloadDrop = 0.1f;
+        // A reload tips the muzzle up and rolls the gun over, so the magazine's way out and in stays in sight; the
+        // pistol, held low already, dips only a little so the hand round its grip stays in the picture.
+        motion.reloadDrop = gun.Class == GunClass.Pistol ? 0.03f : 0.1f;
         motion.reloadPitch = -12f;
 
         var flash = new GameObject("MuzzleFlash") { layer = WeaponLayer };
@@ -233,6 +235,16 @@ public sealed class PlayerRig
         if (gun.Model.Scoped) workings.scopeView = BuildScopeView(go.transform, gun.Model);
         return w;
     }
+
+    /// <summary>Diameter and length of a gun's spent case, metres: 9 mm for the pistol and the SMG, 5.56 mm and 7.62 mm rifle cases, a 12-gauge hull, a .338 magnum.</summary>
+    public static Vector2 CaseSize(GunClass cls) => cls switch
+    {
+        GunClass.Pistol or GunClass.SubmachineGun => new(0.0099f, 0.019f),
+        GunClass.Shotgun => new(0.0205f, 0.067f),
+        GunClass.MachineGun => new(0.012f, 0.051f),
+        GunClass.SniperRifle => new(0.0149f, 0.069f),
+        _ => new(0.0096f, 0.045f),
+    };
 
     /// <summary>How long a shot takes to work the gun's moving parts: a slide snaps, a pump and a bolt are worked by hand.</summary>
     private static float CycleSeconds(GunClass cls) => cls switch
@@ -278,10 +290,18 @@ public sealed class PlayerRig
 
     /// <summary>Distance of the scope's picture in front of the eye, metres.</summary>
     private const float ScopePictureDistance = 0.32f;
+    /// <summary>
+    /// Radius of the scope's round opening in its picture, metres: at the scope's field of view it stays inside
+    /// the screen's height with room for the gun's kick and sway.
+    /// </summary>
+    public const float ScopeOpening = 0.042f;
+    /// <summary>Blades of the ring round the opening: enough that its edge reads as a circle, not a polygon.</summary>
+    private const int ScopeBlades = 72;
 
     /// <summary>
     /// What the eye sees through a scope: a black surround with a round opening (a ring of overlapping blades,
-    /// each edge a tangent of the circle), fine cross-hairs with thicker outer posts, and a centre dot.
+    /// each edge a tangent of the circle, within a third of a pixel of it), fine cross-hairs with thicker outer
+    /// posts, and a centre dot.
     /// </summary>
     private static GameObject BuildScopeView(Transform gun, GunModel model)
     {
@@ -290,8 +310,8 @@ public sealed class PlayerRig
         // The eye sits SightPoint.Z behind the sight line's point once the gun is on the eye.
         view.transform.localPosition = model.SightLine + new Vector3(0f, 0f, ScopePictureDistance - SightPoint.Z);
         var black = new Color(0.01f, 0.01f, 0.012f);
-        const float hole = 0.042f;
-        const int blades = 24;
+        const float hole = ScopeOpening;
+        const int blades = ScopeBlades;
         for (int i = 0; i < blades; i++)
         {
             float angle = i * 360f / blades;
