@@ -136,7 +136,7 @@ internal static class GunModels
         var p = new Parts();
         p.Grip(0, Polymer, 0.095f, 0.042f, 14f, -0.04f);
         p.Box("receiver", 0, 0.035f, 0.06f, 0.042f, 0.05f, 0.3f, Black);
-        p.Tube("receiver top", 0.06f, 0.06f, 0.04f, 0.3f, Black);
+        p.Tube("receiver top", 0.05f, 0.07f, 0.036f, 0.28f, Black);
         p.Box("ejection port", 0.0212f, 0.05f, 0.1f, 0.001f, 0.016f, 0.04f, Gunmetal);
         p.Tube("cocking tube", 0.07f, 0.27f, 0.022f, 0.12f, Gunmetal);
         p.Box("cocking handle", -0.018f, 0.07f, 0.25f, 0.016f, 0.008f, 0.008f, Gunmetal);
