@@ -38,6 +38,9 @@ public sealed class PlayerRig
     public const float LeanColliderRadius = 0.22f;
     /// <summary>Where the eye lines up with a gun's sight line, in camera space.</summary>
     public static readonly Vector3 SightPoint = new(0f, 0f, 0.12f);
+    /// <summary>The third-person camera's shoulder offset (x sideways, y height) and its distance on the aim, metres.</summary>
+    public static readonly Vector2 ThirdPersonOffset = new(-0.75f, 0.55f);
+    public const float ThirdPersonAimDistance = 2.6f;
 
     public GameObject Root = null!;
     public GameObject Player = null!;
@@ -194,6 +197,7 @@ public sealed class PlayerRig
             motion.ejectionPort = port.transform;
             motion.ejectDelay = gun.Model.EjectionDelay;
             if (gun.Class == GunClass.Shotgun) motion.caseColor = new Color(0.72f, 0.12f, 0.1f);
+            motion.caseSize = CaseSize(gun.Class);
         }
         // Heavy guns kick harder; the pistol flips more at the muzzle.
         (motion.kickBack, motion.kickPitch) = gun.Class switch
@@ -204,8 +208,9 @@ public sealed class PlayerRig
             GunClass.Pistol => (0.025f, 7f),
             _ => (0.035f, 4.5f),
         };
-        // A reload tips the muzzle up and rolls the gun over, so the magazine's way out and in stays in sight.
-        motion.reloadDrop = 0.1f;
+        // A reload tips the muzzle up and rolls the gun over, so the magazine's way out and in stays in sight; the
+        // pistol, held low already, dips only a little so the hand round its grip stays in the picture.
+        motion.reloadDrop = gun.Class == GunClass.Pistol ? 0.03f : 0.1f;
         motion.reloadPitch = -12f;
 
         var flash = new GameObject("MuzzleFlash") { layer = WeaponLayer };
@@ -230,6 +235,16 @@ public sealed class PlayerRig
         if (gun.Model.Scoped) workings.scopeView = BuildScopeView(go.transform, gun.Model);
         return w;
     }
+
+    /// <summary>Diameter and length of a gun's spent case, metres: 9 mm for the pistol and the SMG, 5.56 mm and 7.62 mm rifle cases, a 12-gauge hull, a .338 magnum.</summary>
+    public static Vector2 CaseSize(GunClass cls) => cls switch
+    {
+        GunClass.Pistol or GunClass.SubmachineGun => new(0.0099f, 0.019f),
+        GunClass.Shotgun => new(0.0205f, 0.067f),
+        GunClass.MachineGun => new(0.012f, 0.051f),
+        GunClass.SniperRifle => new(0.0149f, 0.069f),
+        _ => new(0.0096f, 0.045f),
+    };
 
     /// <summary>How long a shot takes to work the gun's moving parts: a slide snaps, a pump and a bolt are worked by hand.</summary>
     private static float CycleSeconds(GunClass cls) => cls switch
@@ -275,10 +290,18 @@ public sealed class PlayerRig
 
     /// <summary>Distance of the scope's picture in front of the eye, metres.</summary>
     private const float ScopePictureDistance = 0.32f;
+    /// <summary>
+    /// Radius of the scope's round opening in its picture, metres: at the scope's field of view it stays inside
+    /// the screen's height with room for the gun's kick and sway.
+    /// </summary>
+    public const float ScopeOpening = 0.042f;
+    /// <summary>Blades of the ring round the opening: enough that its edge reads as a circle, not a polygon.</summary>
+    private const int ScopeBlades = 72;
 
     /// <summary>
     /// What the eye sees through a scope: a black surround with a round opening (a ring of overlapping blades,
-    /// each edge a tangent of the circle), fine cross-hairs with thicker outer posts, and a centre dot.
+    /// each edge a tangent of the circle, within a third of a pixel of it), fine cross-hairs with thicker outer
+    /// posts, and a centre dot.
     /// </summary>
     private static GameObject BuildScopeView(Transform gun, GunModel model)
     {
@@ -287,8 +310,8 @@ public sealed class PlayerRig
         // The eye sits SightPoint.Z behind the sight line's point once the gun is on the eye.
         view.transform.localPosition = model.SightLine + new Vector3(0f, 0f, ScopePictureDistance - SightPoint.Z);
         var black = new Color(0.01f, 0.01f, 0.012f);
-        const float hole = 0.042f;
-        const int blades = 24;
+        const float hole = ScopeOpening;
+        const int blades = ScopeBlades;
         for (int i = 0; i < blades; i++)
         {
             float angle = i * 360f / blades;
@@ -336,17 +359,43 @@ public sealed class PlayerRig
         };
     }
 
+    /// <summary>
+    /// The third-person body: the soldier's jointed body in the player's uniform without the soldiers' rifle, and a
+    /// copy of every catalog gun for its hands, one shown at a time.
+    /// </summary>
     private static void BuildBody(PlayerRig rig)
     {
         var body = rig.Body = new GameObject(BodyName) { layer = WeaponLayer };
         body.transform.SetParent(rig.Root.transform, false);
         rig.Character = body.AddComponent<PlayerCharacter>();
-        var model = new GameObject("Model") { layer = WeaponLayer };
-        model.transform.SetParent(body.transform, false);
-        AddParts(model.transform, SoldierBody.Dress(Uniform.Player), WeaponLayer);
+        var (model, joints) = Npc.SoldierTemplates.BuildBody(body.transform, Uniform.Player, WeaponLayer,
+            part => !part.Name.StartsWith(SoldierRiflePrefix, StringComparison.Ordinal));
+        var c = rig.Character;
+        c.shoulderL = joints[SoldierBody.Joints.ShoulderL];
+        c.shoulderR = joints[SoldierBody.Joints.ShoulderR];
+        c.elbowL = joints[SoldierBody.Joints.ElbowL];
+        c.elbowR = joints[SoldierBody.Joints.ElbowR];
+
+        var guns = GunCatalog.Guns;
+        c.heldGuns = new GameObject[guns.Count];
+        c.supportHands = new Vector3[guns.Count];
+        c.heldOut = new bool[guns.Count];
+        for (int i = 0; i < guns.Count; i++)
+        {
+            var held = new GameObject("Held " + guns[i].ObjectName) { layer = WeaponLayer };
+            held.transform.SetParent(model.transform, false);
+            AddParts(held.transform, guns[i].Model.Parts, WeaponLayer);
+            held.SetActive(false);
+            c.heldGuns[i] = held;
+            c.supportHands[i] = guns[i].Model.SupportHand;
+            c.heldOut[i] = guns[i].Class == GunClass.Pistol;
+        }
         model.SetActive(false);
-        rig.Character.model = model;
+        c.model = model;
     }
+
+    /// <summary>Name prefix of the soldiers' own rifle among the body's parts.</summary>
+    private const string SoldierRiflePrefix = "rifle ";
 
     /// <summary>A small model's primitives as drawn children of <paramref name="parent"/>.</summary>
     internal static void AddParts(Transform parent, IReadOnlyList<ModelPart> parts, int layer)
@@ -414,12 +463,21 @@ public sealed class PlayerRig
         cc.playerObj = rig.Player;
         cc.PlayerCharacterComponent = rig.Character;
         cc.PlayerCharacterObj = rig.Body;
+        // Far enough to the side that the body never sits under the crosshair, and far enough back on the aim
+        // that it stays a figure beside the target rather than a back filling the screen.
+        cc.offset = ThirdPersonOffset;
+        cc.minZoom = ThirdPersonAimDistance;
         cc.clipMask = Physics.DefaultRaycastLayers & ~(1 << PlayerLayer) & ~(1 << WeaponLayer)
             & ~(1 << LayerMask.NameToLayer("NPC")) & ~(1 << LayerMask.NameToLayer("Ragdoll"));
 
         rig.Character.cameraControl = cc;
         rig.Character.walker = walker;
         rig.Character.playerWeapons = weapons;
-        rig.AimRay.gameObject.GetComponent<ViewAimRay>()!.view = rig.CameraObject.transform;
+        rig.Character.view = rig.CameraObject.transform;
+        rig.Character.aimMask = weapons.shotMask;
+        rig.Character.heldFor = rig.WeaponBehaviors;
+        var aimRay = rig.AimRay.gameObject.GetComponent<ViewAimRay>()!;
+        aimRay.view = rig.CameraObject.transform;
+        aimRay.body = rig.Character;
     }
 }

@@ -4,8 +4,9 @@ using Fireline.Engine;
 namespace Fireline.Game.Mission;
 
 /// <summary>
-/// Spent cases thrown out of the player's gun, from a fixed pool: each flies out to the right and up from the
-/// ejection port, tumbling, falls under gravity and is gone after <see cref="lifetime"/>. The cases live in the
+/// Spent cases thrown out of the player's gun, from a fixed pool: each, the size of the gun's own cartridge, flies
+/// out to the right, up and a little forward from the ejection port (away from the eye, which is only a hand's
+/// width behind the port on the sights), tumbling, falls under gravity and is gone after <see cref="lifetime"/>. The cases live in the
 /// world, not on the view, so they fall away as the player turns or walks. Allocates nothing once made.
 /// </summary>
 public sealed class ShellEjector : Behaviour
@@ -63,15 +64,18 @@ public sealed class ShellEjector : Behaviour
         if (_holder != null && !_holder.IsDestroyed) Destroy(_holder);
     }
 
-    /// <summary>Throws one case from <paramref name="port"/>, out along <paramref name="right"/> and <paramref name="up"/>.</summary>
-    public void Eject(Vector3 port, Vector3 right, Vector3 up, Vector3 back, Color color)
+    /// <summary>
+    /// Throws one case of <paramref name="size"/> (diameter, length; zero for the default) from <paramref name="port"/>,
+    /// out along <paramref name="right"/> and <paramref name="up"/> and ahead along <paramref name="forward"/>.
+    /// </summary>
+    public void Eject(Vector3 port, Vector3 right, Vector3 up, Vector3 forward, Color color, Vector2 size = default)
     {
         if (_cases.Length == 0) return;
         ref var c = ref _cases[_next];
         _next = (_next + 1) % _cases.Length;
         // A little scatter from the shot count, not the game's random numbers.
         float jitter = ((_next * 37) % 11) / 10f - 0.5f;
-        c.Velocity = right * (2.2f + 0.4f * jitter) + up * (1.6f - 0.3f * jitter) + back * 0.4f;
+        c.Velocity = right * (2.2f + 0.4f * jitter) + up * (1.6f - 0.3f * jitter) + forward * 0.6f;
         c.Spin = new Vector3(720f + 200f * jitter, 360f, 540f);
         c.Turn = VectorMath.Euler(0f, 0f, 90f);
         c.Age = 0f;
@@ -79,6 +83,7 @@ public sealed class ShellEjector : Behaviour
         c.Transform.position = port;
         c.Transform.rotation = c.Turn;
         c.Renderer.color = color;
+        c.Transform.localScale = size.X > 0f ? new Vector3(size.X, size.Y, size.X) : caseSize;
         c.Renderer.enabled = true;
     }
 

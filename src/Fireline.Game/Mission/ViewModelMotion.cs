@@ -25,6 +25,8 @@ public sealed class ViewModelMotion : Behaviour
     public ShellEjector? ejector;
     public Transform? ejectionPort;
     public Color caseColor = new(0.86f, 0.66f, 0.28f);
+    /// <summary>The spent case's diameter and length, metres (zero: the ejector's own).</summary>
+    public Vector2 caseSize;
     /// <summary>Seconds after a shot before its case comes out: a pump or a bolt is worked by hand after the shot.</summary>
     public float ejectDelay;
 
@@ -76,7 +78,7 @@ public sealed class ViewModelMotion : Behaviour
         _ejectAt = float.NaN;
         if (ejector == null || ejectionPort == null) return;
         var view = transform.parent != null ? transform.parent : transform;
-        ejector.Eject(ejectionPort.position, view.right, view.up, -view.forward, caseColor);
+        ejector.Eject(ejectionPort.position, view.right, view.up, view.forward, caseColor, caseSize);
     }
 
     protected override void OnDisable() => _ejectAt = float.NaN;

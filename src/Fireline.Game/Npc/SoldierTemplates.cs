@@ -278,7 +278,12 @@ public static class SoldierTemplates
         return d;
     }
 
-    private static (GameObject model, Dictionary<string, Transform> joints) BuildBody(Transform owner, Uniform uniform, int layer)
+    /// <summary>
+    /// The body under <paramref name="owner"/>: a model, its rig and the joints, each part hung on its joint;
+    /// <paramref name="keep"/> leaves out the parts it refuses (the player's body carries its drawn gun instead of the rifle).
+    /// </summary>
+    internal static (GameObject model, Dictionary<string, Transform> joints) BuildBody(Transform owner, Uniform uniform, int layer,
+        Func<BodyPart, bool>? keep = null)
     {
         var model = new GameObject(ModelName) { layer = layer };
         model.transform.SetParent(owner, false);
@@ -299,6 +304,7 @@ public static class SoldierTemplates
         }
         foreach (var part in SoldierBody.PartsFor(uniform))
         {
+            if (keep != null && !keep(part)) continue;
             var p = part.Dress(uniform);
             var go = new GameObject(p.Name) { layer = layer };
             go.transform.SetParent(joints[part.Joint], false);

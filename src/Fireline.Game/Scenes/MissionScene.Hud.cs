@@ -64,6 +64,14 @@ public static partial class MissionScene
         follower.crossHair = cross;
         follower.crossHairShadow = shadow;
         follower.detector = parts.Detector;
+        var aimed = canvas.AddComponent<AimHud>();
+        aimed.ironsights = rig.Ironsights;
+        aimed.cameraControl = rig.CameraControl;
+        aimed.playerWeapons = rig.Weapons;
+        aimed.view = rig.Camera;
+        aimed.crosshair = new[] { cross.gameObject, shadow.gameObject };
+        aimed.hud = canvas.GetComponent<Canvas>();
+        parts.AimHud = aimed;
         BuildHitFeedback(canvas, parts);
         var collector = parts.Collector;
         var pick = Button(canvas, "PickButton", "PICK UP", UiIcons.Check, Center, new Vector2(0f, -96f), new Vector2(190f, 56f),

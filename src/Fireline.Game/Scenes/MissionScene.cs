@@ -34,6 +34,7 @@ public sealed class MissionSceneParts
     public HudReadout Hud = null!;
     public MiniMapDisplay MiniMap = null!;
     public Image CrossHair = null!;
+    public AimHud AimHud = null!;
     public HitMarker HitMarker = null!;
     public DamageDirection DamageDirection = null!;
     public OptionsPanel Options = null!;

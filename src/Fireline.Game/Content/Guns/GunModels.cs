@@ -120,7 +120,9 @@ internal static class GunModels
         // The magazine sits inside the grip; only its base plate shows until it drops out.
         p.Box("magazine body", 0, -0.05f, -0.014f, 0.022f, 0.09f, 0.034f, Steel, 15);
         p.Box("magazine base", 0, -0.098f, -0.028f, 0.03f, 0.012f, 0.052f, Polymer, 15);
-        return new GunModel(p, new Vector3(0, 0.045f, 0.149f), new Vector3(0, 0.069f, -0.3f), new Vector3(0.15f, -0.17f, 0.36f))
+        // Held out at arm's length with the post just under the aim: on the sights the slide sits below the target
+        // instead of over its chest, and at the hip low enough in the picture that the hand round the grip shows.
+        return new GunModel(p, new Vector3(0, 0.045f, 0.149f), new Vector3(0, 0.076f, -0.5f), new Vector3(0.14f, -0.13f, 0.42f))
         {
             SupportHand = new Vector3(-0.02f, -0.045f, -0.008f),
             EjectionPort = new Vector3(0.008f, 0.062f, 0.078f),
@@ -134,7 +136,7 @@ internal static class GunModels
         var p = new Parts();
         p.Grip(0, Polymer, 0.095f, 0.042f, 14f, -0.04f);
         p.Box("receiver", 0, 0.035f, 0.06f, 0.042f, 0.05f, 0.3f, Black);
-        p.Tube("receiver top", 0.06f, 0.06f, 0.04f, 0.3f, Black);
+        p.Tube("receiver top", 0.05f, 0.07f, 0.036f, 0.28f, Black);
         p.Box("ejection port", 0.0212f, 0.05f, 0.1f, 0.001f, 0.016f, 0.04f, Gunmetal);
         p.Tube("cocking tube", 0.07f, 0.27f, 0.022f, 0.12f, Gunmetal);
         p.Box("cocking handle", -0.018f, 0.07f, 0.25f, 0.016f, 0.008f, 0.008f, Gunmetal);
@@ -151,7 +153,8 @@ internal static class GunModels
         p.Box("trigger housing", 0, 0.0f, 0.02f, 0.036f, 0.024f, 0.12f, Polymer);
         p.TriggerGroup(0.03f, -0.022f, Polymer);
         p.Pair("stock rail", 0.015f, 0.05f, -0.18f, 0.006f, 0.008f, 0.2f, Gunmetal);
-        p.Box("stock end cap", 0, 0.045f, -0.095f, 0.044f, 0.05f, 0.014f, Black);
+        // The end cap sits low on the receiver's back so that on the sights it does not stand as a block under the post.
+        p.Box("stock end cap", 0, 0.03f, -0.095f, 0.036f, 0.03f, 0.012f, Black);
         p.Box("butt plate", 0, 0.03f, -0.285f, 0.04f, 0.09f, 0.016f, Rubber);
         return new GunModel(p, new Vector3(0, 0.045f, 0.405f), new Vector3(0, 0.097f, -0.19f), HipRifle)
         {
@@ -222,7 +225,8 @@ internal static class GunModels
         p.Box("stock", 0, -0.015f, -0.22f, 0.042f, 0.085f, 0.3f, Walnut, -4);
         p.Box("stock comb", 0, 0.022f, -0.2f, 0.036f, 0.018f, 0.24f, Walnut, -4);
         p.Box("butt pad", 0, -0.008f, -0.372f, 0.044f, 0.12f, 0.018f, Rubber, -4);
-        return new GunModel(p, new Vector3(0, 0.05f, 0.7f), new Vector3(0, 0.0735f, -0.2f), HipRifle)
+        // The eye rides a little over the rib, the bead just under the aim, so the barrel does not cover the target.
+        return new GunModel(p, new Vector3(0, 0.05f, 0.7f), new Vector3(0, 0.082f, -0.2f), HipRifle)
         {
             SupportHand = new Vector3(0, -0.005f, 0.33f),
             EjectionPort = new Vector3(0.024f, 0.045f, 0.09f),
