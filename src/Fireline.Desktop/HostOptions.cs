@@ -82,7 +82,7 @@ public sealed class HostOptions
         new("--report", "FILE", "write a JSON report of the run at exit (figures, saved keys, frame times)"),
         new("--export-level", "FILE", "write the mission's static collision geometry as Wavefront OBJ"),
         new("--input-script", "FILE", "play scripted input, one FRAME VERB ARGS a line (down, up, tap, mouse, click, key)"),
-        new("--verbose", "", "show the sound probe's and the window library's information lines on the terminal"),
+        new("--verbose", "", "show every log line on the terminal, not only warnings and errors"),
         new("--window", "WxH", "window size (default 1280x720)"),
         new("--fps-cap", "N", "frame-rate cap, 0 for none (default: the game's own)"),
         new("--quality", "low|medium|high", "rendering quality for this run (default: the saved setting)"),

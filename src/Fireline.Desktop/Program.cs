@@ -103,6 +103,8 @@ public static class Program
 
         Debug.ResetCounts();
         GameLog.Open(options.DataDir);
+        bool showedInfo = Debug.ConsoleShowsInfo;
+        Debug.ConsoleShowsInfo = options.Verbose;
         try
         {
             return RunWithEngine(options, dataDir);
@@ -113,6 +115,7 @@ public static class Program
         }
         finally
         {
+            Debug.ConsoleShowsInfo = showedInfo;
             GameLog.Close();
         }
     }

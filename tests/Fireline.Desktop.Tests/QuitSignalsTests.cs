@@ -31,7 +31,7 @@ public sealed class SigIntFactAttribute : FactAttribute
     }
 }
 
-/// <summary>The built program as a child process, stopped by signals as a terminal or a service manager would.</summary>
+/// <summary>The built program as a child process, stopped by signals as a terminal or a service manager would (with --verbose, so its terminal shows the plain lines the tests wait for).</summary>
 public sealed class QuitSignalsTests : IDisposable
 {
     private const int SigInt = 2;
@@ -67,7 +67,7 @@ public sealed class QuitSignalsTests : IDisposable
 
     private void ASignalEndsAHeadlessRunCleanly(int signal)
     {
-        using var child = ChildRun.Start(DotnetHost, [ProgramDll, "--headless", "--seed", "5", "--mode", "0", "--data-dir", Data, "--report", Report]);
+        using var child = ChildRun.Start(DotnetHost, [ProgramDll, "--headless", "--verbose", "--seed", "5", "--mode", "0", "--data-dir", Data, "--report", Report]);
         // Running a mission with its services up: the analytics queue has events to write.
         child.WaitForLine("Scene loaded: Mission_Mode0");
         child.WaitForLine("Remote data loaded");
@@ -91,7 +91,7 @@ public sealed class QuitSignalsTests : IDisposable
         // The shell prints its own id and becomes the game (exec), so the signal reaches the game, not xvfb-run.
         string shot = Path.Combine(_dir, "last.png");
         using var child = ChildRun.Start("xvfb-run", ["-a", "-s", "-screen 0 1280x720x24", "sh", "-c",
-            $"echo pid $$ >&2; exec \"{DotnetHost}\" \"{ProgramDll}\" --seed 5 --data-dir \"{Data}\" --report \"{Report}\" --screenshot \"{shot}\""]);
+            $"echo pid $$ >&2; exec \"{DotnetHost}\" \"{ProgramDll}\" --verbose --seed 5 --data-dir \"{Data}\" --report \"{Report}\" --screenshot \"{shot}\""]);
         int pid = int.Parse(child.WaitForLine("pid ").Split(' ')[1]);
         child.WaitForLine("Remote data loaded"); // frames are running
         Assert.Equal(0, kill(pid, SigTerm));
@@ -116,7 +116,7 @@ public sealed class QuitSignalsTests : IDisposable
         try
         {
             string url = $"http://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}/";
-            using var child = ChildRun.Start(DotnetHost, [ProgramDll, "--headless", "--seed", "5", "--mode", "0", "--data-dir", Data, "--report", Report],
+            using var child = ChildRun.Start(DotnetHost, [ProgramDll, "--headless", "--verbose", "--seed", "5", "--mode", "0", "--data-dir", Data, "--report", Report],
                 env: ("FIRELINE_SERVICES_URL", url));
             child.WaitForLine("Scene loaded: Mission_Mode0");
             Assert.Equal(0, kill(child.Pid, SigInt));

@@ -31,6 +31,12 @@ public static class Debug
     /// <summary>Write lines to stderr as well as to hooks. Tests switch it off to keep their output readable.</summary>
     public static bool EchoToConsole { get; set; } = true;
 
+    /// <summary>
+    /// Plain lines reach the terminal too, not only warnings and errors. A player's terminal is no place for the
+    /// game's running commentary (the file keeps it all); the host turns it on for --verbose.
+    /// </summary>
+    public static bool ConsoleShowsInfo { get; set; } = true;
+
     public static event LogCallback MessageReceived
     {
         add { lock (Gate) { Hooks.Add(value); _hookSnapshot = Hooks.ToArray(); } }
@@ -116,7 +122,7 @@ public static class Debug
             int slot = (int)(_recentWritten++ % RecentCapacity);
             RecentText[slot] = line;
             RecentTime[slot] = now;
-            if (console && EchoToConsole)
+            if (console && EchoToConsole && (type != LogType.Log || ConsoleShowsInfo))
             {
                 try { Console.Error.WriteLine(line); }
                 catch (IOException) { /* a terminal that went away takes no lines; the file still does */ }

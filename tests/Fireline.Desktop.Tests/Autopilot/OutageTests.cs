@@ -42,7 +42,7 @@ public sealed class OutageTests : IDisposable
         var server = Up(port);
         string report = Path.Combine(_dir, "report.json");
         using var child = ChildRun.Start(DotnetHost,
-            [ProgramDll, "--headless", "--seed", "11", "--mode", "0", "--level", "1", "--autoplay", "hunt", "--until-end",
+            [ProgramDll, "--headless", "--verbose", "--seed", "11", "--mode", "0", "--level", "1", "--autoplay", "hunt", "--until-end",
              "--data-dir", Path.Combine(_dir, "data"), "--report", report],
             ("FIRELINE_SERVICES_URL", $"http://127.0.0.1:{port}/"));
         try

@@ -110,4 +110,20 @@ public sealed class GameLogTests : IDisposable
         Command("dd", "if=/dev/zero", $"of={Path.Combine(data, "filler")}", "bs=4k");
         RunsOnWithOneLine(data);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheTerminalShowsWarningsAndErrorsOnlyUnlessVerboseAndTheFileKeepsEverything(bool verbose)
+    {
+        string data = Path.Combine(_dir, "data");
+        var args = new List<string> { "--headless", "--mode", "0", "--frames", "120", "--data-dir", data };
+        if (verbose) args.Add("--verbose");
+        var (exit, stdout, stderr) = HostProcess.Run(args, new Dictionary<string, string?> { ["FIRELINE_CONSENT_GEOGRAPHY"] = "other" });
+        Assert.Equal(0, exit);
+        var shown = HostProcess.Lines(stdout + stderr);
+        if (verbose) Assert.Contains(shown, l => l.StartsWith("Scene loaded: Mission_Mode0", StringComparison.Ordinal));
+        else Assert.All(shown, l => Assert.Matches(@"^\[(Warning|Error|Exception)\] ", l));
+        Assert.Contains("Scene loaded: Mission_Mode0", File.ReadAllText(Path.Combine(data, Program.LogFileName)));
+    }
 }
