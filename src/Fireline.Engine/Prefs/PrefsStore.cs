@@ -15,7 +15,8 @@ namespace Fireline.Engine;
 /// holding a value of the wrong kind is kept, as the int 1 such flags are written with, since dropping it would
 /// take back what the flag grants.
 /// File layout: <c>{"int": {key: n}, "float": {key: x}, "string": {key: "s"}}</c>; floats are written in their
-/// shortest exact form so they read back bit for bit (non-finite floats as "NaN", "Infinity", "-Infinity").
+/// shortest exact form so they read back bit for bit. NaN and the infinities are never stored: a write of one is
+/// refused, and one found in a file (as the text "NaN", "Infinity" or "-Infinity") is dropped like a wrong kind.
 /// </summary>
 public sealed class PrefsStore
 {
@@ -155,7 +156,16 @@ public sealed class PrefsStore
     // ---------------- writes ----------------
 
     public void SetInt(string key, int value) => Set(key, new Entry(value));
-    public void SetFloat(string key, float value) => Set(key, new Entry(value));
+    /// <summary>Stores a float; NaN and the infinities are refused with one warning, and the key keeps what it held.</summary>
+    public void SetFloat(string key, float value)
+    {
+        if (!float.IsFinite(value))
+        {
+            Debug.LogWarning($"Saved progress: {value.ToString(CultureInfo.InvariantCulture)} for \"{LogText.Bounded(key)}\" is not stored; the key keeps what it held");
+            return;
+        }
+        Set(key, new Entry(value));
+    }
     public void SetString(string key, string? value) => Set(key, new Entry(value ?? ""));
 
     private void Set(string key, Entry entry)
@@ -234,10 +244,7 @@ public sealed class PrefsStore
             switch (kind)
             {
                 case Kind.Int: w.WriteNumber(key, e.Int); break;
-                case Kind.Float:
-                    if (float.IsFinite(e.Float)) w.WriteNumber(key, e.Float);
-                    else w.WriteString(key, e.Float.ToString(CultureInfo.InvariantCulture));
-                    break;
+                case Kind.Float: w.WriteNumber(key, e.Float); break;
                 default: w.WriteString(key, e.Text); break;
             }
         }
@@ -312,6 +319,12 @@ public sealed class PrefsStore
                 foreach (var item in section.Value.EnumerateObject())
                 {
                     bool kept = false;
+                    if (kind == Kind.Float && NonFiniteText(item.Value) is { } nonFinite)
+                    {
+                        // No setting means anything at NaN or infinity, and one of them would spread into every figure it touches.
+                        dropped.Add($"key \"{item.Name}\" holds {nonFinite}, which no setting can use, so it reads as its default");
+                        continue;
+                    }
                     if (!TryRead(item.Value, kind.Value, out var entry))
                     {
                         if (!IsPresenceKey(item.Name))
@@ -373,21 +386,9 @@ public sealed class PrefsStore
                 entry = new Entry(i);
                 return true;
             case Kind.Float:
-                if (value.ValueKind == JsonValueKind.Number && value.TryGetSingle(out float f) && float.IsFinite(f))
-                {
-                    entry = new Entry(f);
-                    return true;
-                }
-                if (value.ValueKind == JsonValueKind.String)
-                {
-                    var s = value.GetString();
-                    if (s is "NaN" or "Infinity" or "-Infinity")
-                    {
-                        entry = new Entry(float.Parse(s, CultureInfo.InvariantCulture));
-                        return true;
-                    }
-                }
-                return false;
+                if (value.ValueKind != JsonValueKind.Number || !value.TryGetSingle(out float f) || !float.IsFinite(f)) return false;
+                entry = new Entry(f);
+                return true;
             default:
                 if (value.ValueKind != JsonValueKind.String) return false;
                 entry = new Entry(value.GetString()!);
@@ -460,4 +461,8 @@ public sealed class PrefsStore
         [DllImport("libc", SetLastError = true)]
         public static extern int close(int fd);
     }
+
+    /// <summary>The text of a stored NaN or infinity ("NaN", "Infinity", "-Infinity"), or null for anything else.</summary>
+    private static string? NonFiniteText(JsonElement value) =>
+        value.ValueKind == JsonValueKind.String && value.GetString() is "NaN" or "Infinity" or "-Infinity" ? value.GetString() : null;
 }

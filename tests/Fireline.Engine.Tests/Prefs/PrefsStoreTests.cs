@@ -56,14 +56,47 @@ public class PrefsStoreTests : EngineTest
     [InlineData(float.Epsilon)]
     [InlineData(float.MaxValue)]
     [InlineData(float.MinValue)]
-    [InlineData(float.NaN)]
-    [InlineData(float.PositiveInfinity)]
-    [InlineData(float.NegativeInfinity)]
     [InlineData(123456.79f)]
     public void FloatsReadBackBitForBit(float value)
     {
         Reopen().SetFloat("f", value);
         Assert.Equal(BitConverter.SingleToInt32Bits(value), BitConverter.SingleToInt32Bits(Reopen().GetFloat("f")));
+    }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    public void ANonFiniteFloatIsNeverStoredAndTheKeyKeepsWhatItHeld(float value)
+    {
+        var warnings = new List<string>();
+        Debug.MessageReceived += (text, _, type) => { if (type == LogType.Warning) lock (warnings) warnings.Add(text); };
+        var store = Reopen();
+        store.SetFloat("FieldOfView", 70f);
+        store.SetFloat("FieldOfView", value);
+        store.SetFloat("MasterVol", value);
+        Assert.Equal(70f, Reopen().GetFloat("FieldOfView"));
+        Assert.False(Reopen().HasKey("MasterVol"));
+        Assert.Equal(2, warnings.Count);
+    }
+
+    [Theory]
+    [InlineData("NaN")]
+    [InlineData("Infinity")]
+    [InlineData("-Infinity")]
+    public void ANonFiniteFloatInTheFileReadsAsTheDefaultWithOneWarningAndIsNotWrittenBack(string text)
+    {
+        var warnings = new List<string>();
+        Debug.MessageReceived += (line, _, type) => { if (type == LogType.Warning) lock (warnings) warnings.Add(line); };
+        File.WriteAllText(Path.Combine(_dir.Path, PrefsStore.FileName),
+            "{\"int\":{\"GameCoins\":500},\"float\":{\"FieldOfView\":\"" + text + "\",\"SenstivityPref\":0.5},\"string\":{}}");
+        var store = Reopen();
+        Assert.Equal(60f, store.GetFloat("FieldOfView", 60f));
+        Assert.Equal(0.5f, store.GetFloat("SenstivityPref"));
+        Assert.Equal(500, store.GetInt("GameCoins"));
+        Assert.Contains(warnings, w => w.Contains("\"FieldOfView\"", StringComparison.Ordinal) && w.Contains(text, StringComparison.Ordinal));
+        store.SetInt("GameCoins", 600);
+        Assert.DoesNotContain(text, File.ReadAllText(Path.Combine(_dir.Path, PrefsStore.FileName)));
     }
 
     [Fact]
