@@ -112,6 +112,7 @@ public static class Debug
 
     private static void Write(string text, LogType type, string? stackTrace, bool console = true)
     {
+        text = LogText.RedactSecrets(text);
         LogCallback[] hooks;
         lock (Gate)
         {

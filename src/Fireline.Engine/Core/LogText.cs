@@ -1,7 +1,12 @@
+using System.Text.RegularExpressions;
+
 namespace Fireline.Engine;
 
-/// <summary>Quoting outside input in log and error lines: a line stays readable however long what it quotes is.</summary>
-public static class LogText
+/// <summary>
+/// Outside input in log and error lines: quoted within bounds, so a line stays readable however long what it
+/// quotes is, and never carrying a secret a link or address held in its query.
+/// </summary>
+public static partial class LogText
 {
     /// <summary>The most characters of outside input one line quotes.</summary>
     public const int MaxQuoted = 200;
@@ -13,4 +18,22 @@ public static class LogText
         if (text.Length <= MaxQuoted) return text;
         return string.Concat(text.AsSpan(0, MaxQuoted), $"… ({text.Length} characters in all)");
     }
+
+    private const string Redacted = "REDACTED";
+
+    /// <summary>
+    /// The text with the values of token, access_token and password query parameters replaced: a link the game
+    /// logs (an address from the remote document, a page it opens) may carry one, and a log is read by others.
+    /// </summary>
+    public static string RedactSecrets(string text)
+    {
+        // Nearly every line has no query at all: one scan decides.
+        if (text.IndexOf('=') < 0) return text;
+        if (text.IndexOf("token=", StringComparison.OrdinalIgnoreCase) < 0 && text.IndexOf("password=", StringComparison.OrdinalIgnoreCase) < 0)
+            return text;
+        return SecretParameter().Replace(text, Redacted);
+    }
+
+    [GeneratedRegex(@"(?<=[?&;](?:token|access_token|password)=)[^&#\s'""]+", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant)]
+    private static partial Regex SecretParameter();
 }

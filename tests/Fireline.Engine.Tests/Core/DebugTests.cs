@@ -66,6 +66,36 @@ public class DebugTests : EngineTest
     }
 
     [Fact]
+    public void ASecretInALoggedLinkReachesNoSinkAndPlainLinesStayOffTheConsoleUnlessAskedFor()
+    {
+        string file = Path.Combine(Path.GetTempPath(), $"fireline-debug-{Guid.NewGuid():N}.log");
+        var log = new LogCapture();
+        var console = new StringWriter();
+        var savedError = Console.Error;
+        Console.SetError(console);
+        Debug.EchoToConsole = true;
+        Debug.ConsoleShowsInfo = false;
+        Debug.SetFileSink(file);
+        try
+        {
+            Debug.Log("Open URL: https://h/p?token=s3cret");
+            Debug.LogWarning("Refused https://h/?password=hunter2");
+        }
+        finally
+        {
+            Debug.SetFileSink(null);
+            Debug.EchoToConsole = false;
+            Debug.ConsoleShowsInfo = true;
+            Console.SetError(savedError);
+        }
+        string everything = File.ReadAllText(file) + console + string.Join("\n", log.Lines.Select(l => l.text));
+        Assert.DoesNotContain("s3cret", everything);
+        Assert.DoesNotContain("hunter2", everything);
+        Assert.Equal("[Warning] Refused https://h/?password=REDACTED" + Environment.NewLine, console.ToString());
+        File.Delete(file);
+    }
+
+    [Fact]
     public void FileOnlyLinesReachTheFileAndHooksButNotTheConsole()
     {
         string file = Path.Combine(Path.GetTempPath(), $"fireline-debug-{Guid.NewGuid():N}.log");
