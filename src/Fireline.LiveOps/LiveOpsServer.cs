@@ -54,7 +54,7 @@ public sealed class LiveOpsServer : IAsyncDisposable
         int writers = string.IsNullOrEmpty(options.PostgresConnection) ? 1 : options.EventWriters;
         var ingest = new EventIngest(store, options.EventQueueCapacity, writers, options.EventsPerWrite, report);
         var access = new StoreAccess(store, TimeSpan.FromSeconds(options.DatabaseTimeoutSeconds),
-            options.StoreCallsAtOnce ?? StoreAccess.DefaultCallsAtOnce, report);
+            options.StoreCallsAtOnce ?? StoreAccess.DefaultCallsAtOnce, watchEveryCall: !string.IsNullOrEmpty(options.PostgresConnection), report);
         var connections = new ConnectionCap(FileLimit.Read(), FileLimit.OpenNow(), options.MaxConnections, report);
         WebApplication? app = null;
         try

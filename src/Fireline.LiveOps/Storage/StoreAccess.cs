@@ -23,10 +23,13 @@ internal sealed class StoreAccess
     private readonly SemaphoreSlim _turns;
     private readonly TimeSpan _timeout;
     private readonly Action<string>? _report;
+    private readonly bool _watchEveryCall;
     private int _failing;
 
-    public StoreAccess(ILiveOpsStore store, TimeSpan timeout, int callsAtOnce, Action<string>? report)
+    /// <param name="watchEveryCall">Wait for no call past the time-out even while the database works (see <see cref="Run{T}"/>).</param>
+    public StoreAccess(ILiveOpsStore store, TimeSpan timeout, int callsAtOnce, bool watchEveryCall, Action<string>? report)
     {
+        _watchEveryCall = watchEveryCall;
         _store = store;
         _timeout = timeout;
         _turns = new SemaphoreSlim(Math.Max(1, callsAtOnce));
@@ -43,13 +46,34 @@ internal sealed class StoreAccess
 
     /// <summary>
     /// Runs one call (or a few that belong together) with a turn; throws <see cref="StoreUnavailableException"/>. The
-    /// request waits at most the time-out for a turn and as long again for the call: the drivers' own time-outs end
-    /// nearly every call by then, but a driver may take longer still (Npgsql, cancelling a statement on a server that
-    /// has stopped answering, took three times as long), and the turn stays taken until the call does return.
+    /// request waits at most the time-out for a turn. A watched call runs on a thread of its own and the request waits
+    /// for it at most the time-out as well, because a driver may take longer than its own time-outs (Npgsql, cancelling
+    /// a statement on a server that had stopped answering, took three times as long); the turn stays taken until the
+    /// call returns. Calls are watched on PostgreSQL, and on SQLite once one has failed or timed out: SQLite's own
+    /// waits do end on time, and the hop to another thread cost the game's first requests enough to notice.
     /// </summary>
     public async Task<T> Run<T>(Func<ILiveOpsStore, T> call)
     {
         if (!await _turns.WaitAsync(_timeout)) throw Failed(new StoreUnavailableException(TimedOutReason), "every turn stayed taken");
+        if (_watchEveryCall || Volatile.Read(ref _failing) == 1) return await RunWatched(call);
+        try
+        {
+            T result = call(_store);
+            Answered();
+            return result;
+        }
+        catch (Exception e) when (IsStoreFailure(e))
+        {
+            throw Failed(e);
+        }
+        finally
+        {
+            _turns.Release();
+        }
+    }
+
+    private async Task<T> RunWatched<T>(Func<ILiveOpsStore, T> call)
+    {
         Task<T> work;
         try
         {
@@ -68,7 +92,7 @@ internal sealed class StoreAccess
         try
         {
             T result = await work.WaitAsync(_timeout);
-            if (Volatile.Read(ref _failing) == 1 && Interlocked.Exchange(ref _failing, 0) == 1) Report(LogLines.DatabaseAnswersAgain);
+            Answered();
             return result;
         }
         catch (TimeoutException) when (!work.IsCompleted)
@@ -77,9 +101,18 @@ internal sealed class StoreAccess
         }
         catch (Exception e) when (IsStoreFailure(e))
         {
-            throw Failed(new StoreUnavailableException(IsTimeout(e) ? TimedOutReason : UnavailableReason, e), e.Message);
+            throw Failed(e);
         }
     }
+
+    private void Answered()
+    {
+        if (Volatile.Read(ref _failing) == 1 && Interlocked.Exchange(ref _failing, 0) == 1) Report(LogLines.DatabaseAnswersAgain);
+    }
+
+    private StoreUnavailableException Failed(Exception e) =>
+        e as StoreUnavailableException
+        ?? Failed(new StoreUnavailableException(IsTimeout(e) ? TimedOutReason : UnavailableReason, e), e.Message);
 
     public Task Run(Action<ILiveOpsStore> call) => Run<bool>(s => { call(s); return true; });
 

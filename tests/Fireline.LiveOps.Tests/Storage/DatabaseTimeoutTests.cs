@@ -119,20 +119,26 @@ public sealed class StoreOutageTests(ServerFixture fixture) : IClassFixture<Serv
         var options = fixture.NewDatabase();
         options.DatabaseTimeoutSeconds = 1;
         options.StoreCallsAtOnce = 2;
-        options.WrapStore = s => store = new FaultyStore(s, hangs ? FaultyStore.Fault.Hang : FaultyStore.Fault.Fail);
+        options.WrapStore = s => store = new FaultyStore(s, hangs ? FaultyStore.Fault.Hang : FaultyStore.Fault.Fail, TimeSpan.FromSeconds(3));
         options.Report = line => { lock (lines) lines.Add(line); };
         await using var server = await LiveOpsServer.StartAsync(options);
         using var http = new HttpClient { BaseAddress = server.BaseAddress, Timeout = TimeSpan.FromSeconds(30) };
         store!.Broken = true;
 
         var clock = Stopwatch.StartNew();
-        var answers = await Task.WhenAll(StoreRoutes.Select(async r =>
+        var requests = StoreRoutes.Select(async r =>
         {
             using var answer = await http.SendAsync(ServerFixture.Request(new HttpMethod(r.Method), r.Path, r.Body));
             return (Route: r, Status: (int)answer.StatusCode, answer.Headers.RetryAfter,
                 Type: answer.Content.Headers.ContentType?.ToString(), Text: await answer.Content.ReadAsStringAsync());
-        }));
-        // Ten requests, two turns, a second each for a turn and for the call: no request waits longer than two.
+        }).ToArray();
+        // Meanwhile the probe needs no turn and no thread that the store holds.
+        var probeClock = Stopwatch.StartNew();
+        using (var probe = await http.GetAsync("v1/probe")) Assert.Equal(HttpStatusCode.NoContent, probe.StatusCode);
+        Assert.True(probeClock.Elapsed < TimeSpan.FromSeconds(1), "the probe waited for the store");
+        var answers = await Task.WhenAll(requests);
+        // Ten requests on two turns: the two first calls end when the driver gives up (3 s), the others once a turn
+        // has not come within the time-out (1 s); the next calls are not waited for past it either.
         Assert.True(clock.Elapsed < TimeSpan.FromSeconds(8), $"the 503s took {clock.Elapsed.TotalSeconds:0.0} s");
         foreach (var a in answers)
         {
@@ -143,9 +149,13 @@ public sealed class StoreOutageTests(ServerFixture fixture) : IClassFixture<Serv
             string error = JsonDocument.Parse(a.Text).RootElement.GetProperty("error").GetString()!;
             Assert.True(error == reason, what);
         }
-        var probeClock = Stopwatch.StartNew();
-        using (var probe = await http.GetAsync("v1/probe")) Assert.Equal(HttpStatusCode.NoContent, probe.StatusCode);
-        Assert.True(probeClock.Elapsed < TimeSpan.FromSeconds(1), "the probe waited for the store");
+        if (hangs)
+        {
+            // The server knows now that the database hangs: a call is no longer waited for past the time-out.
+            var again = Stopwatch.StartNew();
+            using (var config = await http.GetAsync("v1/remote-config")) Assert.Equal(HttpStatusCode.ServiceUnavailable, config.StatusCode);
+            Assert.True(again.Elapsed < TimeSpan.FromSeconds(2.5), $"a call was waited for {again.Elapsed.TotalSeconds:0.0} s");
+        }
 
         store.Mend();
         using (var ready = await http.GetAsync("ready"))

@@ -4,10 +4,11 @@ using Microsoft.Data.Sqlite;
 namespace Fireline.LiveOps.Tests.Storage;
 
 /// <summary>
-/// A store whose every call fails as a broken database does (<see cref="Fault.Fail"/>) or waits until released, as
-/// one that stopped answering does (<see cref="Fault.Hang"/>), while <see cref="Broken"/> is set.
+/// A store whose every call fails as a broken database does (<see cref="Fault.Fail"/>), or waits as one that stopped
+/// answering does (<see cref="Fault.Hang"/>): until mended, or until a driver would give up, three times the server's
+/// time-out later (as Npgsql did), while <see cref="Broken"/> is set.
 /// </summary>
-internal sealed class FaultyStore(ILiveOpsStore inner, FaultyStore.Fault fault) : ILiveOpsStore
+internal sealed class FaultyStore(ILiveOpsStore inner, FaultyStore.Fault fault, TimeSpan driverGivesUp) : ILiveOpsStore
 {
     public enum Fault { Fail, Hang }
 
@@ -27,7 +28,7 @@ internal sealed class FaultyStore(ILiveOpsStore inner, FaultyStore.Fault fault) 
         if (Broken)
         {
             if (fault == Fault.Fail) throw new SqliteException("disk I/O error", 10);
-            _released.Wait(TimeSpan.FromSeconds(60));
+            if (!_released.Wait(driverGivesUp)) throw new TimeoutException("the driver gave up");
         }
         return call();
     }
