@@ -40,6 +40,7 @@ public sealed class HostServices : IDisposable
                 server = LiveOpsServer.StartAsync(options).GetAwaiter().GetResult();
                 settings.ServicesUrl = server.BaseAddress;
                 Debug.Log($"Live ops: embedded server on {server.BaseAddress}");
+                Debug.Log(server.LimitsLine);
             }
             catch (Exception e)
             {

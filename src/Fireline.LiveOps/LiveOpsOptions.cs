@@ -6,6 +6,9 @@ public sealed class LiveOpsOptions
     public const string OperatorTokenVariable = "FIRELINE_OPERATOR_TOKEN";
     public const string DatabaseFileName = "liveops.db";
     public const string PostgresVariable = "FIRELINE_PG";
+    public const string DatabaseTimeoutVariable = "FIRELINE_DB_TIMEOUT";
+    public const int DefaultDatabaseTimeoutSeconds = 5;
+    public const int MaxDatabaseTimeoutSeconds = 300;
 
     /// <summary>Folder that holds the SQLite file when <see cref="DatabasePath"/> is not given.</summary>
     public string? DataFolder { get; set; }
@@ -46,6 +49,24 @@ public sealed class LiveOpsOptions
     /// <summary>Write the server's request log to the console (off: the server is quiet inside the game).</summary>
     public bool Verbose { get; set; }
 
+    /// <summary>
+    /// Seconds any one database call may take: opening a connection (or waiting for one) and each statement. Past it
+    /// an event post is answered 503 with Retry-After and every other route that needs the database 503 with a reason.
+    /// </summary>
+    public int DatabaseTimeoutSeconds { get; set; } = DefaultDatabaseTimeoutSeconds;
+
+    /// <summary>A connection that sends no request for this long is closed (before its first request as well).</summary>
+    public TimeSpan IdleTimeout { get; set; } = TimeSpan.FromSeconds(15);
+
+    /// <summary>
+    /// Most connections held at once; the cap taken from the process's open-file limit when null or higher (see
+    /// <c>ConnectionCap</c>).
+    /// </summary>
+    public int? MaxConnections { get; set; }
+
+    /// <summary>Database calls run at once by request threads; null for the default (half the processors).</summary>
+    internal int? StoreCallsAtOnce { get; set; }
+
     /// <summary>Longest latency an operator may set on an ad unit.</summary>
     public int MaxAdLatencyMs { get; set; } = 60_000;
 
@@ -70,8 +91,8 @@ public sealed class LiveOpsOptions
     internal Storage.ILiveOpsStore OpenStore()
     {
         Storage.ILiveOpsStore store = !string.IsNullOrEmpty(PostgresConnection)
-            ? new Storage.PostgresLiveOpsStore(PostgresConnection)
-            : new Storage.SqliteLiveOpsStore(ResolveDatabasePath());
+            ? new Storage.PostgresLiveOpsStore(PostgresConnection, DatabaseTimeoutSeconds)
+            : new Storage.SqliteLiveOpsStore(ResolveDatabasePath(), DatabaseTimeoutSeconds);
         return WrapStore != null ? WrapStore(store) : store;
     }
 

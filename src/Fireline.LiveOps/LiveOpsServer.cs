@@ -1,4 +1,7 @@
+using System.Globalization;
+using Fireline.LiveOps.Connections;
 using Fireline.LiveOps.Endpoints;
+using Fireline.LiveOps.Logging;
 using Fireline.LiveOps.Storage;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -19,27 +22,40 @@ public sealed class LiveOpsServer : IAsyncDisposable
 
     internal ILiveOpsStore Store { get; }
 
+    internal ConnectionCap Connections { get; }
+
+    /// <summary>One line that says the connection cap, the file limit it comes from and the idle time-out.</summary>
+    public string LimitsLine { get; }
+
     /// <summary>Event batches answered 503 because the write queue was full.</summary>
     internal long RefusedEventBatches => _ingest.Refused;
 
     /// <summary>The address the server answers on, with the port it actually bound.</summary>
     public Uri BaseAddress { get; }
 
-    private LiveOpsServer(WebApplication app, ILiveOpsStore store, EventIngest ingest, Uri baseAddress)
+    private LiveOpsServer(WebApplication app, ILiveOpsStore store, EventIngest ingest, ConnectionCap connections, string limitsLine, Uri baseAddress)
     {
         _app = app;
         _ingest = ingest;
         Store = store;
+        Connections = connections;
+        LimitsLine = limitsLine;
         BaseAddress = baseAddress;
     }
 
     public static async Task<LiveOpsServer> StartAsync(LiveOpsOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
+        if (ListenAddress.Problem(options.Url) is { } badUrl) throw new ArgumentException(badUrl, nameof(options));
+        // Every line the server reports goes out redacted, whoever reads it.
+        Action<string>? report = options.Report is { } sink ? line => sink(Redaction.Redact(line)) : null;
         ILiveOpsStore store = options.OpenStore();
         // SQLite takes one writer at a time: more threads would only queue on its lock.
         int writers = string.IsNullOrEmpty(options.PostgresConnection) ? 1 : options.EventWriters;
-        var ingest = new EventIngest(store, options.EventQueueCapacity, writers, options.EventsPerWrite, options.Report);
+        var ingest = new EventIngest(store, options.EventQueueCapacity, writers, options.EventsPerWrite, report);
+        var access = new StoreAccess(store, TimeSpan.FromSeconds(options.DatabaseTimeoutSeconds),
+            options.StoreCallsAtOnce ?? StoreAccess.DefaultCallsAtOnce, watchEveryCall: !string.IsNullOrEmpty(options.PostgresConnection), report);
+        var connections = new ConnectionCap(FileLimit.Read(), FileLimit.OpenNow(), options.MaxConnections, report);
         WebApplication? app = null;
         try
         {
@@ -50,6 +66,11 @@ public sealed class LiveOpsServer : IAsyncDisposable
                 k.AddServerHeader = false;
                 k.Limits.MaxRequestBodySize = EventsEndpoints.MaxBatchBytes;
                 k.Limits.MaxRequestHeadersTotalSize = 32 * 1024;
+                // Kestrel keeps an idle connection for 130 s by default, also one that never sends a request: enough
+                // sockets that only sit there ran the process out of file descriptors.
+                k.Limits.KeepAliveTimeout = options.IdleTimeout;
+                k.Limits.RequestHeadersTimeout = options.IdleTimeout;
+                k.ConfigureEndpointDefaults(listen => listen.Use(next => c => connections.OnConnectionAsync(c, () => next(c))));
             });
             builder.WebHost.UseUrls(options.Url);
             builder.Services.AddRoutingCore();
@@ -59,11 +80,28 @@ public sealed class LiveOpsServer : IAsyncDisposable
             builder.Services.AddSingleton<IHostLifetime, OwnerLifetime>();
             if (options.Verbose)
             {
-                builder.Logging.AddSimpleConsole(c => c.SingleLine = true);
+                // The framework's request lines carry whole query strings: they go out redacted.
+                builder.Logging.AddProvider(new RedactingConsoleLoggerProvider());
                 builder.Logging.SetMinimumLevel(LogLevel.Information);
+                // Its "Now listening" and "Press Ctrl+C" lines say again, and less well, what the owner prints.
+                builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Warning);
             }
             app = builder.Build();
-            // A query that is not UTF-8 once unescaped is the caller's fault on every route; the framework would
+            app.Use(connections.OnRequestAsync);
+            // A database that fails or does not answer in time is a 503 with the reason, on every route that needs it.
+            app.Use(async (http, next) =>
+            {
+                try
+                {
+                    await next(http);
+                }
+                catch (StoreUnavailableException e) when (!http.Response.HasStarted)
+                {
+                    http.Response.Clear();
+                    http.Response.Headers.RetryAfter = EventsEndpoints.RetryAfterSeconds.ToString(CultureInfo.InvariantCulture);
+                    await RequestBodies.Error(StatusCodes.Status503ServiceUnavailable, e.Reason).ExecuteAsync(http);
+                }
+            });            // A query that is not UTF-8 once unescaped is the caller's fault on every route; the framework would
             // otherwise hand the handlers its own guess at the text.
             app.Use(async (http, next) =>
             {
@@ -76,7 +114,7 @@ public sealed class LiveOpsServer : IAsyncDisposable
             });
             app.UseRouting();
 
-            var ctx = new ServerContext(store, new OperatorAuth(options.OperatorToken), options, ingest);
+            var ctx = new ServerContext(access, new OperatorAuth(options.OperatorToken), options, ingest);
             RemoteConfigEndpoints.Map(app, ctx);
             EventsEndpoints.Map(app, ctx);
             AdsEndpoints.Map(app, ctx);
@@ -86,12 +124,28 @@ public sealed class LiveOpsServer : IAsyncDisposable
                 response.Headers.CacheControl = "no-store";
                 return Results.NoContent();
             });
+            // Whether this server can serve: the store answers a query within its time-out (503 with the reason when
+            // not, from the handler above). The probe above stays the clients' connectivity check whatever the store does.
+            app.MapGet("/ready", async (HttpResponse response) =>
+            {
+                await access.Run(s => s.Ping());
+                response.Headers.CacheControl = "no-store";
+                return Results.Json(new ReadyAnswer("ready"), LiveOpsJson.Answers.ReadyAnswer);
+            });
             OperatorPage.Map(app, ctx);
 
-            await app.StartAsync();
+            try
+            {
+                await app.StartAsync();
+            }
+            catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or InvalidOperationException)
+            {
+                throw new ListenException(e.Message, e);
+            }
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;
             string address = addresses?.FirstOrDefault() ?? throw new InvalidOperationException("the server bound no address");
-            return new LiveOpsServer(app, store, ingest, new Uri(address.TrimEnd('/') + "/"));
+            return new LiveOpsServer(app, store, ingest, connections, connections.Describe(options.IdleTimeout),
+                new Uri(address.TrimEnd('/') + "/"));
         }
         catch
         {
@@ -118,6 +172,9 @@ public sealed class LiveOpsServer : IAsyncDisposable
         }
     }
 }
+
+/// <summary>The server could not listen on its address (taken, not on this machine, not permitted).</summary>
+public sealed class ListenException(string message, Exception inner) : IOException(message, inner);
 
 /// <summary>A host lifetime that leaves start and stop to whoever owns the server.</summary>
 internal sealed class OwnerLifetime : IHostLifetime

@@ -59,6 +59,33 @@ public class PostgresServerFixture : ServerFixture
         cmd.ExecuteNonQuery();
     }
 
+    public override IDisposable LockEvents(LiveOpsOptions options)
+    {
+        var c = new NpgsqlConnection(options.PostgresConnection);
+        c.Open();
+        var tx = c.BeginTransaction();
+        using (var cmd = new NpgsqlCommand("LOCK TABLE events IN ACCESS EXCLUSIVE MODE", c, tx)) cmd.ExecuteNonQuery();
+        return c; // disposing the connection rolls the transaction back
+    }
+
+    /// <summary>
+    /// Makes the database of <paramref name="options"/> refuse connections and ends those it has, as a stopped
+    /// database would look to its servers, leaving the cluster's other databases alone; true gives it back.
+    /// </summary>
+    public void AllowConnections(LiveOpsOptions options, bool allow)
+    {
+        string name = new NpgsqlConnectionStringBuilder(options.PostgresConnection).Database!;
+        using var c = new NpgsqlConnection(Cluster);
+        c.Open();
+        // The name was made by NewDatabase from a GUID; ALTER DATABASE takes no parameters.
+        using (var alter = new NpgsqlCommand($"ALTER DATABASE \"{name}\" WITH ALLOW_CONNECTIONS {(allow ? "true" : "false")}", c))
+            alter.ExecuteNonQuery();
+        if (allow) return;
+        using var end = new NpgsqlCommand("SELECT pg_terminate_backend(pid) FROM pg_stat_activity WHERE datname = @d AND pid <> pg_backend_pid()", c);
+        end.Parameters.AddWithValue("d", name);
+        end.ExecuteNonQuery();
+    }
+
     public override (string Option, string Value) DatabaseArgument(LiveOpsOptions options) => ("--pg", options.PostgresConnection!);
 
     public override async Task DisposeAsync()

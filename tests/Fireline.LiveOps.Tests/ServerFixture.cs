@@ -38,6 +38,21 @@ public class ServerFixture : IAsyncLifetime
         Microsoft.Data.Sqlite.SqliteConnection.ClearPool(c);
     }
 
+    /// <summary>
+    /// Holds the write lock of the events table from another connection, as another process would, until disposed.
+    /// </summary>
+    public virtual IDisposable LockEvents(LiveOpsOptions options)
+    {
+        var c = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + options.DatabasePath + ";Pooling=False");
+        c.Open();
+        using (var cmd = c.CreateCommand())
+        {
+            cmd.CommandText = "BEGIN EXCLUSIVE";
+            cmd.ExecuteNonQuery();
+        }
+        return c;
+    }
+
     /// <summary>The command-line option that names the database of <paramref name="options"/> to a server process.</summary>
     public virtual (string Option, string Value) DatabaseArgument(LiveOpsOptions options) => ("--db", options.DatabasePath!);
 

@@ -26,14 +26,14 @@ internal static class AdsEndpoints
                 return RequestBodies.Error(400, "unit must be an ad unit id of 1 to 128 characters");
             if (format == null || Array.IndexOf(Formats, format) < 0)
                 return RequestBodies.Error(400, "format must be one of " + string.Join(", ", Formats));
-            var settings = ctx.Store.UnitSettings(unit);
+            var settings = await ctx.Store.Run(s => s.UnitSettings(unit));
             if (settings.LatencyMs > 0)
             {
                 try { await Task.Delay(settings.LatencyMs, http.RequestAborted); }
                 catch (OperationCanceledException) { return Results.Empty; }
             }
             if (!settings.Fill) return Results.NoContent();
-            var ads = ctx.Store.HouseAds();
+            var ads = await ctx.Store.Run(s => s.HouseAds());
             if (ads.Count == 0) return Results.NoContent();
             var ad = ads[(int)((uint)Interlocked.Increment(ref _rotation) % (uint)ads.Count)];
             http.Response.Headers.CacheControl = "no-store";
@@ -42,10 +42,10 @@ internal static class AdsEndpoints
         });
 
         // The operator's view of the inventory (which units are empty or slow) is the operator's.
-        app.MapGet("/v1/ads/units", (HttpRequest request) =>
+        app.MapGet("/v1/ads/units", async (HttpRequest request) =>
         {
             if (ctx.Auth.Refuse(request) is { } refused) return refused;
-            var units = ctx.Store.AllUnitSettings().ConvertAll(u => new AdUnitAnswer(u.Unit, u.Fill, u.LatencyMs, u.Seconds));
+            var units = (await ctx.Store.Run(s => s.AllUnitSettings())).ConvertAll(u => new AdUnitAnswer(u.Unit, u.Fill, u.LatencyMs, u.Seconds));
             return Results.Json(new AdUnitsAnswer(units), LiveOpsJson.Answers.AdUnitsAnswer);
         });
 
@@ -72,7 +72,8 @@ internal static class AdsEndpoints
                         return RequestBodies.Error(400, "seconds must be a whole number from 1 to 3600, or null");
                     seconds = sec;
                 }
-                ctx.Store.SetUnitSettings(new AdUnitSettings(unit, fill.GetBoolean(), latency, seconds));
+                var settings = new AdUnitSettings(unit, fill.GetBoolean(), latency, seconds);
+                await ctx.Store.Run(s => s.SetUnitSettings(settings));
                 return Results.NoContent();
             }
         });

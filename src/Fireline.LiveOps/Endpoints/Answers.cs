@@ -25,6 +25,8 @@ internal sealed record MessagesAnswer(List<MessageAnswer> Messages);
 
 internal sealed record MessageQueuedAnswer(long Id);
 
+internal sealed record ReadyAnswer(string Status);
+
 /// <summary>
 /// The answers' serialisers, generated at build time: a native build has no reflection to make them from at run time.
 /// Use <see cref="Answers"/>, not <c>Default</c>.
@@ -38,6 +40,7 @@ internal sealed record MessageQueuedAnswer(long Id);
 [JsonSerializable(typeof(TokenAnswer))]
 [JsonSerializable(typeof(MessagesAnswer))]
 [JsonSerializable(typeof(MessageQueuedAnswer))]
+[JsonSerializable(typeof(ReadyAnswer))]
 internal sealed partial class LiveOpsJson : JsonSerializerContext
 {
     // The escaping of the framework's own JSON options, which the answers were always written with: only what JSON

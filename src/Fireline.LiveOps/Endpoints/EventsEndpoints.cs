@@ -37,7 +37,16 @@ internal static class EventsEndpoints
                 {
                     if (!ctx.Ingest.TryEnqueue(new EventBatch(installId, valid), out var stored))
                         return Busy(http, "the server is storing other events; send again later");
-                    try { await stored; }
+                    try
+                    {
+                        await stored.WaitAsync(TimeSpan.FromSeconds(ctx.Options.DatabaseTimeoutSeconds));
+                    }
+                    catch (TimeoutException)
+                    {
+                        // The batch stays queued and may yet be stored; the resend is kept once by id.
+                        ctx.Ingest.ReportTimedOut(ctx.Store.TimedOutReason);
+                        return Busy(http, "the database did not answer in time; send again later");
+                    }
                     catch (Exception)
                     {
                         // Nothing was acknowledged: the client keeps the batch and sends it again, stored once by id.

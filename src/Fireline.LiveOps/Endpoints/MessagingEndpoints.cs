@@ -17,17 +17,18 @@ internal static class MessagingEndpoints
             {
                 string? installId = RequestBodies.ShortString(doc!.RootElement, "installId", 128);
                 if (installId == null) return RequestBodies.Error(400, "installId must be a string of 1 to 128 characters");
-                return Results.Json(new TokenAnswer(ctx.Store.RegisterToken(installId)), LiveOpsJson.Answers.TokenAnswer);
+                string token = await ctx.Store.Run(s => s.RegisterToken(installId));
+                return Results.Json(new TokenAnswer(token), LiveOpsJson.Answers.TokenAnswer);
             }
         });
 
-        app.MapGet("/v1/messaging/messages", (string? token, string? after) =>
+        app.MapGet("/v1/messaging/messages", async (string? token, string? after) =>
         {
             if (string.IsNullOrEmpty(token) || token.Length > 128) return RequestBodies.Error(400, "token is required");
             long afterId = 0;
             if (!string.IsNullOrEmpty(after) && (!long.TryParse(after, out afterId) || afterId < 0))
                 return RequestBodies.Error(400, "after must be a message id");
-            var rows = ctx.Store.MessagesFor(token, afterId, MaxMessagesPerRead);
+            var rows = await ctx.Store.Run(s => s.MessagesFor(token, afterId, MaxMessagesPerRead));
             if (rows == null) return RequestBodies.Error(404, "unknown token: register again");
             var messages = rows.ConvertAll(m => new MessageAnswer(m.Id, m.From, m.Title, m.Body));
             return Results.Json(new MessagesAnswer(messages), LiveOpsJson.Answers.MessagesAnswer);
@@ -61,7 +62,7 @@ internal static class MessagingEndpoints
                     token = RequestBodies.ShortString(root, "token", 128);
                     if (token == null) return RequestBodies.Error(400, "token must be a registration token");
                 }
-                long id = ctx.Store.AddMessage(from, title, body, token);
+                long id = await ctx.Store.Run(s => s.AddMessage(from, title, body, token));
                 return Results.Json(new MessageQueuedAnswer(id), LiveOpsJson.Answers.MessageQueuedAnswer, statusCode: StatusCodes.Status202Accepted);
             }
         });

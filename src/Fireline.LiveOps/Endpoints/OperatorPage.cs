@@ -46,7 +46,7 @@ internal static partial class OperatorPage
     public static void Map(WebApplication app, ServerContext ctx)
     {
         // ?page=N shows the N-th page of older events (0 the newest); anything else shows the newest.
-        app.MapGet("/", (HttpResponse response, string? page) =>
+        app.MapGet("/", async (HttpResponse response, string? page) =>
         {
             int pageNumber = int.TryParse(page, NumberStyles.None, CultureInfo.InvariantCulture, out int p) ? Math.Min(p, MaxPage) : 0;
             string nonce = Convert.ToBase64String(RandomNumberGenerator.GetBytes(16));
@@ -54,7 +54,8 @@ internal static partial class OperatorPage
                 $"default-src 'none'; style-src 'unsafe-inline'; script-src 'nonce-{nonce}'; connect-src 'self'; base-uri 'none'; form-action 'none'";
             response.Headers.XContentTypeOptions = "nosniff";
             response.Headers.CacheControl = "no-store";
-            return Results.Content(Render(ctx, nonce, pageNumber), "text/html; charset=utf-8");
+            string html = await ctx.Store.Run(s => Render(s, ctx, nonce, pageNumber));
+            return Results.Content(html, "text/html; charset=utf-8");
         });
     }
 
@@ -87,7 +88,7 @@ internal static partial class OperatorPage
         return modes;
     }
 
-    private static string Render(ServerContext ctx, string nonce, int page)
+    private static string Render(ILiveOpsStore store, ServerContext ctx, string nonce, int page)
     {
         var h = HtmlEncoder.Default;
         var sb = new StringBuilder(16 * 1024);
@@ -114,7 +115,7 @@ internal static partial class OperatorPage
                   + " <code>fail_mode_{m}_level_{L}</code>):"
                   + "<span style=\"background:#4a7bd0\"></span>starts<span style=\"background:#3a9d5d\"></span>completions"
                   + "<span style=\"background:#c94c4c\"></span>failures</p>");
-        foreach (var (mode, levels) in Funnel(ctx.Store))
+        foreach (var (mode, levels) in Funnel(store))
         {
             sb.Append("<section class=\"mode\"><h3>Mode ").Append(mode).Append("</h3>");
             if (levels.Count == 0) sb.Append("<p>No plays yet.</p>");
@@ -124,7 +125,7 @@ internal static partial class OperatorPage
 
         sb.Append("<h2 id=\"events\">Recent events</h2>");
         // One more than a page is read to know whether an older page exists.
-        var recent = ctx.Store.RecentEvents(RecentCount + 1, page * RecentCount);
+        var recent = store.RecentEvents(RecentCount + 1, page * RecentCount);
         bool older = recent.Count > RecentCount;
         if (older) recent.RemoveAt(RecentCount);
         sb.Append("<p class=\"pages\">");
@@ -150,7 +151,7 @@ internal static partial class OperatorPage
         if (!ctx.Auth.Configured)
             sb.Append("<p class=\"bad\">Editing is off: the server was started without an operator token.</p>");
         sb.Append("<p><label>Operator token <input id=\"token\" type=\"password\" autocomplete=\"off\"></label></p>");
-        var (values, _) = ctx.Store.ReadParameters();
+        var (values, _) = store.ReadParameters();
         foreach (string key in RemoteDocuments.SeededKeys)
         {
             string id = h.Encode(key);

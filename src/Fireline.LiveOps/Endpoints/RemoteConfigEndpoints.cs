@@ -12,9 +12,9 @@ internal static partial class RemoteConfigEndpoints
 
     public static void Map(WebApplication app, ServerContext ctx)
     {
-        app.MapGet("/v1/remote-config", (HttpResponse response) =>
+        app.MapGet("/v1/remote-config", async (HttpResponse response) =>
         {
-            var (values, updatedAt) = ctx.Store.ReadParameters();
+            var (values, updatedAt) = await ctx.Store.Run(s => s.ReadParameters());
             response.Headers.CacheControl = "no-store";
             return Results.Json(new RemoteConfigAnswer(values, updatedAt), LiveOpsJson.Answers.RemoteConfigAnswer);
         });
@@ -28,7 +28,7 @@ internal static partial class RemoteConfigEndpoints
             var (value, error) = await RequestBodies.ReadTextAsync(request, MaxValueBytes);
             if (error != null) return error;
             if (RemoteDocuments.Validate(key, value!) is { } problem) return RequestBodies.Error(400, problem);
-            ctx.Store.SetParameter(key, value!);
+            await ctx.Store.Run(s => s.SetParameter(key, value!));
             return Results.NoContent();
         });
     }

@@ -2,9 +2,10 @@ using Fireline.LiveOps.Storage;
 
 namespace Fireline.LiveOps.Endpoints;
 
-internal sealed class ServerContext(ILiveOpsStore store, OperatorAuth auth, LiveOpsOptions options, EventIngest ingest)
+internal sealed class ServerContext(StoreAccess store, OperatorAuth auth, LiveOpsOptions options, EventIngest ingest)
 {
-    public ILiveOpsStore Store { get; } = store;
+    /// <summary>The store, a few calls at a time and each bounded by its time-out (see <see cref="StoreAccess"/>).</summary>
+    public StoreAccess Store { get; } = store;
     public OperatorAuth Auth { get; } = auth;
     public LiveOpsOptions Options { get; } = options;
     public EventIngest Ingest { get; } = ingest;

@@ -23,6 +23,9 @@ internal sealed class EventIngest : IDisposable
     private long _refused;
     private readonly Action<string>? _report;
     private int _failing;
+    // Writes are numbered as they start; the newest number that was stored.
+    private long _writesStarted;
+    private long _newestStored;
 
     /// <param name="report">Gets one line when storing starts to fail and one when it works again.</param>
     public EventIngest(ILiveOpsStore store, int capacity, int writers, int maxPerWrite, Action<string>? report = null)
@@ -90,22 +93,43 @@ internal sealed class EventIngest : IDisposable
                 events += more.Batch.Events.Count;
             }
             foreach (var p in taken) batches.Add(p.Batch);
+            long write = Interlocked.Increment(ref _writesStarted);
             try
             {
                 _store.AddEvents(batches);
+                InterlockedMax(ref _newestStored, write);
                 // The line goes out before the answers, so it is never later than what the callers see.
                 if (Interlocked.Exchange(ref _failing, 0) == 1) Report(LogLines.EventsStoredAgain);
                 foreach (var p in taken) p.Done.TrySetResult(p.Batch.Events.Count);
             }
             catch (Exception e)
             {
-                if (Interlocked.Exchange(ref _failing, 1) == 0) Report(LogLines.EventsNotStored(e.Message));
+                // A write that gave up after a later one went through (its lock was let go just too late) says
+                // nothing of the database now.
+                if (write > Interlocked.Read(ref _newestStored) && Interlocked.Exchange(ref _failing, 1) == 0)
+                    Report(LogLines.EventsNotStored(e.Message));
                 foreach (var p in taken) p.Done.TrySetException(e);
             }
             Interlocked.Add(ref _queued, -events);
             taken.Clear();
             batches.Clear();
         }
+    }
+
+    /// <summary>
+    /// A request gave up waiting for its batch (the database takes longer than its time-out): said in the same line
+    /// as a failed write, once until events are stored again. The batch stays queued and may still be stored; the
+    /// client sends it again and it is kept once by id.
+    /// </summary>
+    public void ReportTimedOut(string why)
+    {
+        if (Interlocked.Exchange(ref _failing, 1) == 0) Report(LogLines.EventsNotStored(why));
+    }
+
+    private static void InterlockedMax(ref long target, long value)
+    {
+        long seen;
+        while ((seen = Interlocked.Read(ref target)) < value && Interlocked.CompareExchange(ref target, value, seen) != seen) { }
     }
 
     private void Report(string line)
@@ -132,7 +156,16 @@ internal sealed class EventIngest : IDisposable
 internal static class LogLines
 {
     public static string EventsNotStored(string why) =>
-        $"Live ops: events cannot be stored ({why}); batches are answered 503 until the database works again";
+        $"Live ops: events cannot be stored ({Bounded(why)}); batches are answered 503 until the database works again";
 
     public const string EventsStoredAgain = "Live ops: events are stored again";
+
+    public static string DatabaseUnavailable(string reason, string detail) =>
+        $"Live ops: {reason} ({Bounded(detail)}); requests that need it are answered 503 until it does";
+
+    public const string DatabaseAnswersAgain = "Live ops: the database answers again";
+
+    /// <summary>A driver's message as a log line may quote it: at most 200 characters, and how long the whole was.</summary>
+    public static string Bounded(string text) =>
+        text.Length <= 200 ? text : $"{text[..200]}… ({text.Length} characters)";
 }

@@ -65,4 +65,7 @@ internal interface ILiveOpsStore : IDisposable
     List<AdUnitSettings> AllUnitSettings();
 
     List<HouseAd> HouseAds();
+
+    /// <summary>Reads one row: throws when the database does not answer.</summary>
+    void Ping();
 }

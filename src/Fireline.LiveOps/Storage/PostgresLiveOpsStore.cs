@@ -98,12 +98,27 @@ internal sealed class PostgresLiveOpsStore : ILiveOpsStore
 
     internal static IReadOnlyList<string> SchemaSteps => Steps;
 
+    private const int CancellationWaitMs = -1;
+
     private readonly NpgsqlDataSource _source;
     private readonly ConcurrentBag<NpgsqlCommand> _eventWriters = new();
 
-    public PostgresLiveOpsStore(string connectionString)
+    /// <param name="timeoutSeconds">
+    /// Bounds every call: opening a connection (or waiting for a free one of the pool) and each statement. A
+    /// statement past it is cancelled on the server and its connection given up, so a hung database cannot hold a
+    /// request for longer. It replaces any time-out the connection string names.
+    /// </param>
+    public PostgresLiveOpsStore(string connectionString, int timeoutSeconds = LiveOpsOptions.DefaultDatabaseTimeoutSeconds)
     {
-        _source = NpgsqlDataSource.Create(connectionString);
+        int seconds = Math.Max(1, timeoutSeconds);
+        var settings = new NpgsqlConnectionStringBuilder(connectionString)
+        {
+            Timeout = seconds,
+            CommandTimeout = seconds,
+            // Waiting for the server to confirm a cancellation is more waiting on a server that does not answer.
+            CancellationTimeout = CancellationWaitMs,
+        };
+        _source = NpgsqlDataSource.Create(settings.ConnectionString);
         try
         {
             using var c = _source.OpenConnection();
@@ -416,6 +431,12 @@ internal sealed class PostgresLiveOpsStore : ILiveOpsStore
         using var cmd = Command(c, null, "SELECT id, title, body, color FROM house_ads ORDER BY id");
         using var r = cmd.ExecuteReader();
         return StoreRows.HouseAds(r);
+    }
+
+    public void Ping()
+    {
+        using var c = _source.OpenConnection();
+        Exec(c, null, "SELECT 1 FROM schema_version LIMIT 1");
     }
 
     public void Dispose()

@@ -18,8 +18,10 @@ internal sealed class SqliteLiveOpsStore : ILiveOpsStore
 {
     public const int CheckpointEveryEvents = 20_000;
     public static readonly TimeSpan CheckpointInterval = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan CheckpointWait = TimeSpan.FromSeconds(1);
 
     private readonly string _connectionString;
+    private readonly TimeSpan _timeout;
     private readonly ReaderWriterLockSlim _connectionGate = new(LockRecursionPolicy.SupportsRecursion);
     private readonly Timer _checkpointTimer;
     private int _eventsSinceCheckpoint;
@@ -70,8 +72,13 @@ internal sealed class SqliteLiveOpsStore : ILiveOpsStore
     /// <summary>The newest schema version this store knows.</summary>
     public static int SchemaVersion => Steps.Length;
 
-    public SqliteLiveOpsStore(string path)
+    /// <param name="timeoutSeconds">
+    /// How long a call waits for the file's lock (another process writing) and for this store's checkpoint before it
+    /// fails with the driver's error or a <see cref="TimeoutException"/>.
+    /// </param>
+    public SqliteLiveOpsStore(string path, int timeoutSeconds = LiveOpsOptions.DefaultDatabaseTimeoutSeconds)
     {
+        _timeout = TimeSpan.FromSeconds(Math.Max(1, timeoutSeconds));
         string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
         _connectionString = new SqliteConnectionStringBuilder
@@ -79,7 +86,7 @@ internal sealed class SqliteLiveOpsStore : ILiveOpsStore
             DataSource = path,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = true,
-            DefaultTimeout = 10,
+            DefaultTimeout = (int)_timeout.TotalSeconds,
         }.ToString();
         using var c = Open();
         Exec(c, "PRAGMA journal_mode=WAL;");
@@ -97,12 +104,15 @@ internal sealed class SqliteLiveOpsStore : ILiveOpsStore
     {
         // Not from inside a connection of this store: the gate cannot be taken alone while this thread shares it.
         if (_connectionGate.IsReadLockHeld) return;
-        _connectionGate.EnterWriteLock();
+        // Every call of this store waits behind the checkpoint, so it never holds the gate long: past a second of
+        // waiting for the gate or for readers of other processes it gives up until the next burst or tick.
+        if (!_connectionGate.TryEnterWriteLock(CheckpointWait)) return;
         try
         {
             using var c = new SqliteConnection(_connectionString);
             c.Open();
             using var cmd = Command(c, "PRAGMA wal_checkpoint(TRUNCATE);");
+            cmd.CommandTimeout = (int)CheckpointWait.TotalSeconds;
             cmd.ExecuteNonQuery();
             _eventsSinceCheckpoint = 0;
             _writtenSinceCheckpoint = false;
@@ -124,7 +134,8 @@ internal sealed class SqliteLiveOpsStore : ILiveOpsStore
 
     private SqliteConnection Open()
     {
-        _connectionGate.EnterReadLock();
+        if (!_connectionGate.TryEnterReadLock(_timeout))
+            throw new TimeoutException("the database file stayed busy with a checkpoint");
         try
         {
             var c = new GatedConnection(_connectionString, _connectionGate);
@@ -376,6 +387,12 @@ internal sealed class SqliteLiveOpsStore : ILiveOpsStore
         using var cmd = Command(c, "SELECT id, title, body, color FROM house_ads ORDER BY id");
         using var r = cmd.ExecuteReader();
         return StoreRows.HouseAds(r);
+    }
+
+    public void Ping()
+    {
+        using var c = Open();
+        Exec(c, "SELECT 1 FROM schema_version LIMIT 1");
     }
 
     public void Dispose()

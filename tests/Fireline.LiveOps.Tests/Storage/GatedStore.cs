@@ -37,6 +37,7 @@ internal sealed class GatedStore(ILiveOpsStore inner) : ILiveOpsStore
     public void SetUnitSettings(AdUnitSettings s) => inner.SetUnitSettings(s);
     public List<AdUnitSettings> AllUnitSettings() => inner.AllUnitSettings();
     public List<HouseAd> HouseAds() => inner.HouseAds();
+    public void Ping() => inner.Ping();
 
     public void Dispose()
     {
