@@ -119,7 +119,7 @@ public sealed class HostOptions
             string name = args[i] == "-h" ? "--help" : args[i];
             if (!name.StartsWith("--", StringComparison.Ordinal))
             {
-                error = $"unexpected argument '{name}' (options start with --)";
+                error = $"unexpected argument '{LogText.Bounded(name)}' (options start with --)";
                 break;
             }
             if (!seen.Add(name))
@@ -160,11 +160,11 @@ public sealed class HostOptions
                         string how = args[++i];
                         if (how == "hunt") o.Autoplay = AutoplayMode.Hunt;
                         else if (how == "idle") o.Autoplay = AutoplayMode.Idle;
-                        else error = $"--autoplay takes hunt or idle, not '{how}'";
+                        else error = $"--autoplay takes hunt or idle, not '{LogText.Bounded(how)}'";
                     }
                     break;
                 default:
-                    error = $"unknown option {name}";
+                    error = $"unknown option {LogText.Bounded(name)}";
                     break;
             }
         }
@@ -187,7 +187,7 @@ public sealed class HostOptions
         if (i + 1 >= args.Count) { error = $"{name} needs {expected}"; return null; }
         string raw = args[++i];
         var v = parse(raw);
-        if (v == null) error = $"{name} needs {expected}, not '{raw}'";
+        if (v == null) error = $"{name} needs {expected}, not '{LogText.Bounded(raw)}'";
         return v;
     }
 
@@ -196,7 +196,7 @@ public sealed class HostOptions
         if (i + 1 >= args.Count) { error = $"{name} needs {expected}"; return null; }
         string raw = args[++i];
         var v = parse(raw);
-        if (v == null) error = $"{name} needs {expected}, not '{raw}'";
+        if (v == null) error = $"{name} needs {expected}, not '{LogText.Bounded(raw)}'";
         return v;
     }
 

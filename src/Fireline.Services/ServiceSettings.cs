@@ -60,7 +60,7 @@ public sealed class ServiceSettings
         if (string.IsNullOrWhiteSpace(text)) return null;
         if (Uri.TryCreate(text.Trim(), UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
             return uri;
-        Debug.LogWarning($"Services: {what} is not an http or https address and is ignored: {text}");
+        Debug.LogWarning($"Services: {what} is not an http or https address and is ignored: {LogText.Bounded(text)}");
         return null;
     }
 

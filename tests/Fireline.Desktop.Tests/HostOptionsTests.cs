@@ -185,4 +185,17 @@ public class HostOptionsTests
             if (File.Exists(Path.Combine(d.FullName, "Fireline.slnx"))) return d.FullName;
         throw new DirectoryNotFoundException("no Fireline.slnx above " + AppContext.BaseDirectory);
     }
+
+    [Theory]
+    [InlineData("--frames")]
+    [InlineData("--autoplay")]
+    [InlineData(null)]
+    public void AHugeArgumentIsQuotedOnlyInPart(string? option)
+    {
+        string huge = new string('9', 100_000) + "x";
+        var args = option == null ? new[] { huge } : new[] { option, huge };
+        HostOptions.Parse(args, out string? error);
+        Assert.NotNull(error);
+        Assert.True(error!.Length < 400, $"{error.Length} characters");
+    }
 }

@@ -314,38 +314,38 @@ public sealed class PrefsStore
                     "string" => Kind.String,
                     _ => null,
                 };
-                if (kind == null) return $"it has an unknown section \"{section.Name}\"";
-                if (section.Value.ValueKind != JsonValueKind.Object) return $"section \"{section.Name}\" is not an object";
+                if (kind == null) return $"it has an unknown section \"{LogText.Bounded(section.Name)}\"";
+                if (section.Value.ValueKind != JsonValueKind.Object) return $"section \"{LogText.Bounded(section.Name)}\" is not an object";
                 foreach (var item in section.Value.EnumerateObject())
                 {
                     bool kept = false;
                     if (kind == Kind.Float && NonFiniteText(item.Value) is { } nonFinite)
                     {
                         // No setting means anything at NaN or infinity, and one of them would spread into every figure it touches.
-                        dropped.Add($"key \"{item.Name}\" holds {nonFinite}, which no setting can use, so it reads as its default");
+                        dropped.Add($"key \"{LogText.Bounded(item.Name)}\" holds {nonFinite}, which no setting can use, so it reads as its default");
                         continue;
                     }
                     if (!TryRead(item.Value, kind.Value, out var entry))
                     {
                         if (!IsPresenceKey(item.Name))
                         {
-                            dropped.Add($"key \"{item.Name}\" does not hold a {section.Name}");
+                            dropped.Add($"key \"{LogText.Bounded(item.Name)}\" does not hold a {section.Name}");
                             continue;
                         }
                         entry = new Entry(1);
                         kept = true;
                     }
                     if (!_entries.TryAdd(item.Name, entry))
-                        dropped.Add($"key \"{item.Name}\" appears twice (the {section.Name} is dropped)");
+                        dropped.Add($"key \"{LogText.Bounded(item.Name)}\" appears twice (the {section.Name} is dropped)");
                     else if (kept)
-                        keptFlags.Add($"key \"{item.Name}\" does not hold a {section.Name}; it is kept as set (1), since only its presence counts");
+                        keptFlags.Add($"key \"{LogText.Bounded(item.Name)}\" does not hold a {section.Name}; it is kept as set (1), since only its presence counts");
                 }
             }
             return null;
         }
         catch (JsonException e)
         {
-            return "it is not valid JSON: " + e.Message;
+            return "it is not valid JSON: " + LogText.Bounded(e.Message);
         }
     }
 

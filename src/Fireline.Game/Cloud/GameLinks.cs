@@ -52,7 +52,7 @@ public static class GameLinks
         if (value.Source != ValueSource.Remote) return null;
         string url = value.StringValue.Trim();
         if (Application.IsWebLink(url)) return url;
-        Debug.LogWarning($"Remote configuration: {key} is not an http or https address ('{url}'); the built-in one stays");
+        Debug.LogWarning($"Remote configuration: {key} is not an http or https address ('{LogText.Bounded(url)}'); the built-in one stays");
         return null;
     }
 }

@@ -78,7 +78,7 @@ public sealed class RemoteConfig : Behaviour
         {
             // A fault while the documents are handed over must not escape as a faulted continuation: it is one line,
             // and whatever had not been applied yet stays as it was.
-            Debug.LogError($"Remote configuration: the documents could not be applied ({e.GetType().Name}: {e.Message}); the documents in use are kept");
+            Debug.LogError($"Remote configuration: the documents could not be applied ({e.GetType().Name}: {LogText.Bounded(e.Message)}); the documents in use are kept");
         }
     }
 
@@ -150,7 +150,7 @@ public sealed class RemoteConfig : Behaviour
         catch (Exception e) when (e is JsonException or ArgumentException or NotSupportedException)
         {
             // ArgumentException: text that is not valid UTF-16 (a lone surrogate from a "\ud800" escape upstream).
-            problem = "is not a valid document: " + e.Message;
+            problem = "is not a valid document: " + LogText.Bounded(e.Message);
             return null;
         }
     }

@@ -121,7 +121,7 @@ public static class ConsentInformation
         string? geography = Environment.GetEnvironmentVariable(GeographyVariable)?.Trim();
         if (string.IsNullOrEmpty(geography) || geography.Equals("eea", StringComparison.OrdinalIgnoreCase)) return true;
         if (geography.Equals("other", StringComparison.OrdinalIgnoreCase)) return false;
-        Debug.LogWarning($"Ads SDK: {GeographyVariable} is '{geography}', not 'eea' or 'other'; consent is asked for");
+        Debug.LogWarning($"Ads SDK: {GeographyVariable} is '{LogText.Bounded(geography)}', not 'eea' or 'other'; consent is asked for");
         return true;
     }
 

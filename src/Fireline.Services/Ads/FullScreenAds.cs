@@ -63,7 +63,7 @@ public abstract class FullScreenAd
             : null;
         if (why != null)
         {
-            Debug.LogWarning($"Ads SDK: {AdsRuntime.FormatName(Format)} ad for unit '{AdUnitId}' cannot be shown: {why}");
+            Debug.LogWarning($"Ads SDK: {AdsRuntime.FormatName(Format)} ad for unit '{LogText.Bounded(AdUnitId)}' cannot be shown: {why}");
             var error = new AdError(why.StartsWith("Another", StringComparison.Ordinal) ? 3 : 1, why);
             var failed = OnAdFullScreenContentFailed;
             if (failed != null) AdsRuntime.Report(() => failed(error));

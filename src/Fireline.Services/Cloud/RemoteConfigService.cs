@@ -87,7 +87,7 @@ public sealed class RemoteConfigService
                 _info = new ConfigInfo(LastFetchStatus.Success, _clock.GetUtcNow().UtcDateTime, null);
             }
         }
-        if (values == null) Debug.LogWarning($"Services: remote configuration fetch failed: {failure}");
+        if (values == null) Debug.LogWarning($"Services: remote configuration fetch failed: {LogText.Bounded(failure)}");
     }
 
     private static Dictionary<string, string>? Parse(byte[] body)

@@ -107,7 +107,7 @@ internal sealed class FailureStreak(string what)
 
     public void Failed(string why)
     {
-        if (Interlocked.Exchange(ref _failing, 1) == 0) Debug.LogWarning($"Services: {what} failed: {why}");
+        if (Interlocked.Exchange(ref _failing, 1) == 0) Debug.LogWarning($"Services: {what} failed: {LogText.Bounded(why)}");
     }
 
     public void Succeeded()

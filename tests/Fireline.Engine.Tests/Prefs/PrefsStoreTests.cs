@@ -63,6 +63,19 @@ public class PrefsStoreTests : EngineTest
         Assert.Equal(BitConverter.SingleToInt32Bits(value), BitConverter.SingleToInt32Bits(Reopen().GetFloat("f")));
     }
 
+    [Fact]
+    public void AHugeKeyOfTheWrongKindIsNamedOnlyInPart()
+    {
+        var warnings = new List<string>();
+        Debug.MessageReceived += (line, _, type) => { if (type == LogType.Warning) lock (warnings) warnings.Add(line); };
+        string key = new string('k', 900_000);
+        File.WriteAllText(Path.Combine(_dir.Path, PrefsStore.FileName), "{\"int\":{\"" + key + "\":\"text\",\"GameCoins\":5},\"float\":{},\"string\":{}}");
+        Assert.Equal(5, Reopen().GetInt("GameCoins"));
+        string line = Assert.Single(warnings);
+        Assert.True(line.Length < 1000, $"{line.Length} characters");
+        Assert.Contains("900000 characters in all", line);
+    }
+
     [Theory]
     [InlineData(float.NaN)]
     [InlineData(float.PositiveInfinity)]
