@@ -51,8 +51,9 @@ public sealed class ProgramTests : IDisposable
         Assert.Equal(1, (int)report["mode"]!);
         Assert.Equal(2, (int)report["level"]!);
         Assert.Equal(1.0, (double)report["timeScale"]!);
-        // A fresh store; the only key is the level total, which the ads root refreshes when it starts.
-        Assert.Equal("{\"Level\":0}", report["prefs"]!.ToJsonString());
+        // A fresh store: the level total, which the ads root refreshes when it starts, and the mark that this first
+        // mission has shown the control prompts.
+        Assert.Equal("{\"FirstMissionPromptsShown\":1,\"Level\":0}", report["prefs"]!.ToJsonString());
         Assert.Equal(new[] { "log", "warning", "error", "exception" }, report["logCounts"]!.AsObject().Select(p => p.Key));
         Assert.Equal(0, (int)report["logCounts"]!["exception"]!);
         var ms = report["frameMs"]!.AsObject();

@@ -10,12 +10,13 @@ namespace Fireline.Desktop.Input;
 /// frame runs (frame 0 is the first). Verbs: <c>down ACTION</c>, <c>up ACTION</c>, <c>tap ACTION</c> (down this
 /// frame, up the next), <c>mouse DX DY</c> (pixels of mouse motion that frame), <c>click X Y</c> (a left click at a
 /// point of the 1280x720 reference canvas: pressed that frame, released the next), <c>key NAME</c> (a raw key held
-/// for that frame, such as F11). Blank lines and lines starting with # are skipped. It drives the same input layer
+/// for that frame, such as F11), <c>pad NAME</c> (a gamepad button pressed and let go within that frame, such as
+/// FaceDown or DpadUp; what the screen names follows the device used last). Blank lines and lines starting with # are skipped. It drives the same input layer
 /// as the devices, so it works the same headless and in the window.
 /// </summary>
 public sealed class InputScript
 {
-    public enum Verb { Down, Up, Tap, Mouse, Click, Key }
+    public enum Verb { Down, Up, Tap, Mouse, Click, Key, Pad }
 
     public readonly record struct Command(int Frame, Verb Verb, int Code, Vector2 Value, int Line);
 
@@ -95,8 +96,13 @@ public sealed class InputScript
                 if (!Enum.TryParse(parts[2], true, out Key key) || key is Key.None or Key.Count || char.IsDigit(parts[2][0]))
                     return Fail($"'{LogText.Bounded(parts[2])}' is not a key name (such as F11, Escape, T, Alpha1)");
                 return (new Command(frame, Verb.Key, (int)key, Vector2.Zero, number), null);
+            case "pad":
+                if (parts.Length != 3) return Fail("pad takes one button name");
+                if (!Enum.TryParse(parts[2], true, out PadButton button) || button is PadButton.Count || char.IsDigit(parts[2][0]) || parts[2][0] == '-')
+                    return Fail($"'{LogText.Bounded(parts[2])}' is not a pad button (such as FaceDown, RightTrigger, DpadUp)");
+                return (new Command(frame, Verb.Pad, (int)button, Vector2.Zero, number), null);
             default:
-                return Fail($"'{LogText.Bounded(parts[1])}' is not a verb (down, up, tap, mouse, click, key)");
+                return Fail($"'{LogText.Bounded(parts[1])}' is not a verb (down, up, tap, mouse, click, key, pad)");
         }
     }
 
@@ -146,6 +152,10 @@ public sealed class InputScript
             case Verb.Tap: PlayerInput.Tap(input, (PlayerAction)c.Code); break;
             case Verb.Mouse: input.MouseDelta += c.Value; break;
             case Verb.Key: input.Tap((Key)c.Code); break;
+            case Verb.Pad:
+                input.PressPadButton((PadButton)c.Code);
+                input.ReleasePadButton((PadButton)c.Code);
+                break;
             case Verb.Click:
                 _clickAt = ReferenceToWindow(c.Value);
                 input.MousePosition = _clickAt;

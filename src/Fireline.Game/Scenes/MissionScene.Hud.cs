@@ -84,6 +84,7 @@ public static partial class MissionScene
         var toast = canvas.AddComponent<SupplyToast>();
         toast.collector = collector;
         toast.label = gain;
+        BuildPrompts(canvas, parts, controller);
 
         // Head-shot indicator: off until the kit's player flashes it.
         var headShot = Label(canvas, "HeadShot", "HEADSHOT!", 44, Center, new Vector2(0f, 120f), new Vector2(420f, 60f),

@@ -49,6 +49,8 @@ public sealed class MissionSceneParts
     public SupplyCollector Collector = null!;
     /// <summary>The HUD line that says what a taken pack gave.</summary>
     public Text SupplyGain = null!;
+    /// <summary>The first mission's control prompts.</summary>
+    public FirstMissionPrompts Prompts = null!;
     public SupplyPack[] HealthPacks = Array.Empty<SupplyPack>();
     /// <summary>The inactive ammunition pack a fallen soldier leaves.</summary>
     public GameObject AmmoPackTemplate = null!;

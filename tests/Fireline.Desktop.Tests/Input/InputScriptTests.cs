@@ -24,6 +24,9 @@ public class InputScriptTests
     [InlineData("10 click 2000 10", "click takes a point of the 1280x720 canvas")]
     [InlineData("10 key Banana", "'Banana' is not a key name")]
     [InlineData("10 key 5", "'5' is not a key name")]
+    [InlineData("10 pad Triangle", "'Triangle' is not a pad button")]
+    [InlineData("10 pad 3", "'3' is not a pad button")]
+    [InlineData("10 pad", "pad takes one button name")]
     [InlineData("10", "a line is FRAME VERB ARGS")]
     [InlineData("10 tap", "tap takes one action")]
     [InlineData("10 tap Fire Aim", "tap takes one action")]
@@ -73,6 +76,29 @@ public class InputScriptTests
         }
         Assert.Equal(new[] { false, false, true, true, true, false, false }, held);
         Assert.Equal(new[] { false, false, false, true, false, false, false }, toggled);
+    }
+
+    [Fact]
+    public void APadButtonIsATapOfThatFrameAndMakesThePadTheDeviceInUse()
+    {
+        PlayerPrefs.UseMemory();
+        using var engine = new Fireline.Engine.Engine(1);
+        var script = Parse("2 pad FaceLeft", "4 key R");
+        var device = new LastInputDevice();
+        var reloads = new List<bool>();
+        var devices = new List<InputDevice>();
+        for (int frame = 0; frame < 6; frame++)
+        {
+            script.BeforeTick(engine.Input, frame);
+            engine.Tick(1f / 60f);
+            reloads.Add(PlayerInput.Pressed(PlayerAction.Reload));
+            devices.Add(device.Read(engine.Input));
+            engine.Input.EndFrame();
+        }
+        // X on the pad and R on the keyboard are both reload; the device named follows the one pressed last.
+        Assert.Equal(new[] { false, false, true, false, true, false }, reloads);
+        Assert.Equal(new[] { InputDevice.KeyboardMouse, InputDevice.KeyboardMouse, InputDevice.Pad, InputDevice.Pad,
+            InputDevice.KeyboardMouse, InputDevice.KeyboardMouse }, devices);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Fireline.Game.Mission.Hud;
 using Raylib_cs;
 
 namespace Fireline.Desktop.Tests.Rendering;
@@ -51,6 +52,9 @@ public sealed class ReferencePictureTests : IDisposable
             args.AddRange(new[] { "--input-script", script });
         }
         foreach (var a in args) psi.ArgumentList.Add(a);
+        // A player past the first mission, so no control prompt is over the picture.
+        Directory.CreateDirectory(Path.Combine(_dir, "data"));
+        File.WriteAllText(Path.Combine(_dir, "data", "prefs.json"), $"{{\"int\": {{\"{FirstMissionPrompts.ShownKey}\": 1}}, \"float\": {{}}, \"string\": {{}}}}");
         // No consent form over the picture.
         psi.Environment["FIRELINE_CONSENT_GEOGRAPHY"] = "other";
         using (var p = Process.Start(psi)!)

@@ -1,0 +1,310 @@
+using System.Numerics;
+using Fireline.Engine;
+using Fireline.Game.Mission.Supplies;
+using Fireline.Game.Progress;
+using Fireline.Kit;
+
+namespace Fireline.Game.Mission.Hud;
+
+/// <summary>What the first mission teaches, in the order it is shown.</summary>
+public enum ControlPrompt { Look, Move, Fire, Aim, Reload, PickUp }
+
+/// <summary>
+/// A new player's first mission names the controls, one short prompt at a time on the lower HUD: look, move,
+/// fire, aim and reload in turn, and pick-up when a pack first comes within reach (the prompt then on the screen
+/// makes way and has its turn again later). Each shows the control bound to
+/// its action on the device the player touched last (the key, or the pad button), goes as soon as the player does
+/// it or after <see cref="ShowSeconds"/>, and is never shown once done; one done before its turn is skipped. The
+/// store remembers that the prompts have had their mission (<see cref="ShownKey"/>), and a player with a cleared
+/// level has played before, so neither sees them again.
+/// <para>
+/// The prompts only watch: they take no input and hold nothing up, and while the game is not being played (paused,
+/// a dialog over it, the level over) they are hidden, their clocks stopped and nothing done counts.
+/// </para>
+/// </summary>
+public sealed class FirstMissionPrompts : Behaviour
+{
+    /// <summary>Saved key of our own: 1 once a mission has shown the prompts (int, absent 0).</summary>
+    public const string ShownKey = "FirstMissionPromptsShown";
+
+    public const float FirstDelay = 1.5f;
+    /// <summary>Seconds of play a prompt stays if its action is not done.</summary>
+    public const float ShowSeconds = 6f;
+    public const float GapSeconds = 0.6f;
+    public const float FadeInSeconds = 0.2f, FadeOutSeconds = 0.35f;
+    /// <summary>Degrees of look (before sensitivity) that count as having looked around.</summary>
+    public const float LookDegrees = 25f;
+    /// <summary>Seconds of walking that count as having moved.</summary>
+    public const float MoveSeconds = 0.4f;
+
+    public static readonly int Count = Enum.GetValues<ControlPrompt>().Length;
+
+    // ---- scene data ----
+    public UIHandle? controller;
+    public FPSPlayer? fpsPlayer;
+    public InputControl? input;
+    public PlayerWeapons? playerWeapons;
+    public SupplyCollector? collector;
+    /// <summary>Shown while a prompt is up; a direct child of the HUD so the scope hides it as it hides the rest.</summary>
+    public GameObject? root;
+    /// <summary>Fades the plate in and out.</summary>
+    public CanvasGroup? group;
+    public RectTransform? plate;
+    public RectTransform? cap;
+    public Image? capImage;
+    public Text? capText;
+    public RectTransform? captionBox;
+    public Text? captionText;
+    /// <summary>Drains as the prompt's time runs out.</summary>
+    public Image? timeBar;
+    public Color capColor = Color.White;
+    public Color doneColor = Color.White;
+
+    // ---- state ----
+    [NoClone] private bool _teaching;
+    [NoClone] private readonly bool[] _done = new bool[Count];
+    [NoClone] private readonly bool[] _shown = new bool[Count];
+    [NoClone] private int _current = -1;
+    [NoClone] private float _shownFor, _wait = FirstDelay, _leaving = -1f;
+    [NoClone] private float _looked, _moved;
+    [NoClone] private readonly LastInputDevice _device = new();
+    [NoClone] private InputDevice _labelledFor;
+
+    /// <summary>Whether this mission teaches at all (a first mission).</summary>
+    public bool Teaching => _teaching;
+    /// <summary>The prompt on the screen, or null.</summary>
+    public ControlPrompt? Showing => _current >= 0 && root != null && root.activeSelf ? (ControlPrompt)_current : null;
+    public bool IsDone(ControlPrompt p) => _done[(int)p];
+    public bool WasShown(ControlPrompt p) => _shown[(int)p];
+    /// <summary>The device whose controls the prompts name.</summary>
+    public InputDevice Device => _device.Current;
+
+    /// <summary>A store that has shown the prompts, or that holds a cleared level, belongs to a player who has played.</summary>
+    public static bool IsFirstMission()
+    {
+        if (PlayerPrefs.GetInt(ShownKey) != 0) return false;
+        for (int mode = 0; mode < Content.MapCatalog.ModeCount; mode++)
+            if (ProgressRules.LevelsCleared(mode) > 0) return false;
+        return true;
+    }
+
+    protected override void Start()
+    {
+        _teaching = IsFirstMission();
+        if (_teaching) PlayerPrefs.SetInt(ShownKey, 1);
+        if (root != null) root.SetActive(false);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (!_teaching) return;
+        var state = Fireline.Engine.Engine.Current.Input;
+        var device = _device.Read(state);
+        if (!Playing())
+        {
+            if (root != null && root.activeSelf) root.SetActive(false);
+            return;
+        }
+        float dt = Time.unscaledDeltaTime;
+        Watch(dt);
+
+        if (_current < 0)
+        {
+            _wait -= dt;
+            if (_wait > 0f) return;
+            int next = Next();
+            if (next < 0)
+            {
+                if (AllOver()) _teaching = false;
+                return;
+            }
+            Show(next, device);
+        }
+        if (root != null && !root.activeSelf) root.SetActive(true);
+        if (device != _labelledFor) Label((ControlPrompt)_current, device);
+
+        if (_leaving < 0f && PickUpWaits())
+        {
+            // A pack in reach will not wait: the prompt on the screen makes way and comes back for a full turn later.
+            _shown[_current] = false;
+            _leaving = 0f;
+        }
+        if (_leaving < 0f && (_done[_current] || _shownFor >= ShowSeconds))
+        {
+            _leaving = 0f;
+            if (_done[_current] && capImage != null) capImage.color = doneColor;
+        }
+        if (_leaving >= 0f)
+        {
+            _leaving += dt;
+            if (group != null) group.alpha = 1f - MathF.Min(1f, _leaving / FadeOutSeconds);
+            if (_leaving >= FadeOutSeconds) Hide();
+            return;
+        }
+        _shownFor += dt;
+        if (group != null) group.alpha = MathF.Min(1f, _shownFor / FadeInSeconds);
+        if (timeBar != null) timeBar.fillAmount = MathF.Max(0f, 1f - _shownFor / ShowSeconds);
+    }
+
+    /// <summary>Puts a prompt up at once, faded in, as if its turn had come: for the layout check, which walks them all.</summary>
+    public void Preview(ControlPrompt prompt)
+    {
+        _teaching = true;
+        Show((int)prompt, _device.Current);
+        _shownFor = FadeInSeconds;
+        if (group != null) group.alpha = 1f;
+        if (root != null) root.SetActive(true);
+    }
+
+    /// <summary>The mission is being played: not paused, not under a dialog, not over, the player alive.</summary>
+    private bool Playing()
+    {
+        if (Time.timeScale <= 0f) return false;
+        if (controller != null && (controller.gameState != UIHandle.GameState.Playing || controller.HasLevelEnded)) return false;
+        return fpsPlayer == null || (!fpsPlayer.IsDead && !fpsPlayer.paused);
+    }
+
+    /// <summary>Marks what the player has done this frame, shown or not.</summary>
+    private void Watch(float dt)
+    {
+        if (input != null)
+        {
+            _looked += MathF.Abs(input.lookX) + MathF.Abs(input.lookY);
+            if (input.moveX != 0f || input.moveY != 0f) _moved += dt;
+            if (_looked >= LookDegrees) _done[(int)ControlPrompt.Look] = true;
+            if (_moved >= MoveSeconds) _done[(int)ControlPrompt.Move] = true;
+            if (input.fireControlHold) _done[(int)ControlPrompt.Fire] = true;
+            if (input.zoomHold) _done[(int)ControlPrompt.Aim] = true;
+            if (input.reloadPress) _done[(int)ControlPrompt.Reload] = true;
+        }
+        if (playerWeapons?.CurrentWeapon is { reloading: true }) _done[(int)ControlPrompt.Reload] = true;
+        if (collector != null && collector.PacksTaken > 0) _done[(int)ControlPrompt.PickUp] = true;
+    }
+
+    /// <summary>The pick-up prompt while a pack is in reach; otherwise the first of the others still to show.</summary>
+    private int Next()
+    {
+        int pick = (int)ControlPrompt.PickUp;
+        if (!_done[pick] && !_shown[pick] && collector?.PackInReach != null) return pick;
+        for (int i = 0; i < Count; i++)
+            if (i != pick && !_done[i] && !_shown[i]) return i;
+        return -1;
+    }
+
+    private bool PickUpWaits()
+    {
+        int pick = (int)ControlPrompt.PickUp;
+        return _current != pick && !_done[_current] && !_done[pick] && !_shown[pick] && collector?.PackInReach != null;
+    }
+
+    private bool AllOver()
+    {
+        for (int i = 0; i < Count; i++)
+            if (!_done[i] && !_shown[i]) return false;
+        return true;
+    }
+
+    private void Show(int prompt, InputDevice device)
+    {
+        _current = prompt;
+        _shown[prompt] = true;
+        _shownFor = 0f;
+        _leaving = -1f;
+        if (capImage != null) capImage.color = capColor;
+        if (group != null) group.alpha = 0f;
+        if (timeBar != null) timeBar.fillAmount = 1f;
+        Label((ControlPrompt)prompt, device);
+    }
+
+    private void Hide()
+    {
+        _current = -1;
+        _leaving = -1f;
+        _wait = GapSeconds;
+        if (root != null) root.SetActive(false);
+    }
+
+    /// <summary>Writes the prompt's control and caption and fits the plate round them; only when either changes.</summary>
+    private void Label(ControlPrompt prompt, InputDevice device)
+    {
+        _labelledFor = device;
+        string control = ControlName(prompt, device), caption = Caption(prompt);
+        if (capText != null) capText.text = control;
+        if (captionText != null) captionText.text = caption;
+        Fit(control, caption);
+    }
+
+    // Width estimates of the HUD's bold face; the layout check measures the real ones.
+    private const float CapFont = 18f, CaptionFont = 22f, CharWidth = 0.66f;
+    public const float CapPadding = 14f, Spacing = 14f, PlatePadding = 18f, MinCapWidth = 40f;
+
+    private void Fit(string control, string caption)
+    {
+        float capW = MathF.Max(MinCapWidth, control.Length * CapFont * CharWidth + 2 * CapPadding);
+        float captionW = caption.Length * CaptionFont * CharWidth + 8f;
+        float plateW = PlatePadding * 2 + capW + Spacing + captionW;
+        if (plate != null) plate.sizeDelta = new Vector2(plateW, plate.sizeDelta.Y);
+        if (cap != null)
+        {
+            cap.anchoredPosition = new Vector2(PlatePadding, cap.anchoredPosition.Y);
+            cap.sizeDelta = new Vector2(capW, cap.sizeDelta.Y);
+        }
+        if (captionBox != null)
+        {
+            captionBox.anchoredPosition = new Vector2(PlatePadding + capW + Spacing, captionBox.anchoredPosition.Y);
+            captionBox.sizeDelta = new Vector2(captionW, captionBox.sizeDelta.Y);
+        }
+    }
+
+    /// <summary>What the prompt asks for.</summary>
+    public static string Caption(ControlPrompt prompt) => prompt switch
+    {
+        ControlPrompt.Look => "LOOK AROUND",
+        ControlPrompt.Move => "MOVE",
+        ControlPrompt.Fire => "FIRE",
+        ControlPrompt.Aim => "HOLD TO AIM",
+        ControlPrompt.Reload => "RELOAD",
+        _ => "PICK UP",
+    };
+
+    public const string MouseName = "MOUSE", LookStickName = "RIGHT STICK", MoveStickName = "LEFT STICK";
+
+    /// <summary>
+    /// The control that does it on the device, as the controls page names it: the bound key or pad button, the
+    /// four movement keys together, the mouse or a stick for what has no binding. An action with no pad button
+    /// names its key.
+    /// </summary>
+    public static string ControlName(ControlPrompt prompt, InputDevice device)
+    {
+        bool pad = device == InputDevice.Pad;
+        var bindings = InputBindings.Current;
+        switch (prompt)
+        {
+            case ControlPrompt.Look:
+                return pad ? LookStickName : MouseName;
+            case ControlPrompt.Move:
+                return pad ? MoveStickName : string.Join(" ",
+                    Bound(bindings, PlayerAction.MoveForward, false), Bound(bindings, PlayerAction.MoveLeft, false),
+                    Bound(bindings, PlayerAction.MoveBack, false), Bound(bindings, PlayerAction.MoveRight, false));
+            default:
+                return Bound(bindings, ActionOf(prompt), pad);
+        }
+    }
+
+    public static PlayerAction ActionOf(ControlPrompt prompt) => prompt switch
+    {
+        ControlPrompt.Move => PlayerAction.MoveForward,
+        ControlPrompt.Fire => PlayerAction.Fire,
+        ControlPrompt.Aim => PlayerAction.Aim,
+        ControlPrompt.Reload => PlayerAction.Reload,
+        ControlPrompt.PickUp => PlayerAction.Use,
+        _ => PlayerAction.Count,
+    };
+
+    private static string Bound(InputBindings bindings, PlayerAction action, bool pad)
+    {
+        var b = bindings.Get(action, pad ? BindingSlot.Pad : BindingSlot.Keyboard);
+        if (pad && b.IsNone) b = bindings.Get(action, BindingSlot.Keyboard);
+        return b.Label;
+    }
+}

@@ -1,0 +1,70 @@
+using Fireline.Desktop.Ui;
+using Fireline.Engine;
+using Fireline.Game.Mission.Hud;
+using Fireline.Game.Tests.Mission;
+using Fireline.Kit;
+using Xunit.Abstractions;
+
+namespace Fireline.Desktop.Tests.Ui;
+
+/// <summary>
+/// Every control prompt of the first mission, named for the keyboard and for the pad (with long key names bound
+/// too), at the window sizes players have and with the fonts' own metrics: its text inside the plate, the plate
+/// clear of the HUD's other labels.
+/// </summary>
+public sealed class PromptLayoutTests : MissionTest
+{
+    private readonly ITestOutputHelper _output;
+
+    public PromptLayoutTests(ITestOutputHelper output)
+    {
+        _output = output;
+        UiText.LoadMetrics(Path.Combine(AppContext.BaseDirectory, "assets"));
+    }
+
+    public override void Dispose()
+    {
+        UiText.Unload();
+        base.Dispose();
+    }
+
+    public static readonly TheoryData<int, int> Sizes = new() { { 1280, 720 }, { 1920, 1080 }, { 1280, 800 } };
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void EveryPromptReadsCleanlyOnEitherDevice(int w, int h)
+    {
+        Screen.width = w;
+        Screen.height = h;
+        // The longest names a player can bind.
+        Assert.True(InputBindings.Current.TryBind(PlayerAction.Reload, InputBinding.Of(Key.RightControl), out _));
+        Assert.True(InputBindings.Current.TryBind(PlayerAction.Use, InputBinding.Of(Key.Keypad5), out _));
+        var parts = LoadMissionScene(0, 1);
+        Step(3);
+        var prompts = parts.Prompts;
+        var problems = new List<string>();
+        foreach (bool pad in new[] { false, true })
+        {
+            if (pad)
+            {
+                Engine.Input.PressPadButton(PadButton.DpadUp);
+                Engine.Input.ReleasePadButton(PadButton.DpadUp);
+            }
+            else Engine.Input.SetKey(Key.Tab, true);
+            Step();
+            Engine.Input.SetKey(Key.Tab, false);
+            Assert.Equal(pad ? InputDevice.Pad : InputDevice.KeyboardMouse, prompts.Device);
+            foreach (var prompt in Enum.GetValues<ControlPrompt>())
+            {
+                prompts.Preview(prompt);
+                Step();
+                Assert.Equal(prompt, prompts.Showing);
+                var shown = UiLayoutCheck.Labels(Engine);
+                Assert.Contains(shown, l => l.Text == prompts.capText!.text);
+                foreach (var p in UiLayoutCheck.Check(Engine)) problems.Add($"{prompt} ({prompts.capText!.text}) {w}x{h}: {p}");
+            }
+        }
+        foreach (var p in problems) _output.WriteLine(p);
+        Assert.Empty(problems);
+    }
+}

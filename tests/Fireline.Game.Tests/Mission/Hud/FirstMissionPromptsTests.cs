@@ -1,0 +1,274 @@
+using System.Numerics;
+using Fireline.Engine;
+using Fireline.Game.Content;
+using Fireline.Game.Menus;
+using Fireline.Game.Mission;
+using Fireline.Game.Mission.Hud;
+using Fireline.Game.Progress;
+using Fireline.Game.Scenes;
+using Fireline.Kit;
+
+namespace Fireline.Game.Tests.Mission.Hud;
+
+/// <summary>
+/// The first mission's control prompts, in the real mission scene, driven through the devices of the input layer:
+/// each goes once done or after its time, names the bound control of the device used last, stays out of the way
+/// of the game, and never comes back.
+/// </summary>
+public sealed class FirstMissionPromptsTests : MissionTest
+{
+    private const float Fade = FirstMissionPrompts.FadeOutSeconds;
+
+    private MissionSceneParts Play(int gunIndex = 0)
+    {
+        if (gunIndex != 0)
+        {
+            PlayerPrefs.SetString(GunCatalog.Guns[gunIndex].ObjectName, PlayerWeapons.OwnedMark);
+            UIManager.weaponSelected = gunIndex;
+        }
+        var parts = LoadMissionScene(0, 1);
+        Step();
+        // The soldiers may shoot; the player must outlast the prompts.
+        parts.Rig.FpsPlayer.hitPoints = parts.Rig.FpsPlayer.maximumHitPoints = 1e6f;
+        return parts;
+    }
+
+    private static FirstMissionPrompts Prompts(MissionSceneParts parts) => parts.Prompts;
+    private double Until(MissionSceneParts parts, ControlPrompt? wanted, double limit = 20) =>
+        SecondsUntil(() => parts.Prompts.Showing == wanted, limit);
+
+    private string Control(MissionSceneParts parts) => parts.Prompts.capText!.text;
+
+    [Fact]
+    public void EachPromptGoesOnceItsActionIsDone()
+    {
+        var parts = Play();
+        var p = Prompts(parts);
+        var input = Engine.Input;
+        Assert.True(p.Teaching);
+        Assert.Null(p.Showing);
+
+        Assert.InRange(Until(parts, ControlPrompt.Look), 0, FirstMissionPrompts.FirstDelay + 0.1);
+        Assert.Equal("MOUSE", Control(parts));
+        Assert.Equal("LOOK AROUND", p.captionText!.text);
+        StepSeconds(1f);
+        Assert.Equal(ControlPrompt.Look, p.Showing);
+        // A small nudge is not a look around; a real turn is.
+        input.MouseDelta = new Vector2(20f, 0f);
+        Step();
+        input.MouseDelta = Vector2.Zero;
+        Assert.False(p.IsDone(ControlPrompt.Look));
+        input.MouseDelta = new Vector2(120f, 40f);
+        Step();
+        input.MouseDelta = Vector2.Zero;
+        Assert.True(p.IsDone(ControlPrompt.Look));
+        Assert.InRange(Until(parts, null), 0, Fade + 0.05);
+
+        Assert.InRange(Until(parts, ControlPrompt.Move), 0, FirstMissionPrompts.GapSeconds + 0.05);
+        Assert.Equal("W A S D", Control(parts));
+        input.SetKey(Key.W, true);
+        Assert.InRange(Until(parts, null), 0, FirstMissionPrompts.MoveSeconds + Fade + 0.05);
+        input.SetKey(Key.W, false);
+
+        foreach (var (prompt, control, press, release) in new (ControlPrompt, string, Action, Action)[]
+                 {
+                     (ControlPrompt.Fire, "LEFT MOUSE", () => input.SetMouseButton(0, true), () => input.SetMouseButton(0, false)),
+                     (ControlPrompt.Aim, "RIGHT MOUSE", () => input.SetMouseButton(1, true), () => input.SetMouseButton(1, false)),
+                     (ControlPrompt.Reload, "R", () => input.SetKey(Key.R, true), () => input.SetKey(Key.R, false)),
+                 })
+        {
+            Assert.InRange(Until(parts, prompt), 0, FirstMissionPrompts.GapSeconds + 0.05);
+            Assert.Equal(control, Control(parts));
+            StepSeconds(0.5f);
+            press();
+            Step();
+            release();
+            Assert.True(p.IsDone(prompt), prompt + " done");
+            Assert.InRange(Until(parts, null), 0, Fade + 0.05);
+        }
+        // Only the pick-up is left, and it waits for a pack in reach.
+        StepSeconds(8f);
+        Assert.Null(p.Showing);
+        Assert.False(p.WasShown(ControlPrompt.PickUp));
+    }
+
+    [Fact]
+    public void UntouchedPromptsEachGoAfterTheirTimeInTurnAndTheStoreRemembersThem()
+    {
+        var parts = Play();
+        var p = Prompts(parts);
+        Assert.Equal(1, PlayerPrefs.GetInt(FirstMissionPrompts.ShownKey));
+        double first = Until(parts, ControlPrompt.Look);
+        Assert.InRange(first, 0, FirstMissionPrompts.FirstDelay + 0.1);
+        foreach (var next in new ControlPrompt?[] { ControlPrompt.Move, ControlPrompt.Fire, ControlPrompt.Aim, ControlPrompt.Reload })
+        {
+            var current = p.Showing;
+            double stayed = SecondsUntil(() => p.Showing != current, 20);
+            Assert.InRange(stayed, FirstMissionPrompts.ShowSeconds + Fade - 0.05, FirstMissionPrompts.ShowSeconds + Fade + 0.05);
+            Assert.InRange(Until(parts, next), FirstMissionPrompts.GapSeconds - 0.05, FirstMissionPrompts.GapSeconds + 0.05);
+        }
+        Assert.InRange(Until(parts, null), FirstMissionPrompts.ShowSeconds, FirstMissionPrompts.ShowSeconds + Fade + 0.05);
+        foreach (var prompt in new[] { ControlPrompt.Look, ControlPrompt.Move, ControlPrompt.Fire, ControlPrompt.Aim, ControlPrompt.Reload })
+        {
+            Assert.True(p.WasShown(prompt));
+            Assert.False(p.IsDone(prompt));
+        }
+    }
+
+    [Fact]
+    public void AnActionDoneBeforeItsTurnIsNeverPrompted()
+    {
+        var parts = Play();
+        var p = Prompts(parts);
+        var input = Engine.Input;
+        // Walking and aiming from the first second: those two are known already.
+        input.SetKey(Key.D, true);
+        input.SetMouseButton(1, true);
+        StepSeconds(1f);
+        input.SetKey(Key.D, false);
+        input.SetMouseButton(1, false);
+        var seen = new List<ControlPrompt>();
+        for (int i = 0; i < 60 * 40; i++)
+        {
+            Step();
+            if (p.Showing is { } s && (seen.Count == 0 || seen[^1] != s)) seen.Add(s);
+        }
+        Assert.Equal(new[] { ControlPrompt.Look, ControlPrompt.Fire, ControlPrompt.Reload }, seen);
+    }
+
+    [Fact]
+    public void ThePadsButtonShowsAfterPadInputAndTheKeyAfterKeys()
+    {
+        var parts = Play();
+        var p = Prompts(parts);
+        var input = Engine.Input;
+        // A rebound key is the one named.
+        Assert.True(InputBindings.Current.TryBind(PlayerAction.Reload, InputBinding.Of(Key.G), out _));
+        Until(parts, ControlPrompt.Look);
+        Assert.Equal("MOUSE", Control(parts));
+
+        input.PressPadButton(PadButton.DpadUp);
+        input.ReleasePadButton(PadButton.DpadUp);
+        Step();
+        Assert.Equal(InputDevice.Pad, p.Device);
+        Assert.Equal("RIGHT STICK", Control(parts));
+
+        // The right stick is the pad too, and looking with it does the look.
+        input.LookStick = new Vector2(1f, 0f);
+        Assert.InRange(Until(parts, null), 0, 1);
+        input.LookStick = Vector2.Zero;
+        Until(parts, ControlPrompt.Move);
+        Assert.Equal("LEFT STICK", Control(parts));
+        Assert.InRange(Until(parts, ControlPrompt.Fire), 0, 8);
+        Assert.Equal("PAD RT", Control(parts));
+
+        input.SetKey(Key.Tab, true);
+        Step();
+        input.SetKey(Key.Tab, false);
+        Assert.Equal("LEFT MOUSE", Control(parts));
+        Until(parts, ControlPrompt.Aim);
+        Until(parts, ControlPrompt.Reload);
+        Assert.Equal("G", Control(parts));
+        input.PressPadButton(PadButton.DpadUp);
+        input.ReleasePadButton(PadButton.DpadUp);
+        Step();
+        Assert.Equal("PAD X", Control(parts));
+    }
+
+    [Fact]
+    public void NothingShowsOnASecondMission()
+    {
+        var parts = Play();
+        Until(parts, ControlPrompt.Look);
+        parts = LoadMissionScene(0, 2);
+        for (int i = 0; i < 60 * 12; i++)
+        {
+            Step();
+            Assert.Null(parts.Prompts.Showing);
+        }
+        Assert.False(parts.Prompts.Teaching);
+        Assert.False(parts.Prompts.root!.activeSelf);
+    }
+
+    [Fact]
+    public void APlayerWithAClearedLevelIsNotTaught()
+    {
+        PlayerPrefs.SetInt(ProgressKeys.MaxLevelCleared(1), 3);
+        var parts = Play();
+        StepSeconds(4f);
+        Assert.False(parts.Prompts.Teaching);
+        Assert.Null(parts.Prompts.Showing);
+        Assert.Equal(0, PlayerPrefs.GetInt(FirstMissionPrompts.ShownKey));
+    }
+
+    [Fact]
+    public void PauseAndTheLevelsEndHideThePromptStopItsClockAndCountNothing()
+    {
+        var parts = Play();
+        var p = Prompts(parts);
+        var c = parts.Controller;
+        Until(parts, ControlPrompt.Look);
+        StepSeconds(1f);
+        c.PauseButton();
+        Step();
+        Assert.Null(p.Showing);
+        Assert.False(p.root!.activeSelf);
+        // Looking round the pause menu is not looking round the map, and the prompt's time stands still.
+        Engine.Input.MouseDelta = new Vector2(300f, 0f);
+        Step();
+        Engine.Input.MouseDelta = Vector2.Zero;
+        RunUntil(RealNow + 20);
+        Assert.False(p.IsDone(ControlPrompt.Look));
+        c.Resume();
+        Step();
+        Assert.Equal(ControlPrompt.Look, p.Showing);
+        double left = Until(parts, null);
+        Assert.InRange(left, FirstMissionPrompts.ShowSeconds - 1f - 0.1, FirstMissionPrompts.ShowSeconds - 1f + Fade + 0.1);
+
+        // The failed panel: gone for good with the level.
+        Until(parts, ControlPrompt.Move);
+        parts.Rig.FpsPlayer.ApplyDamage(parts.Rig.FpsPlayer.hitPoints + 1f, null);
+        Step(2);
+        Assert.True(c.HasLevelEnded);
+        StepSeconds(10f);
+        Assert.Null(p.Showing);
+    }
+
+    [Fact]
+    public void APromptHoldsNothingUpTakesNoPointerAndKeepsOffTheCrosshair()
+    {
+        var parts = Play();
+        var p = Prompts(parts);
+        Until(parts, ControlPrompt.Look);
+        StepSeconds(0.5f);
+        Assert.Equal(1f, Time.timeScale);
+        foreach (var graphic in p.root!.GetComponentsInChildren<Graphic>())
+            Assert.False(graphic.raycastTarget, graphic.gameObject.name + " catches the pointer");
+        Assert.Empty(p.root.GetComponentsInChildren<Selectable>());
+
+        var rect = p.root.GetComponent<RectTransform>()!;
+        var screen = rect.canvas!.CanvasToScreen(rect.GetCanvasRect());
+        var cross = parts.CrossHair.rectTransform!;
+        var crossScreen = cross.canvas!.CanvasToScreen(cross.GetCanvasRect());
+        Assert.True(screen.yMax < crossScreen.y || screen.y > crossScreen.yMax, $"prompt {screen} meets the crosshair {crossScreen}");
+    }
+
+    [Fact]
+    public void NothingOfAPromptShowsInsideTheScope()
+    {
+        var parts = Play(gunIndex: 6);
+        var p = Prompts(parts);
+        parts.Rig.Input.ScriptedInput = true;
+        parts.Rig.Input.zoomHold = true;
+        Until(parts, ControlPrompt.Look);
+        StepSeconds(1f);
+        var workings = parts.Rig.Weapons.CurrentWeapon!.gameObject.GetComponent<GunWorkings>()!;
+        Assert.True(workings.ScopeShown);
+        Assert.Equal(ControlPrompt.Look, p.Showing);
+        Assert.Equal(0f, CanvasGroup.AlphaOf(p.group!.transform));
+
+        parts.Rig.Input.zoomHold = false;
+        StepSeconds(1f);
+        Assert.Equal(1f, CanvasGroup.AlphaOf(p.group.transform));
+    }
+}
