@@ -13,7 +13,9 @@ internal sealed record MessagingCursorFile(
     [property: JsonPropertyName("token")] string Token,
     [property: JsonPropertyName("after")] long After);
 
-internal sealed record GrantsFile([property: JsonPropertyName("granted")] string[] Granted);
+internal sealed record GrantsFile(
+    [property: JsonPropertyName("granted")] string[] Granted,
+    [property: JsonPropertyName("refused")] Dictionary<string, int> Refused);
 
 internal sealed record TokenRequest([property: JsonPropertyName("installId")] string InstallId);
 

@@ -113,6 +113,46 @@ public sealed class WindowTests : IDisposable
     }
 
     /// <summary>
+    /// A fresh store straight into a mission: the notification question comes up four game seconds in and holds
+    /// the fight behind it, as the phone's own permission screen would. Escape behind it does nothing, and the one
+    /// click on NOT NOW answers it without firing the gun.
+    /// </summary>
+    [XvfbTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheNotificationQuestionHoldsTheMissionAndItsClickFiresNothing(bool answer)
+    {
+        string data = Path.Combine(_dir, "data"), report = Path.Combine(_dir, "report.json"), script = Path.Combine(_dir, "script.txt");
+        // The question opens at frame 240; Escape at 270, then NOT NOW (centre of the screen, left button) at 300.
+        File.WriteAllLines(script, answer ? new[] { "270 key Escape", "300 click 520 438" } : new[] { "270 key Escape" });
+        var (exit, stdout, stderr) = RunChild(new[]
+        {
+            "xvfb-run", "-a", "-s", "-screen 0 1280x720x24",
+            DotnetHost, ProgramDll, "--mode", "0", "--level", "1", "--seed", "1", "--frames", answer ? "310" : "420", "--fixed-dt", "1/60",
+            "--input-script", script, "--data-dir", data, "--report", report,
+        }, psi => psi.Environment["FIRELINE_CONSENT_GEOGRAPHY"] = "other");   // no consent form before it
+        Assert.True(exit == 0, $"exit {exit}\n{stdout}\n{stderr}");
+        var figures = JsonNode.Parse(File.ReadAllText(report))!.AsObject();
+        Assert.Equal(0, (int)figures["shotsFired"]!);
+        Assert.Equal(100, (int)figures["playerHitPoints"]!);
+        Assert.Equal(1.0, (double)figures["timeScale"]!); // no pause menu from the Escape behind it
+        double seconds = (double)figures["gameSeconds"]!;
+        string permissions = Path.Combine(data, "permissions.json");
+        if (!answer)
+        {
+            // 7 s of frames, of which the 3 s since the question came up did not count.
+            Assert.InRange(seconds, 3.9, 4.1);
+            Assert.False(File.Exists(permissions), "a question nobody answered was counted");
+        }
+        else
+        {
+            // Answered at the first click, and the fight went on from there.
+            Assert.InRange(seconds, 4.05, 4.4);
+            Assert.Contains("\"android.permission.POST_NOTIFICATIONS\":1", File.ReadAllText(permissions));
+        }
+    }
+
+    /// <summary>
     /// A laptop's suspend, a debugger or a stalled desktop stops the whole process: the frame that spans it is long,
     /// but the game was not slow, and the mission must go on. Real time is the point here, so the test waits out a
     /// real 7 s stop.

@@ -18,16 +18,18 @@ public sealed class ServicesJsonTests : IDisposable
 
     [Theory]
     [InlineData("cursor", """{"token":"ab12","after":9007199254740993}""")]
-    [InlineData("grants", """{"granted":["android.permission.POST_NOTIFICATIONS","x\u003C\u00E9\u003E"]}""")]
-    [InlineData("no grants", """{"granted":[]}""")]
+    [InlineData("grants", """{"granted":["android.permission.POST_NOTIFICATIONS","x\u003C\u00E9\u003E"],"refused":{}}""")]
+    [InlineData("no grants", """{"granted":[],"refused":{}}""")]
+    [InlineData("refusals", """{"granted":[],"refused":{"android.permission.POST_NOTIFICATIONS":2,"x\u003C\u00E9\u003E":1}}""")]
     [InlineData("register", """{"installId":"in\u0022stall/\u00E9"}""")]
     public void EachShapeKeepsItsExactText(string shape, string expected)
     {
         string written = shape switch
         {
             "cursor" => JsonSerializer.Serialize(new MessagingCursorFile("ab12", 9007199254740993), ServicesJson.Default.MessagingCursorFile),
-            "grants" => JsonSerializer.Serialize(new GrantsFile(["android.permission.POST_NOTIFICATIONS", "x<é>"]), ServicesJson.Default.GrantsFile),
-            "no grants" => JsonSerializer.Serialize(new GrantsFile([]), ServicesJson.Default.GrantsFile),
+            "grants" => JsonSerializer.Serialize(new GrantsFile(["android.permission.POST_NOTIFICATIONS", "x<é>"], new()), ServicesJson.Default.GrantsFile),
+            "no grants" => JsonSerializer.Serialize(new GrantsFile([], new()), ServicesJson.Default.GrantsFile),
+            "refusals" => JsonSerializer.Serialize(new GrantsFile([], new() { ["android.permission.POST_NOTIFICATIONS"] = 2, ["x<é>"] = 1 }), ServicesJson.Default.GrantsFile),
             _ => JsonSerializer.Serialize(new TokenRequest("in\"stall/é"), ServicesJson.Default.TokenRequest),
         };
         Assert.Equal(expected, written);

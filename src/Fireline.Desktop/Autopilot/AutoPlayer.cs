@@ -3,6 +3,7 @@ using Fireline.Engine;
 using Fireline.Game.Mission;
 using Fireline.Game.Mission.Supplies;
 using Fireline.Kit;
+using Fireline.Services;
 using Fireline.Services.Ads;
 using GameEngine = Fireline.Engine.Engine;
 
@@ -90,13 +91,16 @@ public sealed class AutoPlayer
     /// <summary>
     /// The autopilot of a run, or null when none was asked for. Started at the splash or the menu it first walks
     /// the menu to the mission of --mode, --level and --weapon. While it plays, and in any headless run (nobody
-    /// could answer there), the ad SDK answers its consent form by consenting and full-screen ads close
-    /// themselves, so that nothing waits for a player; in a window without it both wait for the player again.
+    /// could answer there), the ad SDK answers its consent form by consenting, full-screen ads close themselves and
+    /// the notification question is not asked (nor counted as refused), so that nothing waits for a player; in a
+    /// window without it they wait for the player again.
     /// </summary>
     public static AutoPlayer? For(HostOptions options, int seed)
     {
         bool noPlayer = options.Autoplay != AutoplayMode.None || options.Headless;
         ConsentForm.AutoAnswer = noPlayer ? ConsentAnswer.Consent : null;
+        // The notification question would hold the game with nobody there to answer it; it is not asked.
+        PlatformServices.AnswerUnasked = noPlayer;
         MobileAds.AutoCloseFullScreenAds = noPlayer;
         var player = For(options.Autoplay, seed);
         if (player != null && options.WalksMenu) player.Menu = new MenuPilot(options.Mode ?? 0, options.Level ?? 1, options.Weapon, options.UntilEnd);

@@ -28,6 +28,22 @@ public sealed class ApplicationState
     public readonly List<string> OpenedUrls = new();
     /// <summary>Listeners of <see cref="Application.urlOpenFailed"/>; they belong to this engine's objects.</summary>
     internal Action<string>? UrlOpenFailed;
+
+    // The dialogs that stand for the platform's own and are up now (see SystemDialog).
+    private readonly List<SystemDialog> _systemDialogs = new(2);
+
+    /// <summary>
+    /// A dialog that stands for the platform's own (a permission question, the consent form) is up: the game is held
+    /// behind it as the platform would hold it, with game time standing still and no input reaching the game.
+    /// </summary>
+    public bool SystemDialogShowing => _systemDialogs.Count > 0;
+
+    internal void AddSystemDialog(SystemDialog dialog)
+    {
+        if (!_systemDialogs.Contains(dialog)) _systemDialogs.Add(dialog);
+    }
+
+    internal void RemoveSystemDialog(SystemDialog dialog) => _systemDialogs.Remove(dialog);
 }
 
 public static class Application
@@ -38,6 +54,8 @@ public static class Application
     public static SleepTimeout sleepTimeout { get => S.SleepTimeout; set => S.SleepTimeout = value; }
     public static bool isPaused => S.IsPaused;
     public static bool isFocused => S.IsFocused;
+    /// <summary>A dialog that stands for the platform's own is up and holds the game (see <see cref="SystemDialog"/>).</summary>
+    public static bool isSystemDialogShowing => S.SystemDialogShowing;
 
     public static event LogCallback logMessageReceived
     {

@@ -4,9 +4,10 @@ namespace Fireline.Engine;
 /// The runtime: clocks, scenes, objects, routines, tweens and the frame loop. One engine is current per process
 /// (tests make a fresh one per case). One call of <see cref="Tick"/> is one frame, in this order:
 /// <list type="number">
-/// <item>advance the clocks (game time = real time × time scale);</item>
+/// <item>advance the clocks (game time = real time × time scale; it stands still while a <see cref="SystemDialog"/> is up);</item>
 /// <item>drain the main-thread dispatch queue;</item>
 /// <item>take in objects created since the last frame (Awake, OnEnable), then Start behaviours not yet started;</item>
+/// <item>route the pointer to the UI; while a system dialog is up the rest of the frame then reads the input as untouched;</item>
 /// <item>Update;</item>
 /// <item>resume timed routines whose wait is over;</item>
 /// <item>advance tweens;</item>
@@ -89,7 +90,8 @@ public sealed partial class Engine : IDisposable
 
     public void Tick(float realSeconds)
     {
-        Clock.Advance(realSeconds);
+        bool dialogUp = App.SystemDialogShowing;
+        Clock.Advance(realSeconds, held: dialogUp);
         Audio.Advance(Clock.UnscaledDeltaTime);
         Input.BeginFrame();
         Dispatch.Drain();
@@ -97,6 +99,8 @@ public sealed partial class Engine : IDisposable
         RegisterCreated();
         RunStarts();
         EventSystem.Process();
+        // The click that closes a dialog belongs to it, not to the game behind: the frame it closes in is held too.
+        if (dialogUp || App.SystemDialogShowing) Input.HoldBackFromGame();
         RunUpdates(_updaters, ref _updatersHoles, late: false);
         Routines.ResumeDue();
         Tweens.Advance(Clock.DeltaTime, Clock.UnscaledDeltaTime);
@@ -383,14 +387,24 @@ public sealed partial class Engine : IDisposable
     {
         if (App.IsPaused == paused) return;
         App.IsPaused = paused;
-        _pauseTargets.Clear();
+        SendApplicationPause(paused);
+    }
+
+    /// <summary>
+    /// Every live behaviour hears that the application was paused or resumed, without the window itself going
+    /// anywhere: a system screen in front of the game (<see cref="SystemDialog.pausesApplication"/>).
+    /// </summary>
+    public void SendApplicationPause(bool paused)
+    {
+        // A handler may open or close a dialog that sends one of its own: that one walks a list of its own.
+        var targets = _pauseTargets.Count == 0 ? _pauseTargets : new List<Behaviour>();
         Scenes.ForEachObject(go =>
         {
             foreach (var c in go.Components)
-                if (c is Behaviour { Live: true } b) _pauseTargets.Add(b);
+                if (c is Behaviour { Live: true } b) targets.Add(b);
         });
-        foreach (var b in _pauseTargets) Call(b, x => x.OnApplicationPause(paused));
-        _pauseTargets.Clear();
+        for (int i = 0; i < targets.Count; i++) Call(targets[i], x => x.OnApplicationPause(paused));
+        targets.Clear();
     }
 
     public int LiveUpdaterCount => _updaters.Count;

@@ -36,13 +36,14 @@ public sealed class Clock
     /// <summary>Marks the next frame as spanning a suspension (see <see cref="FrameSpansSuspension"/>).</summary>
     public void NoteSuspension() => _suspensionNoted = true;
 
-    internal void Advance(float realSeconds)
+    /// <summary>One frame of <paramref name="realSeconds"/>; while <paramref name="held"/> game time stands still.</summary>
+    internal void Advance(float realSeconds, bool held = false)
     {
         FrameSpansSuspension = _suspensionNoted;
         _suspensionNoted = false;
         if (realSeconds < 0f || float.IsNaN(realSeconds)) realSeconds = 0f;
         UnscaledDeltaTime = realSeconds;
-        DeltaTime = MathF.Min(realSeconds, MaximumDeltaTime) * _timeScale;
+        DeltaTime = held ? 0f : MathF.Min(realSeconds, MaximumDeltaTime) * _timeScale;
         UnscaledTime += realSeconds;
         Time += DeltaTime;
         SmoothDeltaTime = FrameCount == 0 ? DeltaTime : SmoothDeltaTime + (DeltaTime - SmoothDeltaTime) * 0.2f;

@@ -85,8 +85,27 @@ public sealed class InputState
     public void Tap(Key key) => _keys.Tap((int)key);
     public void TapVirtual(int button) => _virtual.Tap(button);
 
+    /// <summary>
+    /// For the rest of this frame the input reads as untouched (a system dialog is up and took the pointer): no
+    /// button held, pressed or released, no movement, wheel or text. The pointer's position stays, for hovering.
+    /// </summary>
+    public bool HeldBack { get; private set; }
+
+    internal void HoldBackFromGame()
+    {
+        HeldBack = true;
+        MouseDelta = Vector2.Zero;
+        MouseWheel = 0f;
+        LookStick = Vector2.Zero;
+        MoveStick = Vector2.Zero;
+        ScriptedMove = Vector2.Zero;
+        ScriptedTurn = Vector2.Zero;
+        TypedText = "";
+    }
+
     internal void BeginFrame()
     {
+        HeldBack = false;
         _keys.BeginFrame();
         _mouse.BeginFrame();
         _pad.BeginFrame();
@@ -103,20 +122,20 @@ public sealed class InputState
         TypedText = "";
     }
 
-    public bool GetKey(Key key) => _keys.Held((int)key);
-    public bool GetKeyDown(Key key) => _keys.Down((int)key);
-    public bool GetKeyUp(Key key) => _keys.Up((int)key);
-    public bool GetMouseButton(int b) => _mouse.Held(b);
-    public bool GetMouseButtonDown(int b) => _mouse.Down(b);
-    public bool GetMouseButtonUp(int b) => _mouse.Up(b);
+    public bool GetKey(Key key) => !HeldBack && _keys.Held((int)key);
+    public bool GetKeyDown(Key key) => !HeldBack && _keys.Down((int)key);
+    public bool GetKeyUp(Key key) => !HeldBack && _keys.Up((int)key);
+    public bool GetMouseButton(int b) => !HeldBack && _mouse.Held(b);
+    public bool GetMouseButtonDown(int b) => !HeldBack && _mouse.Down(b);
+    public bool GetMouseButtonUp(int b) => !HeldBack && _mouse.Up(b);
     /// <summary>Every press and release of a mouse button this frame, in the order they came.</summary>
-    public ButtonEdges GetMouseButtonEdges(int b) => _mouse.Edges(b);
-    public bool GetPadButton(PadButton b) => _pad.Held((int)b);
-    public bool GetPadButtonDown(PadButton b) => _pad.Down((int)b);
-    public bool GetPadButtonUp(PadButton b) => _pad.Up((int)b);
-    public bool GetVirtual(int b) => _virtual.Held(b);
-    public bool GetVirtualDown(int b) => _virtual.Down(b);
-    public bool GetVirtualUp(int b) => _virtual.Up(b);
+    public ButtonEdges GetMouseButtonEdges(int b) => HeldBack ? default : _mouse.Edges(b);
+    public bool GetPadButton(PadButton b) => !HeldBack && _pad.Held((int)b);
+    public bool GetPadButtonDown(PadButton b) => !HeldBack && _pad.Down((int)b);
+    public bool GetPadButtonUp(PadButton b) => !HeldBack && _pad.Up((int)b);
+    public bool GetVirtual(int b) => !HeldBack && _virtual.Held(b);
+    public bool GetVirtualDown(int b) => !HeldBack && _virtual.Down(b);
+    public bool GetVirtualUp(int b) => !HeldBack && _virtual.Up(b);
 
     /// <summary>
     /// One bank of buttons: what the host wrote for the coming frame (held state and the edges it saw), and what

@@ -13,6 +13,8 @@ public sealed class OptionsPanel : Behaviour
 {
     /// <summary>Panel opened by the page's controls button.</summary>
     public GameObject? controlsPanel;
+    /// <summary>The page itself (its box); hidden while the controls page is open over it, so one page reads at a time.</summary>
+    public GameObject? page;
     /// <summary>The settings overlay's sliders, brought up to date when this page closes (main menu only).</summary>
     public Settings? settings;
     public AudioMixer? audioMixer;
@@ -74,6 +76,7 @@ public sealed class OptionsPanel : Behaviour
     protected override void OnEnable()
     {
         PageOpened();
+        if (page != null) page.SetActive(controlsPanel == null || !controlsPanel.activeSelf);
         Refresh();
     }
 
@@ -81,8 +84,10 @@ public sealed class OptionsPanel : Behaviour
 
     protected override void Update()
     {
+        bool covered = controlsPanel != null && controlsPanel.activeSelf;
+        if (page != null && page.activeSelf == covered) page.SetActive(!covered);
         // The controls page over this one takes Escape first.
-        if (controlsPanel != null && controlsPanel.activeSelf) return;
+        if (covered) return;
         if (Input.GetKeyDown(Key.Escape) && TakeEscape()) Close();
     }
 
@@ -100,6 +105,7 @@ public sealed class OptionsPanel : Behaviour
     public void OpenControls()
     {
         if (controlsPanel != null) controlsPanel.SetActive(true);
+        if (page != null && gameObject.activeInHierarchy) page.SetActive(false);
     }
 
     // ---- what each control does ----

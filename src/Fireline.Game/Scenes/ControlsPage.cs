@@ -13,7 +13,8 @@ public static class ControlsPage
 
     public static GameObject Build(GameObject canvas)
     {
-        var root = Shade(canvas, OptionsPages.ControlsName, new Color(0f, 0f, 0f, 0.6f));
+        var root = Shade(canvas, OptionsPages.ControlsName, OptionsPages.BackdropColor);
+        root.AddComponent<Ads.HideInEnable>();
         var box = Panel(root, "Box", Center, Vector2.Zero, new Vector2(1180f, 660f), OptionsPages.PageColor);
         var page = root.AddComponent<ControlsPanel>();
         Label(box, "Title", "CONTROLS", 34, TopCenter, new Vector2(0f, -16f), new Vector2(500f, 46f), bold: true);

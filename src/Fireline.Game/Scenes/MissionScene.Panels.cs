@@ -15,7 +15,16 @@ public static partial class MissionScene
     /// <summary>Coins the results panel pays for a level: its third figure.</summary>
     public static float CoinReward(int level) => 100f + 25f * Math.Max(1, level);
 
-    /// <summary>The pause, stars, results, failed and loading panels, all hidden, on a canvas above the HUD.</summary>
+    public const string PanelsScreenName = "OptionsScreen";
+    /// <summary>The loading panel hides the mission it leaves entirely.</summary>
+    public static readonly Color LoadingColor = new(0.04f, 0.05f, 0.07f, 1f);
+
+    /// <summary>
+    /// The pause, stars, results, failed and loading panels and the options pages, all hidden, on a canvas above
+    /// the HUD. The options pages fill the screen from top to bottom, so they lie on a screen kept clear of the
+    /// gameplay banner, as the menu's do; the other panels' boxes leave the banner's place free as they are. The
+    /// HUD is hidden while any of them is up.
+    /// </summary>
     private static void BuildPanels(MissionSceneParts parts, UIHandle controller, int level)
     {
         var canvas = UiKit.Canvas(PanelsCanvasName, 10).gameObject;
@@ -23,8 +32,19 @@ public static partial class MissionScene
         controller.completestarspanel = BuildStarsPanel(canvas, parts);
         controller.completePanel = BuildResultsPanel(canvas, parts, controller, level);
         controller.failedpanel = BuildFailedPanel(canvas, controller);
+        var pages = Fill(canvas, PanelsScreenName);
+        pages.AddComponent<BannerSafeArea>();
+        parts.Options = OptionsPages.Build(pages, Fireline.Engine.Engine.Current.Audio.Mixer, settings: null);
         controller.loadingPanel = BuildLoadingPanel(canvas, controller);
-        parts.Options = OptionsPages.Build(canvas, Fireline.Engine.Engine.Current.Audio.Mixer, settings: null);
+
+        var under = canvas.AddComponent<HudUnderPanels>();
+        under.hud = parts.AimHud.hud;
+        under.panels = new[]
+        {
+            controller.Pausepanel, controller.completestarspanel, controller.completePanel, controller.failedpanel,
+            controller.loadingPanel, parts.Options.gameObject, parts.Options.controlsPanel!,
+        };
+        parts.HudUnder = under;
     }
 
     private static GameObject BuildPausePanel(GameObject canvas, UIHandle controller, MissionSceneParts parts)
@@ -167,7 +187,7 @@ public static partial class MissionScene
 
     private static GameObject BuildLoadingPanel(GameObject canvas, UIHandle controller)
     {
-        var root = Shade(canvas, "LoadingPanel", new Color(0.04f, 0.05f, 0.07f, 0.96f));
+        var root = Shade(canvas, "LoadingPanel", LoadingColor);
         Label(root, "Title", "LOADING", 40, Center, new Vector2(0f, 70f), new Vector2(600f, 60f), bold: true, color: Accent);
         controller.loadingBar = Bar(root, "LoadingBar", Center, Vector2.Zero, new Vector2(640f, 26f), Accent, 0f);
         controller.loadingText = Label(root, "LoadingText", "0%", 26, Center, new Vector2(0f, -52f), new Vector2(200f, 40f), bold: true);

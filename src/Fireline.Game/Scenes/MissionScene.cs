@@ -38,6 +38,7 @@ public sealed class MissionSceneParts
     public HitMarker HitMarker = null!;
     public DamageDirection DamageDirection = null!;
     public OptionsPanel Options = null!;
+    public HudUnderPanels HudUnder = null!;
     public GameObject PickButton = null!;
     public Button PauseButton = null!;
     public Button AutoFireButton = null!;

@@ -21,6 +21,8 @@ public static class OptionsPages
     private const float RowStep = 54f, ColumnWidth = 520f;
     /// <summary>Nearly opaque: the many small labels stay readable over a busy menu or a mission.</summary>
     public static readonly Color PageColor = new(0.06f, 0.08f, 0.11f, 0.97f);
+    /// <summary>Under the pages: dark enough that the screen they opened from does not read through.</summary>
+    public static readonly Color BackdropColor = new(0f, 0f, 0f, 0.82f);
     private static readonly string[] OffOn = { "OFF", "ON" };
     private static readonly string[] DisplayModes = { "WINDOWED", "BORDERLESS", "FULLSCREEN" };
     private static readonly string[] Qualities = { "LOW", "MEDIUM", "HIGH" };
@@ -31,10 +33,13 @@ public static class OptionsPages
     /// <summary>The two pages; <paramref name="settings"/> is the main menu's overlay (null in a mission).</summary>
     public static OptionsPanel Build(GameObject canvas, AudioMixer mixer, Settings? settings)
     {
-        var root = Shade(canvas, OptionsName, new Color(0f, 0f, 0f, 0.6f));
+        var root = Shade(canvas, OptionsName, BackdropColor);
         // Ten rows a column: the box takes nearly the whole 720-unit height of the reference canvas.
         var box = Panel(root, "Box", Center, Vector2.Zero, new Vector2(1180f, 700f), PageColor);
         var panel = root.AddComponent<OptionsPanel>();
+        panel.page = box;
+        // The page reaches the corner where the pause menu's medium rectangle sits: it goes while the page is up.
+        root.AddComponent<Ads.HideInEnable>();
         panel.settings = settings;
         panel.audioMixer = mixer;
         Label(box, "Title", "OPTIONS", 34, TopCenter, new Vector2(0f, -18f), new Vector2(500f, 48f), bold: true);

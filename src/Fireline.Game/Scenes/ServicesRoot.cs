@@ -22,8 +22,12 @@ public static class ServicesRoot
     public const string NotificationsName = "Notifications";
     public const string ErrorMonitorName = "GlobalErrorMonitor";
 
-    /// <summary>Sorting order of the notification canvas: above every scene canvas.</summary>
-    public const int NotificationsSortingOrder = 1000;
+    /// <summary>
+    /// Sorting order of the notification canvas: above every scene canvas and the ad SDK's own (its banners and
+    /// its consent form), as the platform's dialogs are; the notice of a link the consent form could not open
+    /// reads over the form.
+    /// </summary>
+    public const int NotificationsSortingOrder = 33000;
 
     private static Fireline.Engine.Engine? _madeFor;
 
@@ -59,6 +63,8 @@ public static class ServicesRoot
 
         // Mission analytics go to the cloud and game analytics services from here on.
         MissionServices.Analytics = new CloudMissionAnalytics();
+        // The ad SDK's consent form links the same policy as the splash.
+        Fireline.Services.Ads.ConsentForm.PrivacyPolicyUrl = SplashScene.PrivacyUrl;
 
         if (!GlobalErrorMonitor.instance.IsAlive())
         {
@@ -79,7 +85,8 @@ public static class ServicesRoot
 
     // ---------------- notification canvas ----------------
 
-    private static readonly Color Dimmer = new(0f, 0f, 0f, 0.55f);
+    /// <summary>Under a dialog of the platform's: dark enough that the panel below does not read through it.</summary>
+    private static readonly Color Dimmer = new(0.01f, 0.02f, 0.04f, 0.86f);
     private static readonly Color Panel = new(0.06f, 0.08f, 0.11f, 0.94f);
     private static readonly Color Muted = new(0.72f, 0.76f, 0.82f);
     private static readonly Color Accent = new(0.95f, 0.55f, 0.15f);
@@ -90,9 +97,12 @@ public static class ServicesRoot
         var canvasObject = Child(root, NotificationsName);
         canvasObject.AddComponent<Canvas>().sortingOrder = NotificationsSortingOrder;
 
-        // The question: a dimmer over the whole screen (it takes the pointer, so the game below waits) and a panel.
+        // The question: a dimmer over the whole screen (it takes the pointer) and a panel.
         var modal = Element(canvasObject, "Permission Dialog", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         AddImage(modal, Dimmer, 0f);
+        // It stands for the phone's own permission screen, which takes the foreground: the game is held behind it.
+        modal.AddComponent<SystemDialog>().pausesApplication = true;
+        modal.AddComponent<HideInEnable>();
         var panel = Element(modal, "Panel", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520, 260));
         AddImage(panel, Panel, 20f, border: 2f);
         var title = Label(panel, "Title", CloudTexts.PermissionTitle, 32, bold: true, new Vector2(0, 78), new Vector2(460, 50));
@@ -130,6 +140,8 @@ public static class ServicesRoot
     {
         var dimmer = Element(canvasObject, "Link Notice", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         AddImage(dimmer, Dimmer, 0f);
+        dimmer.AddComponent<SystemDialog>();
+        dimmer.AddComponent<HideInEnable>();
         var panel = Element(dimmer, "Box", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -170), new Vector2(720, 128));
         AddImage(panel, Panel, 16f, border: 1.5f);
         var title = Label(panel, "Title", CloudTexts.LinkNotOpenedTitle, 24, bold: true, new Vector2(0, 38), new Vector2(680, 34));

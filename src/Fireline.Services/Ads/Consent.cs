@@ -257,6 +257,7 @@ internal static class ConsentStore
 public sealed class ConsentForm
 {
     private static ConsentAnswer? _autoAnswer;
+    private static string _privacyPolicyUrl = "";
     private static readonly object Gate = new();
 
     private ConsentForm() { }
@@ -265,6 +266,16 @@ public sealed class ConsentForm
     {
         get { lock (Gate) return _autoAnswer; }
         set { lock (Gate) _autoAnswer = value; }
+    }
+
+    /// <summary>
+    /// The publisher's privacy policy, linked from the form's first page (as the SDK's form links the one set up
+    /// for the app); no link while it is not a web address.
+    /// </summary>
+    public static string PrivacyPolicyUrl
+    {
+        get { lock (Gate) return _privacyPolicyUrl; }
+        set { lock (Gate) _privacyPolicyUrl = value ?? ""; }
     }
 
     /// <summary>Gets the form for this player (after <see cref="ConsentInformation.Update"/>, where consent is asked for).</summary>

@@ -36,20 +36,33 @@ public sealed class PermissionCallbacks
 }
 
 /// <summary>
-/// Platform services the game asks of the device: permissions (a grant is remembered across runs, a refusal only
-/// for this run, so the question comes again at the next launch) and showing notifications: in the game while its
-/// window has the focus, on the desktop while it does not.
+/// Platform services the game asks of the device: permissions and showing notifications (in the game while its
+/// window has the focus, on the desktop while it does not). A grant is remembered across runs; a refusal holds for
+/// this run, so the question comes again at the next launch, until it has been refused
+/// <see cref="RefusalsBeforeSilence"/> times: from then on, as a phone's own system does, the platform no longer
+/// shows it and answers "denied" at once. Both are kept in <see cref="PermissionsFile"/>.
 /// </summary>
 public sealed class PlatformServices
 {
     public const string PostNotifications = "android.permission.POST_NOTIFICATIONS";
     public const string PermissionsFile = "permissions.json";
+    /// <summary>Refusals of one permission after which it is no longer asked.</summary>
+    public const int RefusalsBeforeSilence = 2;
+
+    private static volatile bool _answerUnasked;
+
+    /// <summary>
+    /// Nobody can answer in this run (a headless run, the autopilot): a request is refused at once without a
+    /// question, and the refusal is not counted, since nobody refused.
+    /// </summary>
+    public static bool AnswerUnasked { get => _answerUnasked; set => _answerUnasked = value; }
 
     private readonly string _path;
     private readonly MainThreadQueue? _mainThread;
     private readonly object _gate = new();
     private readonly Dictionary<string, PermissionState> _states = new(StringComparer.Ordinal);
     private readonly HashSet<string> _asking = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _refusals = new(StringComparer.Ordinal);
 
     internal PlatformServices(string dataFolder, MainThreadQueue? mainThread)
     {
@@ -70,11 +83,32 @@ public sealed class PlatformServices
 
     public bool HasPermission(string permission) => GetPermissionState(permission) == PermissionState.Granted;
 
-    /// <summary>Asks through <see cref="PermissionDialog"/> unless already granted; one question at a time per permission.</summary>
+    /// <summary>How often the player has refused <paramref name="permission"/>, over every run.</summary>
+    public int Refusals(string permission)
+    {
+        lock (_gate) return _refusals.TryGetValue(permission, out int n) ? n : 0;
+    }
+
+    /// <summary>
+    /// Asks through <see cref="PermissionDialog"/> unless already granted, or refused too often to be asked again;
+    /// one question at a time per permission.
+    /// </summary>
     public void RequestPermission(string permission, PermissionCallbacks? callbacks = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(permission);
         if (HasPermission(permission)) { callbacks?.PermissionGranted?.Invoke(permission); return; }
+        if (Refusals(permission) >= RefusalsBeforeSilence)
+        {
+            Debug.Log($"Services: {permission} was refused {RefusalsBeforeSilence} times; it is no longer asked");
+            Answer(permission, false, callbacks);
+            return;
+        }
+        if (AnswerUnasked)
+        {
+            Debug.Log($"Services: nobody answers questions in this run; {permission} stays refused");
+            Answer(permission, false, callbacks);
+            return;
+        }
         var dialog = PermissionDialog;
         if (dialog == null)
         {
@@ -89,7 +123,13 @@ public sealed class PlatformServices
             dialog.Ask(permission, granted =>
             {
                 if (Interlocked.Exchange(ref answered, 1) != 0) return;
-                lock (_gate) _asking.Remove(permission);
+                lock (_gate)
+                {
+                    _asking.Remove(permission);
+                    if (!granted) _refusals[permission] = (_refusals.TryGetValue(permission, out int n) ? n : 0) + 1;
+                }
+                // A refusal by the player is counted across runs.
+                if (!granted) SaveGrants();
                 Answer(permission, granted, callbacks);
             });
         }
@@ -146,6 +186,15 @@ public sealed class PlatformServices
             foreach (var p in g.EnumerateArray())
                 if (p.ValueKind == JsonValueKind.String && !string.IsNullOrEmpty(p.GetString()))
                     _states[p.GetString()!] = PermissionState.Granted;
+            // Files from before refusals were counted have none; a count that is not a whole number is skipped.
+            if (doc.RootElement.TryGetProperty("refused", out var r) && r.ValueKind == JsonValueKind.Object)
+                foreach (var entry in r.EnumerateObject())
+                {
+                    if (entry.Name.Length == 0 || entry.Value.ValueKind != JsonValueKind.Number || !entry.Value.TryGetInt32(out int n) || n <= 0)
+                        continue;
+                    _refusals[entry.Name] = n;
+                    if (n >= RefusalsBeforeSilence) _states.TryAdd(entry.Name, PermissionState.Denied);
+                }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
@@ -156,15 +205,20 @@ public sealed class PlatformServices
     private void SaveGrants()
     {
         string[] granted;
-        lock (_gate) granted = _states.Where(kv => kv.Value == PermissionState.Granted).Select(kv => kv.Key).Order().ToArray();
+        Dictionary<string, int> refused;
+        lock (_gate)
+        {
+            granted = _states.Where(kv => kv.Value == PermissionState.Granted).Select(kv => kv.Key).Order().ToArray();
+            refused = new Dictionary<string, int>(_refusals, StringComparer.Ordinal);
+        }
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-            DataFiles.WriteAtomic(_path, JsonSerializer.Serialize(new GrantsFile(granted), ServicesJson.Default.GrantsFile));
+            DataFiles.WriteAtomic(_path, JsonSerializer.Serialize(new GrantsFile(granted, refused), ServicesJson.Default.GrantsFile));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogWarning($"Services: cannot remember the granted permissions in {_path}: {e.Message}");
+            Debug.LogWarning($"Services: cannot remember the permissions in {_path}: {e.Message}");
         }
     }
 }

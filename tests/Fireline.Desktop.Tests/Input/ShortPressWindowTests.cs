@@ -62,6 +62,8 @@ public sealed class ShortPressWindowTests : IDisposable
         Directory.CreateDirectory(data);
         // Auto-fire off, so every shot is a click of ours.
         File.WriteAllText(Path.Combine(data, "prefs.json"), """{"int": {"AutoShootStatus": 0}, "float": {}, "string": {}}""");
+        // The notification question would come up among the clicks and hold the game; it was answered before.
+        File.WriteAllText(Path.Combine(data, "permissions.json"), """{"granted": ["android.permission.POST_NOTIFICATIONS"]}""");
         string game = $"'{WindowTests.DotnetHost}' '{ProgramDll}' --mode 0 --level 1 --fps-cap 5 --frames 3000 --data-dir '{data}' --report '{report}'";
         var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "sh", "-c", $"{game} & echo $! > '{pidFile}'; wait $!" }) psi.ArgumentList.Add(a);

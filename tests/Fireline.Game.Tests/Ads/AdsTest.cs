@@ -30,6 +30,8 @@ public abstract class AdsTest : CloudTest
         MobileAds.RaiseAdEventsOnMainThread = false;
         MobileAds.AutoCloseFullScreenAds = true;
         ConsentForm.AutoAnswer = ConsentAnswer.Consent;
+        // Nobody answers the notification question here; it would hold the game behind it.
+        Fireline.Services.PlatformServices.AnswerUnasked = true;
         GameAds.Uninstall();
     }
 
@@ -141,6 +143,7 @@ public abstract class AdsTest : CloudTest
         MobileAds.AutoCloseFullScreenAds = false;
         // The form's auto-answer stays on: a consent step of this case still in flight must not leave a form up.
         ConsentInformation.Reset();
+        Fireline.Services.PlatformServices.AnswerUnasked = false;
         GameAds.Uninstall();
         await base.DisposeAsync();
         // Lets go of this thread's hold on the engine (made current in Boot), so a later case that runs on this

@@ -15,6 +15,9 @@ public sealed class BannerSafeLayoutTests : AdsTest
     public override async Task DisposeAsync()
     {
         MenuScene.PanelAtStart = null;
+        Screen.width = 1280;
+        Screen.height = 720;
+        Fireline.Game.Mission.UIHandle.instance = null;
         UIManager.weaponSelected = 0;
         LevelSystemHandler.modeSelected = LevelSystemHandler.levelSelected = 0;
         await base.DisposeAsync();
@@ -113,4 +116,91 @@ public sealed class BannerSafeLayoutTests : AdsTest
     }
 
     private static readonly System.Numerics.Vector3 Vector3One = System.Numerics.Vector3.One;
+
+    // ---------------- the mission's own panels ----------------
+
+    public static readonly TheoryData<int, int> MissionSizes = new() { { 1280, 720 }, { 1920, 1080 } };
+
+    /// <summary>The live controls of the game's canvases that meet any banner on screen, gameplay or rectangle.</summary>
+    private static List<string> ControlsUnderAnyBanner(string screen)
+    {
+        var views = new[]
+        {
+            Banners.bannerViewGameplay, Banners.smartBannerViewGameplay, Banners.collapsibleBannerViewGameplay,
+            Banners.bannerViewHome, Banners.smartBannerViewHome, Banners.collapsibleBannerViewHome, Banners.reactBannerViewHome,
+        };
+        var covered = new List<string>();
+        int controls = 0;
+        foreach (var canvas in EventSystem.current.canvasesInDrawOrder)
+        {
+            if (!canvas.isActiveAndEnabled || !canvas.isRootCanvas || canvas.gameObject.name.StartsWith("Ads SDK", StringComparison.Ordinal)) continue;
+            foreach (var control in canvas.GetComponentsInChildren<Selectable>())
+            {
+                if (!control.isActiveAndEnabled || !control.IsInteractable()) continue;
+                controls++;
+                var rect = control.GetComponent<RectTransform>()!.GetCanvasRect();
+                foreach (var view in views)
+                    if (view is { IsVisible: true } && rect.Overlaps(view.GetCanvasRect(canvas.size)))
+                        covered.Add($"{screen}/{control.gameObject.name} under {view.AdUnitId}");
+            }
+        }
+        Assert.True(controls > 0, $"no control was live on {screen}");
+        return covered;
+    }
+
+    [Theory]
+    [MemberData(nameof(MissionSizes))]
+    public void NoControlOfTheMissionsPanelsLiesUnderABanner(int width, int height)
+    {
+        Screen.width = width;
+        Screen.height = height;
+        Boot();
+        Banners.RequestBannerAd();
+        Banners.RequestReactBannerAd();
+        Until(() => Banners.isBannerLoaded && Banners.reactBannerViewHome!.IsLoaded, "the banners never loaded");
+        LevelSystemHandler.modeSelected = 0;
+        LevelSystemHandler.levelSelected = 1;
+        Engine.Scenes.Register(SceneCatalog.MissionScene(0), "Mission_Mode0", s => DesertOutpostScene.Build(s));
+        Engine.Scenes.LoadSceneImmediate(SceneCatalog.MissionScene(0));
+        Frame();
+        Frame();
+        var mission = Fireline.Game.Mission.UIHandle.instance!;
+        Assert.True(Banners.smartBannerViewGameplay is { IsVisible: true }, "the gameplay banner is not up");
+        var covered = new List<string>();
+
+        mission.PauseButton();
+        Frame();
+        Assert.True(Banners.reactBannerViewHome!.IsVisible);
+        covered.AddRange(ControlsUnderAnyBanner("pause"));
+
+        // The options pages open over the pause menu: its rectangle goes while they are up.
+        Click(ChildNamed(mission.Pausepanel!, "SettingsButton"));
+        Frame();
+        Assert.False(Banners.reactBannerViewHome.IsVisible, "the rectangle stayed up over the options page");
+        covered.AddRange(ControlsUnderAnyBanner("settings"));
+        Click(ChildNamed(GameObject.Find(Fireline.Game.Scenes.OptionsPages.OptionsName)!, "ControlsButton"));
+        Frame();
+        Assert.False(Banners.reactBannerViewHome.IsVisible);
+        covered.AddRange(ControlsUnderAnyBanner("controls"));
+        Click(ChildNamed(GameObject.Find(Fireline.Game.Scenes.OptionsPages.ControlsName)!, "BackButton"));
+        Click(ChildNamed(GameObject.Find(Fireline.Game.Scenes.OptionsPages.OptionsName)!, "BackButton"));
+        Frame();
+        Assert.True(Banners.reactBannerViewHome.IsVisible, "the rectangle did not come back with the pause menu");
+        mission.Resume();
+        Frame();
+
+        mission.LevelFailed();
+        Frame();
+        covered.AddRange(ControlsUnderAnyBanner("failed"));
+        mission.failedpanel!.SetActive(false);
+
+        // The results panel with its buttons out, as at the end of its presentation.
+        mission.completePanel!.SetActive(true);
+        var results = mission.completePanel.GetComponent<Fireline.Game.Mission.CompleteAnimator>()!;
+        foreach (var button in results.gamePlayButtons) button.SetActive(true);
+        mission.completePanel.GetComponent<CanvasGroup>()!.alpha = 1f;
+        Frame();
+        covered.AddRange(ControlsUnderAnyBanner("results"));
+        Assert.Empty(covered);
+    }
 }

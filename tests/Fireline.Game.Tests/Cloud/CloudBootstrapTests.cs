@@ -51,11 +51,20 @@ public sealed class CloudBootstrapTests : CloudTest
         StepSeconds(0.2f);
         Assert.True(Dialog.IsOpen);
         Assert.True(Dialog.panel!.activeSelf);
-        Assert.True(AdsManager.Instance!.appShowingAd);
+        // The question stands for the phone's own permission screen: the pause it causes is the one the ads root
+        // was told of, so the flag is spent on it, and the game waits behind it.
+        Assert.False(AdsManager.Instance!.appShowingAd);
+        Assert.True(Application.isSystemDialogShowing);
+        float shown = Time.time;
+        StepSeconds(3f);
+        Assert.Equal(shown, Time.time);
         Assert.Empty(Lines(CloudTexts.PermissionGranted));
 
         Dialog.Allow();
         Assert.False(Dialog.panel.activeSelf);
+        // Back from it, as from any pause: the interstitial veto runs.
+        Assert.True(AdsManager.Instance.stopInter);
+        Assert.False(Application.isSystemDialogShowing);
         Assert.True(Services.Platform.HasPermission(PlatformServices.PostNotifications));
         Assert.True(File.Exists(Path.Combine(ClientFolder, PlatformServices.PermissionsFile)));
     }

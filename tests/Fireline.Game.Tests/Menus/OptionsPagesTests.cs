@@ -33,6 +33,22 @@ public sealed class OptionsPagesTests : GameTest
     }
 
     [Fact]
+    public void TheControlsPageOverTheOptionsPageIsTheOnlyOneThatReads()
+    {
+        _options.gameObject.SetActive(true);
+        Step();
+        Assert.True(_options.page!.activeInHierarchy);
+        Click("ControlsButton");
+        Step();
+        Assert.True(_controls.gameObject.activeInHierarchy);
+        Assert.False(_options.page.activeInHierarchy, "the options page reads through the controls page");
+        Press(Key.Escape); // closes the controls page only
+        Assert.False(_controls.gameObject.activeInHierarchy);
+        Assert.True(_options.gameObject.activeSelf);
+        Assert.True(_options.page.activeInHierarchy);
+    }
+
+    [Fact]
     public void AKeyPressedAfterClickingACellBindsItAndIsStored()
     {
         _options.OpenControls();

@@ -136,6 +136,46 @@ public sealed class ConsentTests : AdsFixture
         Assert.Equal(ConsentStatus.Obtained, ConsentInformation.ConsentStatus);
     }
 
+    [Theory]
+    [InlineData("https://example.com/fireline/privacy", true)]
+    [InlineData("", false)]
+    [InlineData("javascript:alert(1)", false)] // not a web address: no link is offered
+    public void TheFormLinksThePrivacyPolicyAndHoldsTheGameUntilAnswered(string url, bool linked)
+    {
+        ConsentForm.PrivacyPolicyUrl = url;
+        try
+        {
+            StartSdk();
+            UpdateAndWait();
+            bool dismissed = false;
+            ConsentForm.LoadAndShowConsentFormIfRequired(_ => Volatile.Write(ref dismissed, true));
+            Engine.Tick(Frame);
+            Engine.Tick(Frame);
+            var form = AdsOverlay.CurrentConsentForm!;
+            Assert.True(Application.isSystemDialogShowing);
+            double time = Engine.Clock.Time;
+            Engine.Tick(Frame);
+            Assert.Equal(time, Engine.Clock.Time);
+
+            var link = form.transform.FindDeep("PrivacyPolicy");
+            Assert.Equal(linked, link != null);
+            if (link != null)
+            {
+                Assert.Equal(ConsentFormView.PrivacyPolicyLabel, link.gameObject.GetComponentInChildren<Text>()!.text);
+                Click(link.gameObject);
+                Assert.Equal(new[] { url }, Engine.App.OpenedUrls);
+                Assert.Same(form, AdsOverlay.CurrentConsentForm); // the form waits for its answer
+            }
+            Click(form.transform.FindDeep("DoNotConsent")!.gameObject);
+            Assert.True(Pump(() => Volatile.Read(ref dismissed)));
+            Assert.False(Application.isSystemDialogShowing);
+        }
+        finally
+        {
+            ConsentForm.PrivacyPolicyUrl = "";
+        }
+    }
+
     [Fact]
     public void ACorruptConsentFileIsKeptAsideAndConsentIsAskedAgain()
     {

@@ -58,6 +58,76 @@ public sealed class PlatformServicesTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task AfterTwoRefusalsThePlatformNoLongerAsksAndAnswersDeniedAtOnce()
+    {
+        const string p = PlatformServices.PostNotifications;
+        for (int run = 1; run <= 2; run++)
+        {
+            await using var services = Start();
+            var dialog = new Dialog();
+            services.Platform.PermissionDialog = dialog;
+            services.Platform.RequestPermission(p);
+            Assert.Single(dialog.Asked);
+            dialog.Pending!(false);
+            Assert.Equal(run, services.Platform.Refusals(p));
+        }
+        var saved = File.ReadAllText(Path.Combine(_live.ClientFolder, PlatformServices.PermissionsFile));
+        Assert.Contains("\"refused\":{\"android.permission.POST_NOTIFICATIONS\":2}", saved);
+
+        // The third launch still makes its request; the answer comes at once and nothing is shown.
+        using var log = new LogCapture();
+        await using var third = Start();
+        var unused = new Dialog();
+        third.Platform.PermissionDialog = unused;
+        Assert.Equal(PermissionState.Denied, third.Platform.GetPermissionState(p));
+        var denied = new List<string>();
+        third.Platform.RequestPermission(p, new PermissionCallbacks { PermissionDenied = denied.Add });
+        Assert.Empty(unused.Asked);
+        Assert.Equal(new[] { p }, denied);
+        Assert.Single(log.Lines("no longer asked"));
+        Assert.Equal(2, third.Platform.Refusals(p));
+    }
+
+    [Theory]
+    [InlineData("""{"granted": []}""", 0)]                                        // written before refusals were counted
+    [InlineData("""{"granted": [], "refused": {"android.permission.POST_NOTIFICATIONS": 1}}""", 1)]
+    [InlineData("""{"granted": [], "refused": {"android.permission.POST_NOTIFICATIONS": "two"}}""", 0)]
+    [InlineData("""{"granted": [], "refused": {"android.permission.POST_NOTIFICATIONS": -3}}""", 0)]
+    [InlineData("""{"granted": [], "refused": [1, 2]}""", 0)]
+    public async Task AStoredCountThatIsMissingOrNotAWholeNumberAsksAgain(string file, int refusals)
+    {
+        Directory.CreateDirectory(_live.ClientFolder);
+        File.WriteAllText(Path.Combine(_live.ClientFolder, PlatformServices.PermissionsFile), file);
+        await using var services = Start();
+        var dialog = new Dialog();
+        services.Platform.PermissionDialog = dialog;
+        Assert.Equal(refusals, services.Platform.Refusals(PlatformServices.PostNotifications));
+        services.Platform.RequestPermission(PlatformServices.PostNotifications);
+        Assert.Single(dialog.Asked);
+    }
+
+    [Fact]
+    public async Task ARunWithNobodyToAnswerRefusesWithoutAskingOrCounting()
+    {
+        PlatformServices.AnswerUnasked = true;
+        try
+        {
+            await using var services = Start();
+            var dialog = new Dialog();
+            services.Platform.PermissionDialog = dialog;
+            bool denied = false;
+            services.Platform.RequestPermission(PlatformServices.PostNotifications, new PermissionCallbacks { PermissionDenied = _ => denied = true });
+            Assert.True(denied);
+            Assert.Empty(dialog.Asked);
+            Assert.Equal(0, services.Platform.Refusals(PlatformServices.PostNotifications));
+        }
+        finally
+        {
+            PlatformServices.AnswerUnasked = false;
+        }
+    }
+
+    [Fact]
     public async Task WithoutADialogARequestIsRefusedAndACorruptFileIsSetAside()
     {
         Directory.CreateDirectory(_live.ClientFolder);

@@ -6,7 +6,7 @@ namespace Fireline.Game.Mission.Hud;
 /// <summary>
 /// Desktop play: the mouse looks around while the level runs and points at buttons whenever a panel is up;
 /// the pause action (Escape) pauses and resumes, and the auto-fire action (T) switches auto-fire while playing, as players expect of a desktop shooter
-/// (the captured pointer cannot reach the auto-fire button).
+/// (the captured pointer cannot reach the auto-fire button). The pointer is free while a system dialog is up.
 /// </summary>
 public sealed class PointerCapture : Behaviour
 {
@@ -26,7 +26,8 @@ public sealed class PointerCapture : Behaviour
             playing = c.gameState == UIHandle.GameState.Playing && !c.HasLevelEnded;
         }
         else if (playing && PlayerInput.Pressed(PlayerAction.AutoFireToggle)) c.autoFireToggle();
-        CursorLock.locked = playing;
+        // A dialog standing for the platform's own takes the pointer, as the phone's own would.
+        CursorLock.locked = playing && !Application.isSystemDialogShowing;
     }
 
     protected override void OnDisable() => CursorLock.locked = false;

@@ -4,12 +4,14 @@ using Fireline.Engine;
 namespace Fireline.Services.Ads.Presentation;
 
 /// <summary>
-/// The consent form: a first page with the question and its three answers, and a page of choices behind
-/// "Manage options". It takes every pointer press while it is up.
+/// The consent form: a first page with the question, its three answers and the publisher's privacy-policy link,
+/// and a page of choices behind "Manage options". It takes every pointer press while it is up, and it is a
+/// system dialog: the game waits behind it.
 /// </summary>
 internal sealed class ConsentFormView : Behaviour
 {
     public const string Question = "Fireline asks for your consent to use your data to show personalised ads";
+    public const string PrivacyPolicyLabel = "Privacy policy";
 
     private Action<ConsentAnswer, bool, bool> _onAnswer = null!;
     private GameObject _first = null!;
@@ -26,8 +28,10 @@ internal sealed class ConsentFormView : Behaviour
     {
         _onAnswer = onAnswer;
         gameObject.AddComponent<RectTransform>().Stretch();
+        gameObject.AddComponent<SystemDialog>();
         var scrim = AdUi.Fill(gameObject, "Scrim");
-        AdUi.Panel(scrim, new Color(0.01f, 0.02f, 0.04f, 0.78f));
+        // Dark enough that the screen behind does not read through it.
+        AdUi.Panel(scrim, new Color(0.01f, 0.02f, 0.04f, 0.86f));
         _first = BuildFirstPage();
         _manage = BuildManagePage();
         _manage.SetActive(false);
@@ -59,8 +63,14 @@ internal sealed class ConsentFormView : Behaviour
             new Vector2(330, 58), () => Answer(ConsentAnswer.Consent), fontSize: 22, radius: 29f);
         AdUi.Button(sheet, "DoNotConsent", "Do not consent", new Color(0.16f, 0.45f, 0.95f, 0.1f), AdUi.Action, new Vector2(1, 0),
             new Vector2(-40, 100), new Vector2(330, 58), () => Answer(ConsentAnswer.DoNotConsent), fontSize: 22, radius: 29f);
-        AdUi.Button(sheet, "ManageOptions", "Manage options", Color.Clear, AdUi.Action, new Vector2(0.5f, 0), new Vector2(0, 30),
-            new Vector2(260, 46), OpenManage, fontSize: 20, radius: 8f);
+        // Without a privacy link set, "Manage options" keeps the middle of the row to itself.
+        string privacy = ConsentForm.PrivacyPolicyUrl;
+        bool link = Application.IsWebLink(privacy);
+        AdUi.Button(sheet, "ManageOptions", "Manage options", Color.Clear, AdUi.Action, new Vector2(link ? 0f : 0.5f, 0),
+            new Vector2(link ? 40 : 0, 30), new Vector2(260, 46), OpenManage, fontSize: 20, radius: 8f);
+        if (link)
+            AdUi.Button(sheet, "PrivacyPolicy", PrivacyPolicyLabel, Color.Clear, AdUi.Action, new Vector2(1, 0), new Vector2(-40, 30),
+                new Vector2(260, 46), () => OpenPrivacyPolicy(privacy), fontSize: 20, radius: 8f);
         return sheet;
     }
 
@@ -94,6 +104,9 @@ internal sealed class ConsentFormView : Behaviour
         toggle.SetIsOnWithoutNotify(false);
         return toggle;
     }
+
+    /// <summary>The policy opens in the browser over the form; the form stays up until it is answered.</summary>
+    private static void OpenPrivacyPolicy(string url) => Application.OpenURL(url);
 
     public void OpenManage()
     {
