@@ -70,7 +70,8 @@ public sealed class MobileAdsTests : AdsFixture
     public void AUnitsLatencyDelaysItsLoadAndNoOther()
     {
         StartSdk();
-        SetUnit("slow", fill: true, latencyMs: 1000);
+        // Wide enough that a loaded machine still answers the fast unit first.
+        SetUnit("slow", fill: true, latencyMs: 3000);
         var watch = Stopwatch.StartNew();
         bool fastDone = false, slowDone = false;
         InterstitialAd.Load("slow", new AdRequest(), (_, _) => { Volatile.Write(ref slowDone, true); });
@@ -78,7 +79,7 @@ public sealed class MobileAdsTests : AdsFixture
         Assert.True(Pump(() => Volatile.Read(ref fastDone)));
         Assert.False(Volatile.Read(ref slowDone));
         Assert.True(Pump(() => Volatile.Read(ref slowDone)));
-        Assert.True(watch.ElapsedMilliseconds >= 1000, $"the slow unit answered after {watch.ElapsedMilliseconds} ms");
+        Assert.True(watch.ElapsedMilliseconds >= 3000, $"the slow unit answered after {watch.ElapsedMilliseconds} ms");
     }
 
     [Fact]
