@@ -60,15 +60,14 @@ internal static partial class OperatorPage
             values.TryGetValue(key, out string? value);
             sb.Append("<h3><code>").Append(id).Append("</code> <a href=\"/?key=").Append(UrlEncoder.Default.Encode(key))
               .Append("#history\">history</a></h3>");
-            sb.Append("<form class=\"doc\" method=\"post\" action=\"/console/remote-config\">");
+            if (edits) sb.Append("<form class=\"doc\" method=\"post\" action=\"/console/remote-config\">");
             // The line feed after the tag is eaten by the parser, so a value's own first line feed survives.
             sb.Append("<textarea name=\"value\" id=\"v-").Append(id).Append("\" spellcheck=\"false\"").Append(edits ? "" : " readonly").Append(">\n")
               .Append(h.Encode(value ?? "")).Append("</textarea>");
             if (edits)
                 sb.Append("<input type=\"hidden\" name=\"key\" value=\"").Append(id).Append("\">").Append(CsrfInput(view.Who.Csrf!))
                   .Append("<label>Comment <input type=\"text\" name=\"comment\" maxlength=\"").Append(RemoteConfigHistory.MaxCommentLength)
-                  .Append("\" placeholder=\"why this change\"></label> <button>Save</button>");
-            sb.Append("</form>");
+                  .Append("\" placeholder=\"why this change\"></label> <button>Save</button></form>");
         }
 
         AppendHistory(sb, store, view, values, edits);
