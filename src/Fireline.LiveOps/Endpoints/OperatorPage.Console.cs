@@ -20,7 +20,7 @@ internal static partial class OperatorPage
         <style>
         .who { float: right; font-size: 14px; } .who form { display: inline; margin-left: 8px; }
         form.doc textarea { margin-bottom: 4px; } input[type=text] { width: 420px; }
-        pre.diff { background: #fff; border: 1px solid #e3e5e8; padding: 8px; font-size: 12px; max-height: 480px; overflow: auto; }
+        pre.diff { background: #fff; border: 1px solid #e3e5e8; padding: 8px; font-size: 12px; overflow: auto; }
         pre.diff .del { background: #fde3e3; color: #8a1c1c; display: block; } pre.diff .add { background: #def5e3; color: #1d5e2c; display: block; }
         pre.diff .gap { color: #888; display: block; }
         table.history td form { display: inline; } .current { font-weight: bold; }
