@@ -70,6 +70,20 @@ public sealed class LiveOpsOptions
     /// <summary>Longest latency an operator may set on an ad unit.</summary>
     public int MaxAdLatencyMs { get; set; } = 60_000;
 
+    /// <summary>How long a page sign-in lasts; the session ends then whatever the operator does.</summary>
+    public TimeSpan SessionLifetime { get; set; } = TimeSpan.FromHours(8);
+
+    /// <summary>Failed sign-ins one address may make within <see cref="FailedSignInWindow"/> before it must wait.</summary>
+    public int FailedSignInsPerAddress { get; set; } = 10;
+
+    /// <summary>Failed sign-ins from all addresses together within the window before every sign-in waits.</summary>
+    public int FailedSignInsOverall { get; set; } = 100;
+
+    public TimeSpan FailedSignInWindow { get; set; } = TimeSpan.FromMinutes(1);
+
+    /// <summary>The clock of sessions and of the sign-in limits (tests move it on by hand).</summary>
+    internal TimeProvider Clock { get; set; } = TimeProvider.System;
+
     /// <summary>Options with the operator token taken from <see cref="OperatorTokenVariable"/>, if set.</summary>
     public static LiveOpsOptions FromEnvironment(string? dataFolder)
     {

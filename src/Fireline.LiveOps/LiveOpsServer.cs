@@ -114,7 +114,7 @@ public sealed class LiveOpsServer : IAsyncDisposable
             });
             app.UseRouting();
 
-            var ctx = new ServerContext(access, new OperatorAuth(options.OperatorToken), options, ingest);
+            var ctx = new ServerContext(access, new OperatorAuth(options, access, report), options, ingest);
             RemoteConfigEndpoints.Map(app, ctx);
             EventsEndpoints.Map(app, ctx);
             AdsEndpoints.Map(app, ctx);
@@ -133,6 +133,8 @@ public sealed class LiveOpsServer : IAsyncDisposable
                 return Results.Json(new ReadyAnswer("ready"), LiveOpsJson.Answers.ReadyAnswer);
             });
             OperatorPage.Map(app, ctx);
+            AuditEndpoints.Map(app, ctx);
+            ConsoleEndpoints.Map(app, ctx);
 
             try
             {

@@ -12,7 +12,8 @@ namespace Fireline.LiveOps;
 /// <c>dotnet run --project src/Fireline.LiveOps -- [--urls http://127.0.0.1:5080] [--db FILE | --pg CONNECTION]
 /// [--db-timeout SECONDS] [--max-connections N] [--verbose]</c>. A command line it cannot use is one line and exit 2;
 /// a database or an address it cannot open, one line and exit 3.
-/// The operator token comes from FIRELINE_OPERATOR_TOKEN; without it operator calls are refused. FIRELINE_PG names a
+/// FIRELINE_OPERATOR_TOKEN, when set, is the token of an admin named "operator"; other operators are added with
+/// <c>user add</c> (see <c>UserCommand</c>). FIRELINE_PG names a
 /// PostgreSQL database when neither --db nor --pg is given (it keeps a password out of the process list).
 /// </summary>
 public static class LiveOpsProgram
@@ -23,6 +24,7 @@ public static class LiveOpsProgram
     public static async Task<int> Main(string[] args)
     {
         var options = LiveOpsOptions.FromEnvironment(DefaultDataFolder());
+        if (args is ["user", .. var rest]) return Operators.UserCommand.Run(rest, options, Console.Out, Console.Error);
         options.Url = "http://127.0.0.1:5080";
         if (ReadCommandLine(args, options, out bool help) is { } problem)
         {
@@ -34,6 +36,7 @@ public static class LiveOpsProgram
             Console.WriteLine(Usage);
             Console.WriteLine($"  {LiveOpsOptions.PostgresVariable}=CONNECTION stands for --pg when neither --db nor --pg is given");
             Console.WriteLine($"  {LiveOpsOptions.DatabaseTimeoutVariable}=SECONDS stands for --db-timeout (default {LiveOpsOptions.DefaultDatabaseTimeoutSeconds})");
+            Console.WriteLine("  " + Operators.UserCommand.Usage["usage: ".Length..] + ": manage the operators on the same store");
             return 0;
         }
         options.Report = line => Console.Error.WriteLine(line);
@@ -66,7 +69,7 @@ public static class LiveOpsProgram
         Console.WriteLine($"Fireline live ops on {server.BaseAddress} (database {options.DescribeDatabase()})");
         Console.WriteLine(server.LimitsLine);
         if (options.OperatorToken == null)
-            Console.WriteLine($"{LiveOpsOptions.OperatorTokenVariable} is not set: operator calls are refused");
+            Console.WriteLine($"{LiveOpsOptions.OperatorTokenVariable} is not set: only operators added with `user add` can sign in");
 
         var signal = await stopped.Task;
         Console.WriteLine($"Fireline live ops: {signal} received; stopping");

@@ -48,7 +48,7 @@ public class PostgresServerFixture : ServerFixture
         }
         lock (_databases) _databases.Add(name);
         var b = new NpgsqlConnectionStringBuilder(Cluster) { Database = name };
-        return new LiveOpsOptions { PostgresConnection = b.ConnectionString, OperatorToken = Token };
+        return Lenient(new LiveOpsOptions { PostgresConnection = b.ConnectionString, OperatorToken = Token });
     }
 
     public override void Execute(LiveOpsOptions options, string sql)

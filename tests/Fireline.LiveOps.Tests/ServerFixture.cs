@@ -25,7 +25,17 @@ public class ServerFixture : IAsyncLifetime
 
     /// <summary>Options for a server on a new, empty database of this fixture's kind.</summary>
     public virtual LiveOpsOptions NewDatabase() =>
-        new() { DatabasePath = Path.Combine(Folder, "db-" + Guid.NewGuid().ToString("N") + ".db"), OperatorToken = Token };
+        Lenient(new() { DatabasePath = Path.Combine(Folder, "db-" + Guid.NewGuid().ToString("N") + ".db"), OperatorToken = Token });
+
+    /// <summary>
+    /// Room for the wrong tokens that tests send on purpose from one address: the sign-in limits have tests of their own.
+    /// </summary>
+    public static LiveOpsOptions Lenient(LiveOpsOptions options)
+    {
+        options.FailedSignInsPerAddress = 10_000;
+        options.FailedSignInsOverall = 10_000;
+        return options;
+    }
 
     /// <summary>Runs one statement on the database of <paramref name="options"/>, outside any server.</summary>
     public virtual void Execute(LiveOpsOptions options, string sql)
@@ -83,6 +93,14 @@ public class ServerFixture : IAsyncLifetime
         if (body != null) request.Content = new StringContent(body, Encoding.UTF8, "application/json");
         if (token != null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
         return request;
+    }
+
+    /// <summary>The operator page at <paramref name="path"/>, read as the environment's admin.</summary>
+    public async Task<string> Page(string path)
+    {
+        using var response = await Http.SendAsync(Request(HttpMethod.Get, path));
+        Assert.Equal(200, (int)response.StatusCode);
+        return await response.Content.ReadAsStringAsync();
     }
 
     public async Task<JsonElement> GetJson(string path)

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Fireline.LiveOps.Operators;
 using Fireline.LiveOps.Storage;
 
 namespace Fireline.LiveOps.Endpoints;
@@ -42,17 +43,19 @@ internal static class AdsEndpoints
         });
 
         // The operator's view of the inventory (which units are empty or slow) is the operator's.
-        app.MapGet("/v1/ads/units", async (HttpRequest request) =>
+        app.MapGet("/v1/ads/units", async (HttpContext http) =>
         {
-            if (ctx.Auth.Refuse(request) is { } refused) return refused;
+            if ((await ctx.Auth.Require(http, OperatorRole.Viewer, "ads.read")).Refused is { } refused) return refused;
             var units = (await ctx.Store.Run(s => s.AllUnitSettings())).ConvertAll(u => new AdUnitAnswer(u.Unit, u.Fill, u.LatencyMs, u.Seconds));
             return Results.Json(new AdUnitsAnswer(units), LiveOpsJson.Answers.AdUnitsAnswer);
         });
 
         // Body: {"fill": true|false, "latencyMs": 0.., "seconds": 1.. or null}.
-        app.MapPut("/v1/ads/units/{unit}", async (string unit, HttpRequest request) =>
+        app.MapPut("/v1/ads/units/{unit}", async (string unit, HttpContext http) =>
         {
-            if (ctx.Auth.Refuse(request) is { } refused) return refused;
+            var request = http.Request;
+            var (who, refused) = await ctx.Auth.Require(http, OperatorRole.Editor, AuditActions.AdUnitSet, unit);
+            if (refused != null) return refused;
             if (unit.Length is 0 or > 128) return RequestBodies.Error(400, "unit must be 1 to 128 characters");
             var (doc, error) = await RequestBodies.ReadJsonObjectAsync(request, 4096);
             if (error != null) return error;
@@ -74,6 +77,7 @@ internal static class AdsEndpoints
                 }
                 var settings = new AdUnitSettings(unit, fill.GetBoolean(), latency, seconds);
                 await ctx.Store.Run(s => s.SetUnitSettings(settings));
+                await ctx.Auth.Audit(http, who!.Name, AuditActions.AdUnitSet, unit);
                 return Results.NoContent();
             }
         });

@@ -41,6 +41,10 @@ internal sealed record ReadyAnswer(string Status);
 [JsonSerializable(typeof(MessagesAnswer))]
 [JsonSerializable(typeof(MessageQueuedAnswer))]
 [JsonSerializable(typeof(ReadyAnswer))]
+[JsonSerializable(typeof(HistoryAnswer))]
+[JsonSerializable(typeof(RollbackAnswer))]
+[JsonSerializable(typeof(AuditAnswer))]
+[JsonSerializable(typeof(OperatorsAnswer))]
 internal sealed partial class LiveOpsJson : JsonSerializerContext
 {
     // The escaping of the framework's own JSON options, which the answers were always written with: only what JSON

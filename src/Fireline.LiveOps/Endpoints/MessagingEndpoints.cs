@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Fireline.LiveOps.Operators;
 
 namespace Fireline.LiveOps.Endpoints;
 
@@ -35,9 +36,11 @@ internal static class MessagingEndpoints
         });
 
         // Body: {"title": "...", "body": "...", "from": "...", "token": "..."}; without a token it goes to every device.
-        app.MapPost("/v1/messaging/messages", async (HttpRequest request) =>
+        app.MapPost("/v1/messaging/messages", async (HttpContext http) =>
         {
-            if (ctx.Auth.Refuse(request) is { } refused) return refused;
+            var request = http.Request;
+            var (who, refused) = await ctx.Auth.Require(http, OperatorRole.Editor, AuditActions.MessageSent);
+            if (refused != null) return refused;
             var (doc, error) = await RequestBodies.ReadJsonObjectAsync(request, 16 * 1024);
             if (error != null) return error;
             using (doc)
@@ -63,6 +66,7 @@ internal static class MessagingEndpoints
                     if (token == null) return RequestBodies.Error(400, "token must be a registration token");
                 }
                 long id = await ctx.Store.Run(s => s.AddMessage(from, title, body, token));
+                await ctx.Auth.Audit(http, who!.Name, AuditActions.MessageSent, $"{id}: {title}" + (token == null ? " (to everyone)" : " (to one device)"));
                 return Results.Json(new MessageQueuedAnswer(id), LiveOpsJson.Answers.MessageQueuedAnswer, statusCode: StatusCodes.Status202Accepted);
             }
         });

@@ -4,14 +4,16 @@ using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.RegularExpressions;
 using Fireline.LiveOps.Documents;
+using Fireline.LiveOps.Operators;
 using Fireline.LiveOps.Storage;
 
 namespace Fireline.LiveOps.Endpoints;
 
 /// <summary>
-/// The operator page: a level funnel per mode from the mission's own analytics events, the latest events, and an
-/// editor for the two remote documents. Everything that came from outside is HTML-encoded, and the page's one script
-/// runs under a per-response nonce.
+/// The operator page, for a signed-in operator only: a level funnel per mode from the mission's own analytics events,
+/// the latest events, an editor for the two remote documents with every parameter's history, and for admins the audit
+/// trail. Everything that came from outside is HTML-encoded, and the page's one script runs under a per-response
+/// nonce.
 /// </summary>
 internal static partial class OperatorPage
 {
@@ -45,18 +47,38 @@ internal static partial class OperatorPage
 
     public static void Map(WebApplication app, ServerContext ctx)
     {
-        // ?page=N shows the N-th page of older events (0 the newest); anything else shows the newest.
-        app.MapGet("/", async (HttpResponse response, string? page) =>
+        // ?page=N shows the N-th page of older events (0 the newest); anything else shows the newest. ?key= and ?rev=
+        // pick the history shown and the revision compared with the current value. Without a sign-in: the form alone.
+        app.MapGet("/", async (HttpContext http, string? page, string? key, string? rev, string? auditBefore) =>
         {
             int pageNumber = int.TryParse(page, NumberStyles.None, CultureInfo.InvariantCulture, out int p) ? Math.Min(p, MaxPage) : 0;
-            string nonce = Convert.ToBase64String(RandomNumberGenerator.GetBytes(16));
-            response.Headers.ContentSecurityPolicy =
-                $"default-src 'none'; style-src 'unsafe-inline'; script-src 'nonce-{nonce}'; connect-src 'self'; base-uri 'none'; form-action 'none'";
-            response.Headers.XContentTypeOptions = "nosniff";
-            response.Headers.CacheControl = "no-store";
-            string html = await ctx.Store.Run(s => Render(s, ctx, nonce, pageNumber));
+            string nonce = PageHeaders(http.Response);
+            SignedOperator? who;
+            if (http.Request.Headers.Authorization.Count > 0)
+            {
+                var (bearer, refused) = await ctx.Auth.Require(http, OperatorRole.Viewer, "page.read");
+                if (refused != null) return refused;
+                who = bearer;
+            }
+            else who = await ctx.Auth.Session(http);
+            if (who == null) return await SignInPage(ctx, http, null, StatusCodes.Status200OK);
+            var view = new PageView(who, pageNumber, key, rev, auditBefore);
+            string html = await ctx.Store.Run(s => Render(s, ctx, nonce, view));
             return Results.Content(html, "text/html; charset=utf-8");
         });
+    }
+
+    /// <summary>Sets the headers every page answer carries and returns the nonce of its one script.</summary>
+    public static string PageHeaders(HttpResponse response)
+    {
+        string nonce = Convert.ToBase64String(RandomNumberGenerator.GetBytes(16));
+        response.Headers.ContentSecurityPolicy =
+            $"default-src 'none'; style-src 'unsafe-inline'; script-src 'nonce-{nonce}'; connect-src 'self'; base-uri 'none'; form-action 'self'; frame-ancestors 'none'";
+        response.Headers.XContentTypeOptions = "nosniff";
+        response.Headers.XFrameOptions = "DENY";
+        response.Headers["Referrer-Policy"] = "no-referrer";
+        response.Headers.CacheControl = "no-store";
+        return nonce;
     }
 
     /// <summary>Starts, completions and failures per mode and level, from the cloud event names.</summary>
@@ -88,8 +110,9 @@ internal static partial class OperatorPage
         return modes;
     }
 
-    private static string Render(ILiveOpsStore store, ServerContext ctx, string nonce, int page)
+    private static string Render(ILiveOpsStore store, ServerContext ctx, string nonce, PageView view)
     {
+        int page = view.Page;
         var h = HtmlEncoder.Default;
         var sb = new StringBuilder(16 * 1024);
         sb.Append("""
@@ -109,6 +132,7 @@ internal static partial class OperatorPage
             </style></head><body>
             <h1>Fireline live ops</h1>
             """);
+        AppendSignedIn(sb, view);
 
         sb.Append("<h2>Level funnel</h2><p class=\"legend\">From the mission's analytics events"
                   + " (<code>start_mode_{m}level_{L}</code>, <code>complete_mode_{m}_level_{L}</code>,"
@@ -147,39 +171,8 @@ internal static partial class OperatorPage
             sb.Append("</table>");
         }
 
-        sb.Append("<h2>Remote configuration</h2>");
-        if (!ctx.Auth.Configured)
-            sb.Append("<p class=\"bad\">Editing is off: the server was started without an operator token.</p>");
-        sb.Append("<p><label>Operator token <input id=\"token\" type=\"password\" autocomplete=\"off\"></label></p>");
-        var (values, _) = store.ReadParameters();
-        foreach (string key in RemoteDocuments.SeededKeys)
-        {
-            string id = h.Encode(key);
-            values.TryGetValue(key, out string? value);
-            sb.Append("<h3><code>").Append(id).Append("</code></h3><textarea id=\"v-").Append(id).Append("\" spellcheck=\"false\">")
-              .Append(h.Encode(value ?? "")).Append("</textarea><br><button data-key=\"").Append(id).Append("\">Save</button>")
-              .Append("<span class=\"status\" id=\"s-").Append(id).Append("\"></span>");
-        }
-
-        sb.Append("<script nonce=\"").Append(nonce).Append("\">").Append("""
-            for (const button of document.querySelectorAll('button[data-key]')) {
-              button.addEventListener('click', async () => {
-                const key = button.dataset.key;
-                const status = document.getElementById('s-' + key);
-                status.textContent = 'saving…'; status.className = 'status';
-                try {
-                  const answer = await fetch('/v1/remote-config/' + encodeURIComponent(key), {
-                    method: 'PUT',
-                    headers: { 'Authorization': 'Bearer ' + document.getElementById('token').value, 'Content-Type': 'application/json' },
-                    body: document.getElementById('v-' + key).value });
-                  if (answer.status === 204) { status.textContent = 'saved'; status.className = 'status ok'; return; }
-                  let message = 'refused (' + answer.status + ')';
-                  try { const body = await answer.json(); if (body.error) message += ': ' + body.error; } catch (e) { }
-                  status.textContent = message; status.className = 'status bad';
-                } catch (e) { status.textContent = 'the server did not answer'; status.className = 'status bad'; }
-              });
-            }
-            """).Append("</script></body></html>");
+        AppendConsole(sb, store, view, nonce);
+        sb.Append("</body></html>");
         return sb.ToString();
     }
 

@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using Fireline.LiveOps.Documents;
+using Fireline.LiveOps.Operators;
 
 namespace Fireline.LiveOps.Endpoints;
 
@@ -19,17 +20,23 @@ internal static partial class RemoteConfigEndpoints
             return Results.Json(new RemoteConfigAnswer(values, updatedAt), LiveOpsJson.Answers.RemoteConfigAnswer);
         });
 
-        // The body is the parameter's value itself (for the two documents, the JSON document text).
-        app.MapPut("/v1/remote-config/{key}", async (string key, HttpRequest request) =>
+        // The body is the parameter's value itself (for the two documents, the JSON document text); ?comment= says
+        // why, for the history.
+        app.MapPut("/v1/remote-config/{key}", async (string key, string? comment, HttpContext http) =>
         {
-            if (ctx.Auth.Refuse(request) is { } refused) return refused;
+            var (who, refused) = await ctx.Auth.Require(http, OperatorRole.Editor, AuditActions.ParameterSet, key);
+            if (refused != null) return refused;
             if (!KeyPattern().IsMatch(key))
                 return RequestBodies.Error(400, "a parameter key is 1 to 128 letters, digits, '_', '-' or '.'");
-            var (value, error) = await RequestBodies.ReadTextAsync(request, MaxValueBytes);
+            if (comment is { Length: > RemoteConfigHistory.MaxCommentLength })
+                return RequestBodies.Error(400, $"a comment is at most {RemoteConfigHistory.MaxCommentLength} characters");
+            var (value, error) = await RequestBodies.ReadTextAsync(http.Request, MaxValueBytes);
             if (error != null) return error;
             if (RemoteDocuments.Validate(key, value!) is { } problem) return RequestBodies.Error(400, problem);
-            await ctx.Store.Run(s => s.SetParameter(key, value!));
+            await RemoteConfigHistory.Set(ctx, http, who!, key, value!, comment ?? "");
             return Results.NoContent();
         });
+
+        RemoteConfigHistory.Map(app, ctx);
     }
 }

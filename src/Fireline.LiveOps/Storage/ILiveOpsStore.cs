@@ -21,7 +21,7 @@ internal sealed record LevelFunnelRow(int Mode, int Level, long Starts, long Com
 /// settings and house ads. Every implementation is safe to call from many request threads at once and keeps the same
 /// answers whichever server process asks.
 /// </summary>
-internal interface ILiveOpsStore : IDisposable
+internal partial interface ILiveOpsStore : IDisposable
 {
     /// <summary>Every parameter, and the latest time any of them changed.</summary>
     (Dictionary<string, string> Values, string UpdatedAt) ReadParameters();

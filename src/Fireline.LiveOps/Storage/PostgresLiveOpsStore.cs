@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using System.Security.Cryptography;
 using Fireline.LiveOps.Documents;
+using Fireline.LiveOps.Operators;
 using Npgsql;
 using NpgsqlTypes;
 
@@ -12,7 +13,7 @@ namespace Fireline.LiveOps.Storage;
 /// connections come from one pooled data source. Ids that must grow across processes (event order, message ids) come
 /// from the database's own sequences, never from a counter in this process.
 /// </summary>
-internal sealed class PostgresLiveOpsStore : ILiveOpsStore
+internal sealed partial class PostgresLiveOpsStore : ILiveOpsStore
 {
     // Any fixed number: processes starting at once on one database take turns on it while they migrate.
     private const long MigrationLock = 0x46_49_52_45_4C_49_4E_45;
@@ -85,6 +86,7 @@ internal sealed class PostgresLiveOpsStore : ILiveOpsStore
         ALTER INDEX events_by_seq SET (autosummarize = off);
         ALTER TABLE events SET (autovacuum_vacuum_insert_threshold = 100000, autovacuum_vacuum_insert_scale_factor = 0);
         """,
+        OperatorRows.SchemaStep("BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY"),
     };
 
     /// <summary>
@@ -175,6 +177,7 @@ internal sealed class PostgresLiveOpsStore : ILiveOpsStore
         foreach (var ad in StoreSeeds.HouseAds)
             Exec(c, tx, "INSERT INTO house_ads(id, title, body, color) VALUES (@id, @t, @b, @c) ON CONFLICT (id) DO NOTHING",
                 ("id", ad.Id), ("t", ad.Title), ("b", ad.Body), ("c", ad.Color));
+        Exec(c, tx, OperatorRows.AdoptWithoutHistory);
     }
 
     // ---------------- remote configuration ----------------
@@ -188,14 +191,7 @@ internal sealed class PostgresLiveOpsStore : ILiveOpsStore
         return (values, updated.Length > 0 ? updated : Now());
     }
 
-    public void SetParameter(string key, string value)
-    {
-        using var c = _source.OpenConnection();
-        Exec(c, null, """
-            INSERT INTO parameters(key, value, updated_at) VALUES (@k, @v, @t)
-            ON CONFLICT (key) DO UPDATE SET value = excluded.value, updated_at = excluded.updated_at
-            """, ("k", key), ("v", value), ("t", Now()));
-    }
+    public void SetParameter(string key, string value) => SetParameter(key, value, OperatorNames.Unknown, "");
 
     // ---------------- analytics ----------------
 

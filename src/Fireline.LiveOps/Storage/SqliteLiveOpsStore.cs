@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using Fireline.LiveOps.Documents;
+using Fireline.LiveOps.Operators;
 using Microsoft.Data.Sqlite;
 
 namespace Fireline.LiveOps.Storage;
@@ -14,7 +15,7 @@ namespace Fireline.LiveOps.Storage;
 /// connection of this store holds a shared gate while open and the checkpoint takes it alone for its few
 /// milliseconds, so readers of this process can never starve it (other processes on the same file can).
 /// </summary>
-internal sealed class SqliteLiveOpsStore : ILiveOpsStore
+internal sealed partial class SqliteLiveOpsStore : ILiveOpsStore
 {
     public const int CheckpointEveryEvents = 20_000;
     public static readonly TimeSpan CheckpointInterval = TimeSpan.FromSeconds(30);
@@ -67,6 +68,7 @@ internal sealed class SqliteLiveOpsStore : ILiveOpsStore
                 body TEXT NOT NULL,
                 color TEXT NOT NULL);
         """,
+        OperatorRows.SchemaStep("INTEGER PRIMARY KEY AUTOINCREMENT"),
     };
 
     /// <summary>The newest schema version this store knows.</summary>
@@ -193,6 +195,7 @@ internal sealed class SqliteLiveOpsStore : ILiveOpsStore
                 ("$id", ad.Id), ("$t", ad.Title), ("$b", ad.Body), ("$c", ad.Color));
             cmd.ExecuteNonQuery();
         }
+        Exec(c, OperatorRows.AdoptWithoutHistory);
     }
 
     // ---------------- remote configuration ----------------
@@ -206,15 +209,7 @@ internal sealed class SqliteLiveOpsStore : ILiveOpsStore
         return (values, updated.Length > 0 ? updated : Now());
     }
 
-    public void SetParameter(string key, string value)
-    {
-        using var c = Open();
-        using var cmd = Command(c, """
-            INSERT INTO parameters(key, value, updated_at) VALUES ($k, $v, $t)
-            ON CONFLICT(key) DO UPDATE SET value = excluded.value, updated_at = excluded.updated_at
-            """, ("$k", key), ("$v", value), ("$t", Now()));
-        cmd.ExecuteNonQuery();
-    }
+    public void SetParameter(string key, string value) => SetParameter(key, value, OperatorNames.Unknown, "");
 
     // ---------------- analytics ----------------
 

@@ -24,7 +24,7 @@ public abstract class OperatorPageTests(ServerFixture fixture) : StoreTests(fixt
         Assert.Equal(1, funnel[2][10].Starts);
         Assert.Empty(funnel[0]);
 
-        string page = await f.Http.GetStringAsync("/");
+        string page = await f.Page("/");
         Assert.Contains("<svg", page);
         Assert.Contains("Level 4: 3 starts", page);
         Assert.Contains("Level 4: 1 completions", page);
@@ -52,7 +52,7 @@ public abstract class OperatorPageTests(ServerFixture fixture) : StoreTests(fixt
         var funnel = Fireline.LiveOps.Endpoints.OperatorPage.Funnel(f.Server.Store);
         Assert.Equal(new[] { 0, 1, 2 }, funnel.Keys);
         Assert.DoesNotContain(funnel[1].Keys, level => level > 1000);
-        string page = await f.Http.GetStringAsync("/");
+        string page = await f.Page("/");
         Assert.DoesNotContain("Mode 3<", page);
         // Three mode sections, 50 recent events and the editors: tens of kilobytes, whatever was sent.
         Assert.True(page.Length < 120_000, $"the page is {page.Length} characters");
@@ -64,7 +64,7 @@ public abstract class OperatorPageTests(ServerFixture fixture) : StoreTests(fixt
         string body = ServerFixture.EventsBody("<b>install</b>", ("x1", "cloud", "<script>alert('x')</script>"));
         using (await f.Http.PostAsync("v1/events", new StringContent(body))) { }
 
-        using var response = await f.Http.GetAsync("/");
+        using var response = await f.Http.SendAsync(ServerFixture.Request(HttpMethod.Get, "/"));
         string page = await response.Content.ReadAsStringAsync();
         Assert.Equal("text/html; charset=utf-8", response.Content.Headers.ContentType!.ToString());
         Assert.DoesNotContain("<script>alert", page);
@@ -110,8 +110,9 @@ public sealed class PersistenceTests
         string folder = Path.Combine(Path.GetTempPath(), "fireline-liveops-" + Guid.NewGuid().ToString("N"));
         try
         {
-            await using var server = await LiveOpsServer.StartAsync(new LiveOpsOptions { DataFolder = folder });
+            await using var server = await LiveOpsServer.StartAsync(new LiveOpsOptions { DataFolder = folder, OperatorToken = ServerFixture.Token });
             using var http = new HttpClient { BaseAddress = server.BaseAddress };
+            http.DefaultRequestHeaders.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", ServerFixture.Token);
             var events = Enumerable.Range(0, 120).Select(i => ($"pg-{i}", "cloud", $"paged_event_{i:000}")).ToArray();
             using (var post = await http.PostAsync("v1/events", new StringContent(ServerFixture.EventsBody("pager", events))))
                 Assert.Equal(HttpStatusCode.OK, post.StatusCode);

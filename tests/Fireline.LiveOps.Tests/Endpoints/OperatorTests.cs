@@ -186,6 +186,6 @@ public sealed class UnguardedServerTests(UnguardedServerFixture f) : IClassFixtu
         using var send = await f.Http.SendAsync(ServerFixture.Request(HttpMethod.Post, "v1/messaging/messages", """{"title": "x"}""", token));
         Assert.Equal(HttpStatusCode.Forbidden, send.StatusCode);
         using var page = await f.Http.GetAsync("/");
-        Assert.Contains("Editing is off", await page.Content.ReadAsStringAsync());
+        Assert.Contains("Sign-in is off", await page.Content.ReadAsStringAsync());
     }
 }

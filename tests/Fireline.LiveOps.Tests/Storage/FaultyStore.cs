@@ -51,6 +51,20 @@ internal sealed class FaultyStore(ILiveOpsStore inner, FaultyStore.Fault fault, 
     public List<AdUnitSettings> AllUnitSettings() => Call(inner.AllUnitSettings);
     public List<HouseAd> HouseAds() => Call(inner.HouseAds);
     public void Ping() => Call(inner.Ping);
+    public int SetParameter(string key, string value, string author, string comment) => Call(() => inner.SetParameter(key, value, author, comment));
+    public List<ParameterRevision> ParameterHistory(string key, int? before, int limit) => Call(() => inner.ParameterHistory(key, before, limit));
+    public ParameterRevision? ParameterRevisionAt(string key, int revision) => Call(() => inner.ParameterRevisionAt(key, revision));
+    public bool AddOperator(OperatorRow row) => Call(() => inner.AddOperator(row));
+    public bool RemoveOperator(string name) => Call(() => inner.RemoveOperator(name));
+    public List<OperatorRow> Operators() => Call(inner.Operators);
+    public bool HasOperators() => Call(inner.HasOperators);
+    public OperatorRow? OperatorByTokenId(string tokenId) => Call(() => inner.OperatorByTokenId(tokenId));
+    public void AddSession(string idHash, string name, Fireline.LiveOps.Operators.OperatorRole role, string csrf, string expiresAt) =>
+        Call(() => inner.AddSession(idHash, name, role, csrf, expiresAt));
+    public SessionRow? FindSession(string idHash, string now) => Call(() => inner.FindSession(idHash, now));
+    public void RemoveSession(string idHash) => Call(() => inner.RemoveSession(idHash));
+    public void AddAudit(string op, string action, string target, string source) => Call(() => inner.AddAudit(op, action, target, source));
+    public List<AuditEntry> Audit(long? before, int limit) => Call(() => inner.Audit(before, limit));
 
     public void Dispose()
     {

@@ -38,6 +38,20 @@ internal sealed class GatedStore(ILiveOpsStore inner) : ILiveOpsStore
     public List<AdUnitSettings> AllUnitSettings() => inner.AllUnitSettings();
     public List<HouseAd> HouseAds() => inner.HouseAds();
     public void Ping() => inner.Ping();
+    public int SetParameter(string key, string value, string author, string comment) => inner.SetParameter(key, value, author, comment);
+    public List<ParameterRevision> ParameterHistory(string key, int? before, int limit) => inner.ParameterHistory(key, before, limit);
+    public ParameterRevision? ParameterRevisionAt(string key, int revision) => inner.ParameterRevisionAt(key, revision);
+    public bool AddOperator(OperatorRow row) => inner.AddOperator(row);
+    public bool RemoveOperator(string name) => inner.RemoveOperator(name);
+    public List<OperatorRow> Operators() => inner.Operators();
+    public bool HasOperators() => inner.HasOperators();
+    public OperatorRow? OperatorByTokenId(string tokenId) => inner.OperatorByTokenId(tokenId);
+    public void AddSession(string idHash, string name, Fireline.LiveOps.Operators.OperatorRole role, string csrf, string expiresAt) =>
+        inner.AddSession(idHash, name, role, csrf, expiresAt);
+    public SessionRow? FindSession(string idHash, string now) => inner.FindSession(idHash, now);
+    public void RemoveSession(string idHash) => inner.RemoveSession(idHash);
+    public void AddAudit(string op, string action, string target, string source) => inner.AddAudit(op, action, target, source);
+    public List<AuditEntry> Audit(long? before, int limit) => inner.Audit(before, limit);
 
     public void Dispose()
     {
