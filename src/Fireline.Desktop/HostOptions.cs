@@ -81,7 +81,7 @@ public sealed class HostOptions
         new("--screenshot", "FILE.png", "write the last frame as a PNG (window only)"),
         new("--report", "FILE", "write a JSON report of the run at exit (figures, saved keys, frame times)"),
         new("--export-level", "FILE", "write the mission's static collision geometry as Wavefront OBJ"),
-        new("--input-script", "FILE", "play scripted input, one FRAME VERB ARGS a line (down, up, tap, mouse, click, key)"),
+        new("--input-script", "FILE", "play scripted input, one FRAME VERB ARGS a line (down, up, tap, mouse, click, key, pad, stick)"),
         new("--verbose", "", "show every log line on the terminal, not only warnings and errors"),
         new("--window", "WxH", "window size (default 1280x720)"),
         new("--fps-cap", "N", "frame-rate cap, 0 for none (default: the game's own)"),

@@ -322,6 +322,8 @@ public static class Program
         int frameRate = -1;
         bool paused = false;
         InputMapper.Reset();
+        PadMappings.Load(Environment.GetEnvironmentVariable, DataFolder.Home());
+        var rumble = new PadRumblePlayer();
         var display = new DisplayHost(options);
         display.Open();
         // Links and the clipboard reach the desktop only with the window; a headless run opens and copies nothing.
@@ -360,6 +362,7 @@ public static class Program
             times.End();
             display.AfterTick(engine.Input);
             AudioHost.Update(engine);
+            rumble.AfterTick(engine, dt);
             engine.Input.EndFrame();
             InputMapper.ApplyCursorLock();
             frames++;
@@ -378,6 +381,7 @@ public static class Program
 
         // ---------------- unload ----------------
         stats.Finish();
+        rumble.Stop();
         if (options.Screenshot != null && !WriteScreenshot(engine, options.Screenshot)) outputFailed = true;
         engine.App.Host = null;
         SceneRenderer.Unload();

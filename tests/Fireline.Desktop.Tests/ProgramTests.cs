@@ -122,6 +122,18 @@ public sealed class ProgramTests : IDisposable
     }
 
     [Fact]
+    public void AScriptedPadTurnsWithTheRightStickAndFiresWithTheTrigger()
+    {
+        // Back switches auto fire off (its default pad binding), so every shot is the trigger's.
+        var script = new List<string> { "0 pad Back", "10 stick right 1 0", "40 stick RIGHT 0 0" };
+        for (int frame = 60; frame < 240; frame += 6) script.Add($"{frame} pad RT");
+        var report = ScriptedMission(script.ToArray(), name: "pad");
+        Assert.False((bool)report["autoFire"]!);
+        Assert.True((int)report["shotsFired"]! > 0);
+        Assert.NotEqual(0.0, (double)report["camera"]!["yawDeg"]!, 1);
+    }
+
+    [Fact]
     public void AStoredAutoShootStatusOfZeroStartsTheMissionWithAutoFireOff()
     {
         var report = ScriptedMission(new[] { "0 mouse 0 0" }, s => s.SetInt("AutoShootStatus", 0));

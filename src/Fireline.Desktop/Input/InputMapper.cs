@@ -82,6 +82,7 @@ public static class InputMapper
     public static void Reset()
     {
         MouseButtonEvents.Install();
+        PadConnections.Reset();
         _cursorLocked = false;
         _ignoreDeltaFrames = 2;
         CursorLock.locked = false;
@@ -116,6 +117,7 @@ public static class InputMapper
         input.MouseWheel = Raylib.GetMouseWheelMove();
 
         // Asked every frame, so a pad plugged in or pulled out while playing is taken up or dropped at once.
+        PadConnections.Poll(input);
         bool pad = input.PadConnected = Raylib.IsGamepadAvailable(0);
         if (pad)
         {

@@ -10,13 +10,15 @@ namespace Fireline.Desktop.Input;
 /// frame runs (frame 0 is the first). Verbs: <c>down ACTION</c>, <c>up ACTION</c>, <c>tap ACTION</c> (down this
 /// frame, up the next), <c>mouse DX DY</c> (pixels of mouse motion that frame), <c>click X Y</c> (a left click at a
 /// point of the 1280x720 reference canvas: pressed that frame, released the next), <c>key NAME</c> (a raw key held
-/// for that frame, such as F11), <c>pad NAME</c> (a gamepad button pressed and let go within that frame, such as
-/// FaceDown or DpadUp; what the screen names follows the device used last). Blank lines and lines starting with # are skipped. It drives the same input layer
-/// as the devices, so it works the same headless and in the window.
+/// for that frame, such as F11), <c>pad BUTTON</c> (a tap of a gamepad button: A, B, X, Y, LB, RB, LT, RT, Back,
+/// Start, LeftStick, RightStick, Up, Down, Left, Right), <c>stick LEFT|RIGHT X Y</c> (a stick held at X, Y, each
+/// -1..1 with Y up, until the next stick line for it; 0 0 lets go). Blank lines and lines starting with # are
+/// skipped. It drives the same input layer as the devices, so it works the same headless and in the window, and
+/// its pad counts as a plugged-in pad.
 /// </summary>
 public sealed class InputScript
 {
-    public enum Verb { Down, Up, Tap, Mouse, Click, Key, Pad }
+    public enum Verb { Down, Up, Tap, Mouse, Click, Key, Pad, Stick }
 
     public readonly record struct Command(int Frame, Verb Verb, int Code, Vector2 Value, int Line);
 
@@ -25,6 +27,10 @@ public sealed class InputScript
     // A click holds the pointer where it pressed until the frame that lets go.
     private int _releaseFrame = -1;
     private Vector2 _clickAt;
+    // A scripted stick stays where it was put, over what a real pad reports, until a line puts it back at rest.
+    private readonly Vector2[] _sticks = new Vector2[2];
+    private readonly bool[] _sticksHeld = new bool[2];
+    private bool _padUsed;
 
     private InputScript(Command[] commands) => _commands = commands;
 
@@ -98,11 +104,18 @@ public sealed class InputScript
                 return (new Command(frame, Verb.Key, (int)key, Vector2.Zero, number), null);
             case "pad":
                 if (parts.Length != 3) return Fail("pad takes one button name");
-                if (!Enum.TryParse(parts[2], true, out PadButton button) || button is PadButton.Count || char.IsDigit(parts[2][0]) || parts[2][0] == '-')
-                    return Fail($"'{LogText.Bounded(parts[2])}' is not a pad button (such as FaceDown, RightTrigger, DpadUp)");
+                if (!TryPadButton(parts[2], out var button))
+                    return Fail($"'{LogText.Bounded(parts[2])}' is not a pad button (one of {string.Join(", ", PadButtonNames)})");
                 return (new Command(frame, Verb.Pad, (int)button, Vector2.Zero, number), null);
+            case "stick":
+                if (parts.Length != 5) return Fail("stick takes LEFT or RIGHT and two numbers");
+                int which = parts[2].ToLowerInvariant() switch { "left" => 0, "right" => 1, _ => -1 };
+                if (which < 0) return Fail($"stick takes LEFT or RIGHT, not '{LogText.Bounded(parts[2])}'");
+                if (!TryNumber(parts[3], out float sx) || !TryNumber(parts[4], out float sy) || MathF.Abs(sx) > 1f || MathF.Abs(sy) > 1f)
+                    return Fail($"stick takes two numbers from -1 to 1, not '{LogText.Bounded(parts[3] + " " + parts[4])}'");
+                return (new Command(frame, Verb.Stick, which, new Vector2(sx, sy), number), null);
             default:
-                return Fail($"'{LogText.Bounded(parts[1])}' is not a verb (down, up, tap, mouse, click, key, pad)");
+                return Fail($"'{LogText.Bounded(parts[1])}' is not a verb (down, up, tap, mouse, click, key, pad, stick)");
         }
     }
 
@@ -118,6 +131,22 @@ public sealed class InputScript
         }
         action = default;
         return false;
+    }
+
+    /// <summary>The script's names of the pad buttons, in the order of <see cref="PadButton"/>.</summary>
+    public static readonly string[] PadButtonNames =
+        { "A", "B", "X", "Y", "LB", "RB", "LT", "RT", "Back", "Start", "LeftStick", "RightStick", "Up", "Down", "Left", "Right" };
+
+    private static bool TryPadButton(string s, out PadButton button)
+    {
+        for (int i = 0; i < PadButtonNames.Length; i++)
+        {
+            if (!string.Equals(PadButtonNames[i], s, StringComparison.OrdinalIgnoreCase)) continue;
+            button = (PadButton)i;
+            return true;
+        }
+        // The engine's own names (FaceDown, DpadUp, RightTrigger) are taken too.
+        return Enum.TryParse(s, true, out button) && button is not PadButton.Count && !char.IsDigit(s[0]) && s[0] != '-';
     }
 
     private static bool TryNumber(string s, out float v) =>
@@ -137,10 +166,14 @@ public sealed class InputScript
             input.MousePosition = _clickAt;
             input.SetMouseButton(0, true);
         }
+        // The window's devices were read into the input just before; a held scripted stick writes over them.
+        if (_sticksHeld[0]) input.MoveStick = _sticks[0];
+        if (_sticksHeld[1]) input.LookStick = _sticks[1];
         while (_next < _commands.Length && _commands[_next].Frame <= frame)
         {
             Apply(input, _commands[_next++], frame);
         }
+        if (_padUsed) input.PadConnected = true;
     }
 
     private void Apply(InputState input, in Command c, int frame)
@@ -153,8 +186,15 @@ public sealed class InputScript
             case Verb.Mouse: input.MouseDelta += c.Value; break;
             case Verb.Key: input.Tap((Key)c.Code); break;
             case Verb.Pad:
-                input.PressPadButton((PadButton)c.Code);
-                input.ReleasePadButton((PadButton)c.Code);
+                input.TapPadButton((PadButton)c.Code);
+                _padUsed = true;
+                break;
+            case Verb.Stick:
+                _sticks[c.Code] = c.Value;
+                _sticksHeld[c.Code] = c.Value != Vector2.Zero;
+                if (c.Code == 0) input.MoveStick = c.Value;
+                else input.LookStick = c.Value;
+                _padUsed = true;
                 break;
             case Verb.Click:
                 _clickAt = ReferenceToWindow(c.Value);

@@ -53,9 +53,18 @@ internal static unsafe class RaylibLog
         }
     }
 
+    /// <summary>The library said it cannot drive a pad's motors on this platform (its vibration call only says so).</summary>
+    public static volatile bool VibrationUnavailable;
+
     internal static void Handle(TraceLogLevel level, string text)
     {
         NoteDevice(text);
+        // The rumble player says this once in its own words and stops asking; it is no warning of the window's.
+        if (text.Contains("Vibration() not available", StringComparison.Ordinal))
+        {
+            VibrationUnavailable = true;
+            return;
+        }
         switch (level)
         {
             case TraceLogLevel.Fatal:

@@ -140,6 +140,7 @@ public static class UiRenderer
             if (tintOwner != null && tintOwner.targetGraphic == graphic) color = UiPaint.Mul(color, tintOwner.currentTint);
             if (graphic is EImage image) { if (image != _alreadyDrawn) DrawImage(image, screen, pxPerUnit, color, a); }
             else if (graphic is Text text) UiText.Draw(text, color, screen, pxPerUnit, a);
+            else if (graphic is ControlGlyph glyph) UiGlyphPainter.Draw(glyph, screen, pxPerUnit, color, a);
             if (selectable is Button && selectable.state == SelectionState.Highlighted && graphic is EImage img && selectable.targetGraphic == graphic)
                 UiPaint.RoundedRect(screen, img.cornerRadius * pxPerUnit, UiPaint.ToRaylib(new Color(1f, 1f, 1f, 0.1f), a));
         }

@@ -38,6 +38,8 @@ public sealed partial class Engine : IDisposable
     public MainThreadQueue Dispatch { get; } = new();
     public ApplicationState App { get; } = new();
     public InputState Input { get; } = new();
+    /// <summary>What the game asks of the pad's motors; the host plays it.</summary>
+    public Rumble Rumble { get; } = new();
     public SceneDirector Scenes { get; }
     public TweenRunner Tweens { get; }
     public EventSystem EventSystem { get; }
@@ -94,6 +96,7 @@ public sealed partial class Engine : IDisposable
         Clock.Advance(realSeconds, held: dialogUp);
         Audio.Advance(Clock.UnscaledDeltaTime);
         Input.BeginFrame();
+        Rumble.Advance(Clock.UnscaledDeltaTime);
         Dispatch.Drain();
         Scenes.AdvanceBackground(realSeconds);
         RegisterCreated();

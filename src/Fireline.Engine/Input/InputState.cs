@@ -32,6 +32,9 @@ public enum PadButton
     Count
 }
 
+/// <summary>Which kind of device the player touched last: what button prompts name and what rumble follows.</summary>
+public enum InputDevice { KeyboardMouse, Pad }
+
 /// <summary>
 /// The input of one frame. The host (or a test, or the autopilot) writes the held state before each tick, and may
 /// also report every press and release it saw since the last frame (<see cref="PressKey"/> and friends): a press
@@ -61,11 +64,24 @@ public sealed class InputState
     public Vector2 MoveStick;
     /// <summary>A gamepad is plugged in this frame.</summary>
     public bool PadConnected;
+    /// <summary>The plugged-in pad's name as the window library gives it ("" for none, or a virtual pad).</summary>
+    public string PadName = "";
     /// <summary>Movement written by a driver that is not a device (the autopilot): x strafe, y forward, -1..1.</summary>
     public Vector2 ScriptedMove;
     /// <summary>View turn written by a driver that is not a device, in degrees of view (x right, y up).</summary>
     public Vector2 ScriptedTurn;
     public string TypedText = "";
+
+    /// <summary>
+    /// The device of the last press or deliberate motion, kept until another device is used; keyboard and mouse at
+    /// first. Drivers that are not devices (virtual buttons, scripted axes) do not change it.
+    /// </summary>
+    public InputDevice LastDevice { get; private set; }
+
+    /// <summary>A stick pushed this far (of its travel) counts as the pad being used; less is drift.</summary>
+    public const float StickUseThreshold = 0.5f;
+    /// <summary>Mouse motion of this many pixels in a frame counts as the mouse being used; less is a nudge of the desk.</summary>
+    public const float MouseUseThreshold = 2f;
 
     /// <summary>Set the held state of a key for the coming frame.</summary>
     public void SetKey(Key key, bool held) => _keys.Set((int)key, held);
@@ -83,6 +99,7 @@ public sealed class InputState
 
     /// <summary>Hold for exactly one frame (scripted input and the autopilot use it).</summary>
     public void Tap(Key key) => _keys.Tap((int)key);
+    public void TapPadButton(PadButton button) => _pad.Tap((int)button);
     public void TapVirtual(int button) => _virtual.Tap(button);
 
     /// <summary>
@@ -110,6 +127,12 @@ public sealed class InputState
         _mouse.BeginFrame();
         _pad.BeginFrame();
         _virtual.BeginFrame();
+        // Keyboard and mouse first: a frame that has both keeps the prompts the player already sees.
+        if (_keys.AnyDown() || _mouse.AnyDown() || MouseDelta.LengthSquared() >= MouseUseThreshold * MouseUseThreshold || MouseWheel != 0f)
+            LastDevice = InputDevice.KeyboardMouse;
+        else if (_pad.AnyDown() || MoveStick.LengthSquared() >= StickUseThreshold * StickUseThreshold
+                 || LookStick.LengthSquared() >= StickUseThreshold * StickUseThreshold)
+            LastDevice = InputDevice.Pad;
     }
 
     /// <summary>Called by the host after the frame: per-frame deltas start again from zero.</summary>
@@ -201,6 +224,13 @@ public sealed class InputState
         }
 
         private int Presses(int i) => _startedHeld[i] ? _edges[i] / 2 : (_edges[i] + 1) / 2;
+
+        public bool AnyDown()
+        {
+            for (int i = 0; i < _edges.Length; i++)
+                if (Presses(i) > 0) return true;
+            return false;
+        }
 
         public bool Held(int i) => _held[i];
         public bool Down(int i) => Presses(i) > 0;

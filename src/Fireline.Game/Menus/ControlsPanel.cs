@@ -130,7 +130,8 @@ public sealed class ControlsPanel : Behaviour
     {
         var b = InputBindings.Current;
         for (int i = 0; i < keyboardTexts.Length; i++) keyboardTexts[i].text = b.Get((PlayerAction)i, BindingSlot.Keyboard).Label;
-        for (int i = 0; i < padTexts.Length; i++) padTexts[i].text = b.Get((PlayerAction)i, BindingSlot.Pad).Label;
+        // A pad binding is drawn as its glyph over the cell; the text says only that there is none.
+        for (int i = 0; i < padTexts.Length; i++) padTexts[i].text = b.Get((PlayerAction)i, BindingSlot.Pad) is { IsNone: true } none ? none.Label : "";
     }
 
     private static readonly string[] Labels = BuildLabels();

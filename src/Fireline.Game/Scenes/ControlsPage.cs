@@ -39,8 +39,16 @@ public static class ControlsPage
                     TextAnchor.MiddleLeft, bold: true);
                 page.keyboardTexts[i] = Cell(col, action + " Keyboard", new Vector2(215f, y), () => page.Begin(action, BindingSlot.Keyboard));
                 page.padTexts[i] = Cell(col, action + " Pad", new Vector2(385f, y), () => page.Begin(action, BindingSlot.Pad));
+                // The pad's column shows the button as the pad marks it; its text only says when there is none.
+                var padCell = page.padTexts[i].transform.parent!.gameObject;
+                PromptKit.SlotPrompt(padCell, "Glyph", Center, Vector2.Zero, new Vector2(150f, 26f), action, BindingSlot.Pad);
             }
         }
+
+        string mappings = PadDatabase.ShownPath(Environment.GetEnvironmentVariable,
+            Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify));
+        Label(box, "PadMappingHint", "A PAD THAT IS NOT RECOGNISED: PUT ITS SDL MAPPING LINE IN " + mappings, 13, BottomCenter,
+            new Vector2(0f, 76f), new Vector2(1120f, 22f), color: Muted);
 
         Button(box, "ResetButton", "RESET TO DEFAULTS", UiIcons.Restart, BottomCenter, new Vector2(-150f, 18f), new Vector2(280f, 50f), page.ResetToDefaults, fontSize: 18);
         Button(box, "BackButton", "BACK", UiIcons.Back, BottomCenter, new Vector2(150f, 18f), new Vector2(240f, 50f), page.Back, primary: true);

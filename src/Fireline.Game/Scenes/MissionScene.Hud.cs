@@ -51,6 +51,7 @@ public static partial class MissionScene
         controller.AFtoggleOn = ToggleFace(autoFire.gameObject, "AFtoggleOn", "AUTO FIRE: ON", Accent, DarkText);
         controller.AFtoggleOff = ToggleFace(autoFire.gameObject, "AFtoggleOff", "AUTO FIRE: OFF", PanelColor, Muted);
         controller.AFtoggleOff.SetActive(false);
+        PromptKit.Prompt(autoFire.gameObject, "AutoFirePrompt", new Vector2(0f, 0.5f), new Vector2(-36f, 0f), 32f, Kit.PlayerAction.AutoFireToggle);
 
         // Crosshair (the detector tints it) and the hidden pick-up button under it.
         // A dark copy behind keeps the crosshair readable on snow and bright sky.
@@ -74,8 +75,9 @@ public static partial class MissionScene
         parts.AimHud = aimed;
         BuildHitFeedback(canvas, parts);
         var collector = parts.Collector;
-        var pick = Button(canvas, "PickButton", "PICK UP", UiIcons.Check, Center, new Vector2(0f, -96f), new Vector2(190f, 56f),
+        var pick = Button(canvas, "PickButton", "PICK UP", null, Center, new Vector2(0f, -96f), new Vector2(190f, 56f),
             collector.TakeInReach, primary: true);
+        PromptKit.Prompt(pick.gameObject, "UsePrompt", new Vector2(0f, 0.5f), new Vector2(30f, 0f), 32f, Kit.PlayerAction.Use);
         pick.gameObject.SetActive(false);
         parts.PickButton = pick.gameObject;
         var gain = parts.SupplyGain = Label(canvas, "SupplyGain", "", 26, Center, new Vector2(0f, 64f), new Vector2(320f, 40f), bold: true, color: Good);

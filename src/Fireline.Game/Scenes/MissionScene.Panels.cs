@@ -52,13 +52,15 @@ public static partial class MissionScene
         var root = Shade(canvas, "PausePanel");
         var box = Panel(root, "Box", Center, Vector2.Zero, new Vector2(440f, 560f));
         Title(box, "PAUSED");
-        Button(box, "ResumeButton", "RESUME", UiIcons.Play, TopCenter, new Vector2(0f, -120f), new Vector2(320f, 64f), controller.Resume, primary: true);
+        var resume = Button(box, "ResumeButton", "RESUME", UiIcons.Play, TopCenter, new Vector2(0f, -120f), new Vector2(320f, 64f), controller.Resume, primary: true);
+        PromptKit.Prompt(resume.gameObject, "PausePrompt", new Vector2(1f, 0.5f), new Vector2(-32f, 0f), 34f, Kit.PlayerAction.Pause);
         // The pointer is free here, so this is where a mouse player reaches the switch.
         var autoFire = Button(box, "AutoFireButton", "", null, TopCenter, new Vector2(0f, -200f), new Vector2(320f, 64f), controller.autoFireToggle);
         autoFire.gameObject.GetComponent<Image>()!.color = new Color(0f, 0f, 0f, 0f);
         var faces = autoFire.gameObject.AddComponent<AutoFireFaces>();
         faces.on = ToggleFace(autoFire.gameObject, "On", "AUTO FIRE: ON", Accent, DarkText);
         faces.off = ToggleFace(autoFire.gameObject, "Off", "AUTO FIRE: OFF", PanelColor, Muted);
+        PromptKit.Prompt(autoFire.gameObject, "AutoFirePrompt", new Vector2(1f, 0.5f), new Vector2(-32f, 0f), 34f, Kit.PlayerAction.AutoFireToggle);
         Button(box, "SettingsButton", "SETTINGS", UiIcons.Gear, TopCenter, new Vector2(0f, -280f), new Vector2(320f, 64f),
             () => parts.Options.gameObject.SetActive(true));
         Button(box, "RestartButton", "RESTART", UiIcons.Restart, TopCenter, new Vector2(0f, -360f), new Vector2(320f, 64f), controller.Restart);
@@ -156,6 +158,7 @@ public static partial class MissionScene
         var home = Button(box, "HomeButton", "HOME", UiIcons.Home, BottomCenter, new Vector2(-210f, 26f), new Vector2(190f, 62f), controller.Home);
         var restart = Button(box, "RestartButton", "RESTART", UiIcons.Restart, BottomCenter, new Vector2(0f, 26f), new Vector2(190f, 62f), controller.Restart);
         var next = Button(box, "NextButton", "NEXT", UiIcons.Next, BottomCenter, new Vector2(210f, 26f), new Vector2(190f, 62f), controller.Next, primary: true);
+        PromptKit.Prompt(next.gameObject, "ConfirmPrompt", new Vector2(1f, 0.5f), new Vector2(-27f, 0f), 30f, Kit.MenuControl.Confirm);
         results.gamePlayButtons = new[] { home.gameObject, restart.gameObject, next.gameObject };
         foreach (var b in results.gamePlayButtons) b.SetActive(false);
 

@@ -18,7 +18,8 @@ public static class OptionsPages
 {
     public const string OptionsName = "OptionsPanel";
     public const string ControlsName = "ControlsPanel";
-    private const float RowStep = 54f, ColumnWidth = 520f;
+    // Eleven rows a column: a row is its caption and, under it, its slider or choice, with nothing to spare.
+    private const float RowStep = 49f, ColumnWidth = 520f;
     /// <summary>Nearly opaque: the many small labels stay readable over a busy menu or a mission.</summary>
     public static readonly Color PageColor = new(0.06f, 0.08f, 0.11f, 0.97f);
     /// <summary>Under the pages: dark enough that the screen they opened from does not read through.</summary>
@@ -27,6 +28,7 @@ public static class OptionsPages
     private static readonly string[] DisplayModes = { "WINDOWED", "BORDERLESS", "FULLSCREEN" };
     private static readonly string[] Qualities = { "LOW", "MEDIUM", "HIGH" };
     private static readonly string[] Crosshairs = { "RING", "CROSS", "DOT" };
+    private static readonly string[] PadGlyphFamilies = { "FROM THE PAD", "XBOX", "PLAYSTATION" };
     public const string PauseWhenUnfocusedLabel = "PAUSE WHEN UNFOCUSED";
     public const string MuteWhenUnfocusedLabel = "MUTE WHEN UNFOCUSED";
 
@@ -34,7 +36,7 @@ public static class OptionsPages
     public static OptionsPanel Build(GameObject canvas, AudioMixer mixer, Settings? settings)
     {
         var root = Shade(canvas, OptionsName, BackdropColor);
-        // Ten rows a column: the box takes nearly the whole 720-unit height of the reference canvas.
+        // The box takes nearly the whole 720-unit height of the reference canvas.
         var box = Panel(root, "Box", Center, Vector2.Zero, new Vector2(1180f, 700f), PageColor);
         var panel = root.AddComponent<OptionsPanel>();
         panel.page = box;
@@ -44,8 +46,8 @@ public static class OptionsPages
         panel.audioMixer = mixer;
         Label(box, "Title", "OPTIONS", 34, TopCenter, new Vector2(0f, -18f), new Vector2(500f, 48f), bold: true);
 
-        var left = Element(box, "Left", TopLeft, new Vector2(40f, -76f), new Vector2(ColumnWidth, 540f));
-        var right = Element(box, "Right", TopRight, new Vector2(-40f, -76f), new Vector2(ColumnWidth, 540f));
+        var left = Element(box, "Left", TopLeft, new Vector2(40f, -76f), new Vector2(ColumnWidth, 11 * RowStep));
+        var right = Element(box, "Right", TopRight, new Vector2(-40f, -76f), new Vector2(ColumnWidth, 11 * RowStep));
         int row = 0;
         SliderRow(left, panel, "LOOK SENSITIVITY", row++, 0.2f, 3f, () => OptionsPanel.Sensitivity, v => OptionsPanel.Sensitivity = v, Times);
         SliderRow(left, panel, "AIM SENSITIVITY (SCALED BY ZOOM)", row++, InputOptions.MinAimSensitivityRatio, InputOptions.MaxAimSensitivityRatio,
@@ -58,6 +60,7 @@ public static class OptionsPages
             () => InputOptions.PadLookSensitivity, v => PlayerPrefs.SetFloat(InputKeys.PadLookSensitivity, v), Times);
         SliderRow(left, panel, "GAMEPAD DEAD ZONE", row++, InputOptions.MinPadDeadZone, InputOptions.MaxPadDeadZone,
             () => InputOptions.PadDeadZone, v => PlayerPrefs.SetFloat(InputKeys.PadDeadZone, v), Percent);
+        SliderRow(left, panel, "GAMEPAD RUMBLE", row++, 0f, 1f, () => InputOptions.RumbleStrength, v => PlayerPrefs.SetFloat(InputKeys.RumbleStrength, v), OffOrPercent);
         ChoiceRow(left, panel, "CROSSHAIR", row++, () => Crosshairs, () => (int)GameOptions.Crosshair, i => GameOptions.Crosshair = (CrosshairStyle)i);
         ChoiceRow(left, panel, "CROSSHAIR COLOUR", row++, () => GameOptions.CrosshairColorNames, () => GameOptions.CrosshairColorIndex, i => GameOptions.CrosshairColorIndex = i);
         SliderRow(left, panel, "CROSSHAIR SIZE", row, GameOptions.MinCrosshairSize, GameOptions.MaxCrosshairSize,
@@ -77,8 +80,9 @@ public static class OptionsPages
             v => panel.SetVolume(ProgressKeys.MusicVol, AudioMixer.MusicVolumeParameter, v), Percent);
         SliderRow(right, panel, "SOUND EFFECTS", row++, 0.0001f, 1f, () => PlayerPrefs.GetFloat(ProgressKeys.SoundVol, Settings.DefaultVolume),
             v => panel.SetVolume(ProgressKeys.SoundVol, AudioMixer.SoundVolumeParameter, v), Percent);
-        ChoiceRow(right, panel, MuteWhenUnfocusedLabel, row, () => OffOn, () => GameOptions.MuteWhenUnfocused ? 1 : 0,
+        ChoiceRow(right, panel, MuteWhenUnfocusedLabel, row++, () => OffOn, () => GameOptions.MuteWhenUnfocused ? 1 : 0,
             i => GameOptions.MuteWhenUnfocused = i == 1);
+        ChoiceRow(right, panel, "GAMEPAD BUTTON PROMPTS", row, () => PadGlyphFamilies, () => InputOptions.PadGlyphs, i => PlayerPrefs.SetInt(InputKeys.PadGlyphs, i));
 
         Button(box, "ControlsButton", "CONTROLS", null, BottomCenter, new Vector2(-130f, 20f), new Vector2(240f, 52f), panel.OpenControls);
         Button(box, "BackButton", "BACK", UiIcons.Back, BottomCenter, new Vector2(130f, 20f), new Vector2(240f, 52f), panel.Close, primary: true);
@@ -90,6 +94,7 @@ public static class OptionsPages
 
     private static string Times(float v) => v.ToString("0.00", CultureInfo.InvariantCulture) + "x";
     private static string Percent(float v) => MathF.Round(v * 100f).ToString(CultureInfo.InvariantCulture) + "%";
+    private static string OffOrPercent(float v) => v < 0.005f ? "OFF" : Percent(v);
 
     private static string[] ResolutionNames()
     {
@@ -127,7 +132,7 @@ public static class OptionsPages
     {
         RowLabel(column, label, row, ColumnWidth - 140f);
         var value = Label(column, label + " Value", "", 16, TopRight, new Vector2(0f, -row * RowStep), new Vector2(120f, 22f), TextAnchor.MiddleRight, bold: true);
-        var slider = Element(column, label + " Slider", TopLeft, new Vector2(0f, -row * RowStep - 24f), new Vector2(ColumnWidth, 26f)).AddComponent<Slider>();
+        var slider = Element(column, label + " Slider", TopLeft, new Vector2(0f, -row * RowStep - 23f), new Vector2(ColumnWidth, 26f)).AddComponent<Slider>();
         slider.minValue = min;
         slider.maxValue = max;
         slider.onValueChanged.AddListener(v =>
@@ -148,8 +153,8 @@ public static class OptionsPages
         // The caption on the first line, the choice and its arrows under it as a slider sits: a long caption
         // ("DISPLAY MODE (F11, ALT+ENTER)") then never runs under the arrows.
         RowLabel(column, label, row, ColumnWidth);
-        float y = -row * RowStep - 22f;
-        var value = Label(column, label + " Value", "", 18, TopRight, new Vector2(-52f, y), new Vector2(200f, 32f), bold: true, color: Accent);
+        float y = -row * RowStep - 21f;
+        var value = Label(column, label + " Value", "", 18, TopRight, new Vector2(-52f, y), new Vector2(200f, 28f), bold: true, color: Accent);
         void Show()
         {
             var c = choices();
@@ -163,8 +168,8 @@ public static class OptionsPages
             set(((get() + step) % c.Length + c.Length) % c.Length);
             Show();
         }
-        Button(column, label + " Previous", "<", null, TopRight, new Vector2(-256f, y), new Vector2(44f, 32f), () => Step(-1), fontSize: 20);
-        Button(column, label + " Next", ">", null, TopRight, new Vector2(0f, y), new Vector2(44f, 32f), () => Step(1), fontSize: 20);
+        Button(column, label + " Previous", "<", null, TopRight, new Vector2(-256f, y), new Vector2(44f, 28f), () => Step(-1), fontSize: 20);
+        Button(column, label + " Next", ">", null, TopRight, new Vector2(0f, y), new Vector2(44f, 28f), () => Step(1), fontSize: 20);
         panel.AddRefresh(Show);
     }
 }

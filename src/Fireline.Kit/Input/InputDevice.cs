@@ -2,9 +2,6 @@ using Fireline.Engine;
 
 namespace Fireline.Kit;
 
-/// <summary>The two kinds of control a player plays with, as the bindings' two slots have them.</summary>
-public enum InputDevice { KeyboardMouse, Pad }
-
 /// <summary>
 /// Which device the player touched last, so that what the screen names (a key or a pad button) is the one under
 /// their hands. Only the devices count: scripted input and the autopilot hold virtual buttons, which name neither.

@@ -12,6 +12,10 @@ public static class InputKeys
     public const string AimSensitivityRatio = "AimSensitivityRatio";
     /// <summary>Horizontal field of view at 16:9, degrees.</summary>
     public const string FieldOfView = "FieldOfView";
+    /// <summary>Strength of the pad's rumble, 0 (off) .. 1.</summary>
+    public const string RumbleStrength = "RumbleStrength";
+    /// <summary>Which pad's button glyphs the prompts draw: 0 from the pad's name, 1 Xbox-style, 2 PlayStation-style.</summary>
+    public const string PadGlyphs = "PadGlyphs";
 
     private static readonly string[] KeyNames = Names(KeyBindingPrefix);
     private static readonly string[] PadNames = Names(PadBindingPrefix);

@@ -14,6 +14,7 @@ public static class InputOptions
     public const float MinPadDeadZone = 0f, MaxPadDeadZone = 0.6f;
     public const float DefaultAimSensitivityRatio = 1f;
     public const float MinAimSensitivityRatio = 0.2f, MaxAimSensitivityRatio = 2f;
+    public const float DefaultRumbleStrength = 1f;
 
     /// <summary>The view before the setting existed: 60 degrees vertical.</summary>
     public const float DefaultVerticalFov = 60f;
@@ -27,6 +28,8 @@ public static class InputOptions
     private static float _verticalFov = DefaultVerticalFov, _horizontalFov = DefaultHorizontalFov;
     private static int _version = -1;
     private static bool _invertMouseY, _invertPadY;
+    private static float _rumble = DefaultRumbleStrength;
+    private static int _padGlyphs;
     private static float _padLook = DefaultPadLookSensitivity, _padDeadZone = DefaultPadDeadZone, _aimRatio = DefaultAimSensitivityRatio;
 
     public static bool InvertMouseY { get { Refresh(); return _invertMouseY; } }
@@ -40,6 +43,11 @@ public static class InputOptions
     /// same share of the screen per pixel of mouse travel as the hip view.
     /// </summary>
     public static float AimSensitivityRatio { get { Refresh(); return _aimRatio; } }
+
+    /// <summary>Share of the full rumble the pad plays, 0 (off) .. 1.</summary>
+    public static float RumbleStrength { get { Refresh(); return _rumble; } }
+    /// <summary>The glyph family the player chose: 0 follows the pad's name, 1 Xbox-style, 2 PlayStation-style.</summary>
+    public static int PadGlyphs { get { Refresh(); return _padGlyphs; } }
 
     /// <summary>The stored field of view, horizontal at 16:9, degrees.</summary>
     public static float HorizontalFov { get { Refresh(); return _horizontalFov; } }
@@ -72,6 +80,8 @@ public static class InputOptions
             _horizontalFov = DefaultHorizontalFov;
             _verticalFov = DefaultVerticalFov;
         }
+        _rumble = Ranged(store.GetFloat(InputKeys.RumbleStrength, DefaultRumbleStrength), 0f, 1f, DefaultRumbleStrength);
+        _padGlyphs = store.GetInt(InputKeys.PadGlyphs, 0) is int g and >= 0 and <= 2 ? g : 0;
         _aimRatio = Ranged(store.GetFloat(InputKeys.AimSensitivityRatio, DefaultAimSensitivityRatio), MinAimSensitivityRatio, MaxAimSensitivityRatio, DefaultAimSensitivityRatio);
     }
 

@@ -73,6 +73,7 @@ public sealed class FPSPlayer : Behaviour
         lastAttacker = attacker;
         killStreak = 0;
         damageFlash = 1f;
+        PadRumble.Hit(amount, maximumHitPoints);
         if (hitPoints < 1f) Die();
     }
 
@@ -93,6 +94,7 @@ public sealed class FPSPlayer : Behaviour
     {
         kills++;
         if (headShot) headShotKills++;
+        PadRumble.Kill();
         killStreak++;
         if (killStreak > bestKillStreak) bestKillStreak = killStreak;
     }

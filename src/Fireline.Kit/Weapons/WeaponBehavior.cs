@@ -168,6 +168,7 @@ public sealed class WeaponBehavior : Behaviour
         owner.PlaySound(fireTailSound, fireTailVolume);
         owner.mouseLook?.AddRecoil(Random.Range(-recoilYaw, recoilYaw), recoilPitch * (aiming ? 0.5f : 1f));
         owner.camAnims?.FireKick(fireKick);
+        PadRumble.Shot(this);
     }
 
     /// <summary>A direction within a cone of <paramref name="coneDegrees"/> around forward, uniform over its area.</summary>

@@ -54,7 +54,7 @@ public sealed class PromptLayoutTests : MissionTest
             Step();
             Engine.Input.SetKey(Key.Tab, false);
             Assert.Equal(pad ? InputDevice.Pad : InputDevice.KeyboardMouse, prompts.Device);
-            foreach (var prompt in Enum.GetValues<ControlPrompt>())
+            foreach (var prompt in Enum.GetValues<Lesson>())
             {
                 prompts.Preview(prompt);
                 Step();

@@ -7,7 +7,7 @@ using Fireline.Kit;
 namespace Fireline.Game.Mission.Hud;
 
 /// <summary>What the first mission teaches, in the order it is shown.</summary>
-public enum ControlPrompt { Look, Move, Fire, Aim, Reload, PickUp }
+public enum Lesson { Look, Move, Fire, Aim, Reload, PickUp }
 
 /// <summary>
 /// A new player's first mission names the controls, one short prompt at a time on the lower HUD: look, move,
@@ -37,7 +37,7 @@ public sealed class FirstMissionPrompts : Behaviour
     /// <summary>Seconds of walking that count as having moved.</summary>
     public const float MoveSeconds = 0.4f;
 
-    public static readonly int Count = Enum.GetValues<ControlPrompt>().Length;
+    public static readonly int Count = Enum.GetValues<Lesson>().Length;
 
     // ---- scene data ----
     public UIHandle? controller;
@@ -73,9 +73,9 @@ public sealed class FirstMissionPrompts : Behaviour
     /// <summary>Whether this mission teaches at all (a first mission).</summary>
     public bool Teaching => _teaching;
     /// <summary>The prompt on the screen, or null.</summary>
-    public ControlPrompt? Showing => _current >= 0 && root != null && root.activeSelf ? (ControlPrompt)_current : null;
-    public bool IsDone(ControlPrompt p) => _done[(int)p];
-    public bool WasShown(ControlPrompt p) => _shown[(int)p];
+    public Lesson? Showing => _current >= 0 && root != null && root.activeSelf ? (Lesson)_current : null;
+    public bool IsDone(Lesson p) => _done[(int)p];
+    public bool WasShown(Lesson p) => _shown[(int)p];
     /// <summary>The device whose controls the prompts name.</summary>
     public InputDevice Device => _device.Current;
 
@@ -121,7 +121,7 @@ public sealed class FirstMissionPrompts : Behaviour
             Show(next, device);
         }
         if (root != null && !root.activeSelf) root.SetActive(true);
-        if (device != _labelledFor) Label((ControlPrompt)_current, device);
+        if (device != _labelledFor) Label((Lesson)_current, device);
 
         if (_leaving < 0f && PickUpWaits())
         {
@@ -147,7 +147,7 @@ public sealed class FirstMissionPrompts : Behaviour
     }
 
     /// <summary>Puts a prompt up at once, faded in, as if its turn had come: for the layout check, which walks them all.</summary>
-    public void Preview(ControlPrompt prompt)
+    public void Preview(Lesson prompt)
     {
         _teaching = true;
         Show((int)prompt, _device.Current);
@@ -171,20 +171,20 @@ public sealed class FirstMissionPrompts : Behaviour
         {
             _looked += MathF.Abs(input.lookX) + MathF.Abs(input.lookY);
             if (input.moveX != 0f || input.moveY != 0f) _moved += dt;
-            if (_looked >= LookDegrees) _done[(int)ControlPrompt.Look] = true;
-            if (_moved >= MoveSeconds) _done[(int)ControlPrompt.Move] = true;
-            if (input.fireControlHold) _done[(int)ControlPrompt.Fire] = true;
-            if (input.zoomHold) _done[(int)ControlPrompt.Aim] = true;
-            if (input.reloadPress) _done[(int)ControlPrompt.Reload] = true;
+            if (_looked >= LookDegrees) _done[(int)Lesson.Look] = true;
+            if (_moved >= MoveSeconds) _done[(int)Lesson.Move] = true;
+            if (input.fireControlHold) _done[(int)Lesson.Fire] = true;
+            if (input.zoomHold) _done[(int)Lesson.Aim] = true;
+            if (input.reloadPress) _done[(int)Lesson.Reload] = true;
         }
-        if (playerWeapons?.CurrentWeapon is { reloading: true }) _done[(int)ControlPrompt.Reload] = true;
-        if (collector != null && collector.PacksTaken > 0) _done[(int)ControlPrompt.PickUp] = true;
+        if (playerWeapons?.CurrentWeapon is { reloading: true }) _done[(int)Lesson.Reload] = true;
+        if (collector != null && collector.PacksTaken > 0) _done[(int)Lesson.PickUp] = true;
     }
 
     /// <summary>The pick-up prompt while a pack is in reach; otherwise the first of the others still to show.</summary>
     private int Next()
     {
-        int pick = (int)ControlPrompt.PickUp;
+        int pick = (int)Lesson.PickUp;
         if (!_done[pick] && !_shown[pick] && collector?.PackInReach != null) return pick;
         for (int i = 0; i < Count; i++)
             if (i != pick && !_done[i] && !_shown[i]) return i;
@@ -193,7 +193,7 @@ public sealed class FirstMissionPrompts : Behaviour
 
     private bool PickUpWaits()
     {
-        int pick = (int)ControlPrompt.PickUp;
+        int pick = (int)Lesson.PickUp;
         return _current != pick && !_done[_current] && !_done[pick] && !_shown[pick] && collector?.PackInReach != null;
     }
 
@@ -213,7 +213,7 @@ public sealed class FirstMissionPrompts : Behaviour
         if (capImage != null) capImage.color = capColor;
         if (group != null) group.alpha = 0f;
         if (timeBar != null) timeBar.fillAmount = 1f;
-        Label((ControlPrompt)prompt, device);
+        Label((Lesson)prompt, device);
     }
 
     private void Hide()
@@ -225,7 +225,7 @@ public sealed class FirstMissionPrompts : Behaviour
     }
 
     /// <summary>Writes the prompt's control and caption and fits the plate round them; only when either changes.</summary>
-    private void Label(ControlPrompt prompt, InputDevice device)
+    private void Label(Lesson prompt, InputDevice device)
     {
         _labelledFor = device;
         string control = ControlName(prompt, device), caption = Caption(prompt);
@@ -257,13 +257,13 @@ public sealed class FirstMissionPrompts : Behaviour
     }
 
     /// <summary>What the prompt asks for.</summary>
-    public static string Caption(ControlPrompt prompt) => prompt switch
+    public static string Caption(Lesson prompt) => prompt switch
     {
-        ControlPrompt.Look => "LOOK AROUND",
-        ControlPrompt.Move => "MOVE",
-        ControlPrompt.Fire => "FIRE",
-        ControlPrompt.Aim => "HOLD TO AIM",
-        ControlPrompt.Reload => "RELOAD",
+        Lesson.Look => "LOOK AROUND",
+        Lesson.Move => "MOVE",
+        Lesson.Fire => "FIRE",
+        Lesson.Aim => "HOLD TO AIM",
+        Lesson.Reload => "RELOAD",
         _ => "PICK UP",
     };
 
@@ -274,15 +274,15 @@ public sealed class FirstMissionPrompts : Behaviour
     /// four movement keys together, the mouse or a stick for what has no binding. An action with no pad button
     /// names its key.
     /// </summary>
-    public static string ControlName(ControlPrompt prompt, InputDevice device)
+    public static string ControlName(Lesson prompt, InputDevice device)
     {
         bool pad = device == InputDevice.Pad;
         var bindings = InputBindings.Current;
         switch (prompt)
         {
-            case ControlPrompt.Look:
+            case Lesson.Look:
                 return pad ? LookStickName : MouseName;
-            case ControlPrompt.Move:
+            case Lesson.Move:
                 return pad ? MoveStickName : string.Join(" ",
                     Bound(bindings, PlayerAction.MoveForward, false), Bound(bindings, PlayerAction.MoveLeft, false),
                     Bound(bindings, PlayerAction.MoveBack, false), Bound(bindings, PlayerAction.MoveRight, false));
@@ -291,13 +291,13 @@ public sealed class FirstMissionPrompts : Behaviour
         }
     }
 
-    public static PlayerAction ActionOf(ControlPrompt prompt) => prompt switch
+    public static PlayerAction ActionOf(Lesson prompt) => prompt switch
     {
-        ControlPrompt.Move => PlayerAction.MoveForward,
-        ControlPrompt.Fire => PlayerAction.Fire,
-        ControlPrompt.Aim => PlayerAction.Aim,
-        ControlPrompt.Reload => PlayerAction.Reload,
-        ControlPrompt.PickUp => PlayerAction.Use,
+        Lesson.Move => PlayerAction.MoveForward,
+        Lesson.Fire => PlayerAction.Fire,
+        Lesson.Aim => PlayerAction.Aim,
+        Lesson.Reload => PlayerAction.Reload,
+        Lesson.PickUp => PlayerAction.Use,
         _ => PlayerAction.Count,
     };
 

@@ -34,7 +34,7 @@ public sealed class FirstMissionPromptsTests : MissionTest
     }
 
     private static FirstMissionPrompts Prompts(MissionSceneParts parts) => parts.Prompts;
-    private double Until(MissionSceneParts parts, ControlPrompt? wanted, double limit = 20) =>
+    private double Until(MissionSceneParts parts, Lesson? wanted, double limit = 20) =>
         SecondsUntil(() => parts.Prompts.Showing == wanted, limit);
 
     private string Control(MissionSceneParts parts) => parts.Prompts.capText!.text;
@@ -48,33 +48,33 @@ public sealed class FirstMissionPromptsTests : MissionTest
         Assert.True(p.Teaching);
         Assert.Null(p.Showing);
 
-        Assert.InRange(Until(parts, ControlPrompt.Look), 0, FirstMissionPrompts.FirstDelay + 0.1);
+        Assert.InRange(Until(parts, Lesson.Look), 0, FirstMissionPrompts.FirstDelay + 0.1);
         Assert.Equal("MOUSE", Control(parts));
         Assert.Equal("LOOK AROUND", p.captionText!.text);
         StepSeconds(1f);
-        Assert.Equal(ControlPrompt.Look, p.Showing);
+        Assert.Equal(Lesson.Look, p.Showing);
         // A small nudge is not a look around; a real turn is.
         input.MouseDelta = new Vector2(20f, 0f);
         Step();
         input.MouseDelta = Vector2.Zero;
-        Assert.False(p.IsDone(ControlPrompt.Look));
+        Assert.False(p.IsDone(Lesson.Look));
         input.MouseDelta = new Vector2(120f, 40f);
         Step();
         input.MouseDelta = Vector2.Zero;
-        Assert.True(p.IsDone(ControlPrompt.Look));
+        Assert.True(p.IsDone(Lesson.Look));
         Assert.InRange(Until(parts, null), 0, Fade + 0.05);
 
-        Assert.InRange(Until(parts, ControlPrompt.Move), 0, FirstMissionPrompts.GapSeconds + 0.05);
+        Assert.InRange(Until(parts, Lesson.Move), 0, FirstMissionPrompts.GapSeconds + 0.05);
         Assert.Equal("W A S D", Control(parts));
         input.SetKey(Key.W, true);
         Assert.InRange(Until(parts, null), 0, FirstMissionPrompts.MoveSeconds + Fade + 0.05);
         input.SetKey(Key.W, false);
 
-        foreach (var (prompt, control, press, release) in new (ControlPrompt, string, Action, Action)[]
+        foreach (var (prompt, control, press, release) in new (Lesson, string, Action, Action)[]
                  {
-                     (ControlPrompt.Fire, "LEFT MOUSE", () => input.SetMouseButton(0, true), () => input.SetMouseButton(0, false)),
-                     (ControlPrompt.Aim, "RIGHT MOUSE", () => input.SetMouseButton(1, true), () => input.SetMouseButton(1, false)),
-                     (ControlPrompt.Reload, "R", () => input.SetKey(Key.R, true), () => input.SetKey(Key.R, false)),
+                     (Lesson.Fire, "LEFT MOUSE", () => input.SetMouseButton(0, true), () => input.SetMouseButton(0, false)),
+                     (Lesson.Aim, "RIGHT MOUSE", () => input.SetMouseButton(1, true), () => input.SetMouseButton(1, false)),
+                     (Lesson.Reload, "R", () => input.SetKey(Key.R, true), () => input.SetKey(Key.R, false)),
                  })
         {
             Assert.InRange(Until(parts, prompt), 0, FirstMissionPrompts.GapSeconds + 0.05);
@@ -89,7 +89,7 @@ public sealed class FirstMissionPromptsTests : MissionTest
         // Only the pick-up is left, and it waits for a pack in reach.
         StepSeconds(8f);
         Assert.Null(p.Showing);
-        Assert.False(p.WasShown(ControlPrompt.PickUp));
+        Assert.False(p.WasShown(Lesson.PickUp));
     }
 
     [Fact]
@@ -98,9 +98,9 @@ public sealed class FirstMissionPromptsTests : MissionTest
         var parts = Play();
         var p = Prompts(parts);
         Assert.Equal(1, PlayerPrefs.GetInt(FirstMissionPrompts.ShownKey));
-        double first = Until(parts, ControlPrompt.Look);
+        double first = Until(parts, Lesson.Look);
         Assert.InRange(first, 0, FirstMissionPrompts.FirstDelay + 0.1);
-        foreach (var next in new ControlPrompt?[] { ControlPrompt.Move, ControlPrompt.Fire, ControlPrompt.Aim, ControlPrompt.Reload })
+        foreach (var next in new Lesson?[] { Lesson.Move, Lesson.Fire, Lesson.Aim, Lesson.Reload })
         {
             var current = p.Showing;
             double stayed = SecondsUntil(() => p.Showing != current, 20);
@@ -108,7 +108,7 @@ public sealed class FirstMissionPromptsTests : MissionTest
             Assert.InRange(Until(parts, next), FirstMissionPrompts.GapSeconds - 0.05, FirstMissionPrompts.GapSeconds + 0.05);
         }
         Assert.InRange(Until(parts, null), FirstMissionPrompts.ShowSeconds, FirstMissionPrompts.ShowSeconds + Fade + 0.05);
-        foreach (var prompt in new[] { ControlPrompt.Look, ControlPrompt.Move, ControlPrompt.Fire, ControlPrompt.Aim, ControlPrompt.Reload })
+        foreach (var prompt in new[] { Lesson.Look, Lesson.Move, Lesson.Fire, Lesson.Aim, Lesson.Reload })
         {
             Assert.True(p.WasShown(prompt));
             Assert.False(p.IsDone(prompt));
@@ -127,13 +127,13 @@ public sealed class FirstMissionPromptsTests : MissionTest
         StepSeconds(1f);
         input.SetKey(Key.D, false);
         input.SetMouseButton(1, false);
-        var seen = new List<ControlPrompt>();
+        var seen = new List<Lesson>();
         for (int i = 0; i < 60 * 40; i++)
         {
             Step();
             if (p.Showing is { } s && (seen.Count == 0 || seen[^1] != s)) seen.Add(s);
         }
-        Assert.Equal(new[] { ControlPrompt.Look, ControlPrompt.Fire, ControlPrompt.Reload }, seen);
+        Assert.Equal(new[] { Lesson.Look, Lesson.Fire, Lesson.Reload }, seen);
     }
 
     [Fact]
@@ -144,7 +144,7 @@ public sealed class FirstMissionPromptsTests : MissionTest
         var input = Engine.Input;
         // A rebound key is the one named.
         Assert.True(InputBindings.Current.TryBind(PlayerAction.Reload, InputBinding.Of(Key.G), out _));
-        Until(parts, ControlPrompt.Look);
+        Until(parts, Lesson.Look);
         Assert.Equal("MOUSE", Control(parts));
 
         input.PressPadButton(PadButton.DpadUp);
@@ -157,17 +157,17 @@ public sealed class FirstMissionPromptsTests : MissionTest
         input.LookStick = new Vector2(1f, 0f);
         Assert.InRange(Until(parts, null), 0, 1);
         input.LookStick = Vector2.Zero;
-        Until(parts, ControlPrompt.Move);
+        Until(parts, Lesson.Move);
         Assert.Equal("LEFT STICK", Control(parts));
-        Assert.InRange(Until(parts, ControlPrompt.Fire), 0, 8);
+        Assert.InRange(Until(parts, Lesson.Fire), 0, 8);
         Assert.Equal("PAD RT", Control(parts));
 
         input.SetKey(Key.Tab, true);
         Step();
         input.SetKey(Key.Tab, false);
         Assert.Equal("LEFT MOUSE", Control(parts));
-        Until(parts, ControlPrompt.Aim);
-        Until(parts, ControlPrompt.Reload);
+        Until(parts, Lesson.Aim);
+        Until(parts, Lesson.Reload);
         Assert.Equal("G", Control(parts));
         input.PressPadButton(PadButton.DpadUp);
         input.ReleasePadButton(PadButton.DpadUp);
@@ -179,7 +179,7 @@ public sealed class FirstMissionPromptsTests : MissionTest
     public void NothingShowsOnASecondMission()
     {
         var parts = Play();
-        Until(parts, ControlPrompt.Look);
+        Until(parts, Lesson.Look);
         parts = LoadMissionScene(0, 2);
         for (int i = 0; i < 60 * 12; i++)
         {
@@ -207,7 +207,7 @@ public sealed class FirstMissionPromptsTests : MissionTest
         var parts = Play();
         var p = Prompts(parts);
         var c = parts.Controller;
-        Until(parts, ControlPrompt.Look);
+        Until(parts, Lesson.Look);
         StepSeconds(1f);
         c.PauseButton();
         Step();
@@ -218,15 +218,15 @@ public sealed class FirstMissionPromptsTests : MissionTest
         Step();
         Engine.Input.MouseDelta = Vector2.Zero;
         RunUntil(RealNow + 20);
-        Assert.False(p.IsDone(ControlPrompt.Look));
+        Assert.False(p.IsDone(Lesson.Look));
         c.Resume();
         Step();
-        Assert.Equal(ControlPrompt.Look, p.Showing);
+        Assert.Equal(Lesson.Look, p.Showing);
         double left = Until(parts, null);
         Assert.InRange(left, FirstMissionPrompts.ShowSeconds - 1f - 0.1, FirstMissionPrompts.ShowSeconds - 1f + Fade + 0.1);
 
         // The failed panel: gone for good with the level.
-        Until(parts, ControlPrompt.Move);
+        Until(parts, Lesson.Move);
         parts.Rig.FpsPlayer.ApplyDamage(parts.Rig.FpsPlayer.hitPoints + 1f, null);
         Step(2);
         Assert.True(c.HasLevelEnded);
@@ -239,7 +239,7 @@ public sealed class FirstMissionPromptsTests : MissionTest
     {
         var parts = Play();
         var p = Prompts(parts);
-        Until(parts, ControlPrompt.Look);
+        Until(parts, Lesson.Look);
         StepSeconds(0.5f);
         Assert.Equal(1f, Time.timeScale);
         foreach (var graphic in p.root!.GetComponentsInChildren<Graphic>())
@@ -260,11 +260,11 @@ public sealed class FirstMissionPromptsTests : MissionTest
         var p = Prompts(parts);
         parts.Rig.Input.ScriptedInput = true;
         parts.Rig.Input.zoomHold = true;
-        Until(parts, ControlPrompt.Look);
+        Until(parts, Lesson.Look);
         StepSeconds(1f);
         var workings = parts.Rig.Weapons.CurrentWeapon!.gameObject.GetComponent<GunWorkings>()!;
         Assert.True(workings.ScopeShown);
-        Assert.Equal(ControlPrompt.Look, p.Showing);
+        Assert.Equal(Lesson.Look, p.Showing);
         Assert.Equal(0f, CanvasGroup.AlphaOf(p.group!.transform));
 
         parts.Rig.Input.zoomHold = false;
