@@ -154,6 +154,7 @@ public sealed class LiveOpsServer : IAsyncDisposable
                 response.Headers.CacheControl = "no-store";
                 return Results.NoContent();
             });
+            AnalyticsEndpoints.Map(app, ctx);
             OperationsEndpoints.Map(app, ctx);
             OperatorPage.Map(app, ctx);
             app.MapOpenApi("/openapi/{documentName}.json");

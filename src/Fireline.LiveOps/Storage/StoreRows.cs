@@ -47,4 +47,26 @@ internal static class StoreRows
         while (r.Read()) list.Add(new HouseAd(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3)));
         return list;
     }
+
+    /// <summary>Columns: a text key, a count; the reader is disposed.</summary>
+    public static List<(string Key, long Count)> Counts(DbDataReader r)
+    {
+        using (r)
+        {
+            var list = new List<(string, long)>();
+            while (r.Read()) list.Add((r.GetString(0), r.GetInt64(1)));
+            return list;
+        }
+    }
+
+    /// <summary>Columns: first day, installs, back on day 1, back on day 7; the reader is disposed.</summary>
+    public static List<RetentionRow> Retention(DbDataReader r)
+    {
+        using (r)
+        {
+            var list = new List<RetentionRow>();
+            while (r.Read()) list.Add(new RetentionRow(r.GetString(0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3)));
+            return list;
+        }
+    }
 }

@@ -51,6 +51,13 @@ internal sealed class FaultyStore(ILiveOpsStore inner, FaultyStore.Fault fault, 
     public List<AdUnitSettings> AllUnitSettings() => Call(inner.AllUnitSettings);
     public List<HouseAd> HouseAds() => Call(inner.HouseAds);
     public void Ping() => Call(inner.Ping);
+    public List<(string Bucket, long Count)> EventsOverTime(string name, string fromHour, string toHour, int bucketLength) =>
+        Call(() => inner.EventsOverTime(name, fromHour, toHour, bucketLength));
+    public List<string> EventNames(int limit) => Call(() => inner.EventNames(limit));
+    public List<(string Name, long Installs)> StepInstalls(string[] prefixes) => Call(() => inner.StepInstalls(prefixes));
+    public List<RetentionRow> Retention(string fromDay, string toDay) => Call(() => inner.Retention(fromDay, toDay));
+    public List<StoredEvent> EventsBetween(string from, string to, string afterTime, string afterId, int limit) =>
+        Call(() => inner.EventsBetween(from, to, afterTime, afterId, limit));
 
     public void Dispose()
     {

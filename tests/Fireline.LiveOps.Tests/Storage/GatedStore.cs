@@ -38,6 +38,13 @@ internal sealed class GatedStore(ILiveOpsStore inner) : ILiveOpsStore
     public List<AdUnitSettings> AllUnitSettings() => inner.AllUnitSettings();
     public List<HouseAd> HouseAds() => inner.HouseAds();
     public void Ping() => inner.Ping();
+    public List<(string Bucket, long Count)> EventsOverTime(string name, string fromHour, string toHour, int bucketLength) =>
+        inner.EventsOverTime(name, fromHour, toHour, bucketLength);
+    public List<string> EventNames(int limit) => inner.EventNames(limit);
+    public List<(string Name, long Installs)> StepInstalls(string[] prefixes) => inner.StepInstalls(prefixes);
+    public List<RetentionRow> Retention(string fromDay, string toDay) => inner.Retention(fromDay, toDay);
+    public List<StoredEvent> EventsBetween(string from, string to, string afterTime, string afterId, int limit) =>
+        inner.EventsBetween(from, to, afterTime, afterId, limit);
 
     public void Dispose()
     {
