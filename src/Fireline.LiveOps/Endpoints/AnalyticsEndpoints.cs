@@ -121,7 +121,7 @@ internal static class AnalyticsEndpoints
             return Results.Json(answer, AnalyticsJson.Answers.RetentionAnswer);
         });
 
-        // Columns: time, received_at, id, install_id, source, name, params; by time, then id.
+        // Columns: time, received_at, id, install_id, source, name, params; in the order the events were stored.
         app.MapGet("/v1/analytics/events.csv", async (HttpContext http, string? from, string? to) =>
         {
             if (ctx.Auth.Refuse(http.Request) is { } refused)
@@ -136,7 +136,7 @@ internal static class AnalyticsEndpoints
                 return;
             }
             // The first page is read before anything is sent, so a database that does not answer is still a 503.
-            var page = await ctx.Store.Run(s => s.EventsBetween(range.FromText, range.EndText, "", "", ExportPage));
+            var page = await ctx.Store.Run(s => s.EventsBetween(range.FromText, range.EndText, 0, ExportPage));
             var response = http.Response;
             response.ContentType = "text/csv; charset=utf-8";
             response.Headers.ContentDisposition = $"attachment; filename=\"events-{range.FromText}-to-{range.ToText}.csv\"";
@@ -147,7 +147,7 @@ internal static class AnalyticsEndpoints
             var line = new StringBuilder(512);
             while (true)
             {
-                foreach (var e in page)
+                foreach (var e in page.Events)
                 {
                     line.Clear();
                     Csv.Field(line, e.Time).Append(',');
@@ -159,16 +159,16 @@ internal static class AnalyticsEndpoints
                     Csv.Field(line, e.ParamsJson).Append('\n');
                     await writer.WriteAsync(line, http.RequestAborted);
                 }
-                if (page.Count < ExportPage) break;
+                if (page.Done) break;
                 await writer.FlushAsync(http.RequestAborted);
-                var last = page[^1];
+                long next = page.Next;
                 try
                 {
-                    page = await ctx.Store.Run(s => s.EventsBetween(range.FromText, range.EndText, last.Time, last.Id, ExportPage));
+                    page = await ctx.Store.Run(s => s.EventsBetween(range.FromText, range.EndText, next, ExportPage));
                 }
                 catch (StoreUnavailableException)
                 {
-                    // Too late for a status: the download ends short, without its last line's end, and the log says why.
+                    // Too late for a status: the download ends short, without its last line's end.
                     http.Abort();
                     return;
                 }

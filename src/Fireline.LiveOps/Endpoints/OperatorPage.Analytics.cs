@@ -24,7 +24,8 @@ internal static partial class OperatorPage
         return new AnalyticsChoice(name, range, problem);
     }
 
-    private static void AppendAnalytics(StringBuilder sb, ILiveOpsStore store, AnalyticsChoice choice)
+    /// <summary>The chart of one event name over the chosen range, its controls and the export's.</summary>
+    private static void AppendOverTime(StringBuilder sb, ILiveOpsStore store, AnalyticsChoice choice)
     {
         var h = HtmlEncoder.Default;
         var names = store.EventNames(AnalyticsEndpoints.MaxNames);
@@ -54,7 +55,12 @@ internal static partial class OperatorPage
         sb.Append("<form class=\"controls\" method=\"get\" action=\"/v1/analytics/events.csv\">Every event as CSV <label>from <input type=\"date\" name=\"from\" value=\"")
           .Append(range.FromText).Append("\"></label> <label>to <input type=\"date\" name=\"to\" value=\"").Append(range.ToText)
           .Append("\"></label> <button type=\"submit\">Export</button></form>");
+    }
 
+    /// <summary>The funnel by unique installs and the retention table of the chosen range.</summary>
+    private static void AppendInstalls(StringBuilder sb, ILiveOpsStore store, AnalyticsChoice choice)
+    {
+        var range = choice.Range;
         sb.Append("<h2 id=\"installs-funnel\">Level funnel by unique installs</h2>")
           .Append("<p>Installs that started and completed each level; the conversion is the share of the step before.</p>");
         foreach (var mode in AnalyticsEndpoints.Funnel(store).Modes)

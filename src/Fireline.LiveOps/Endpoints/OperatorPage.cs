@@ -131,6 +131,7 @@ internal static partial class OperatorPage
             </style></head><body>
             <h1>Fireline live ops</h1>
             """);
+        AppendOverTime(sb, store, choice);
 
         sb.Append("<h2>Level funnel</h2><p class=\"legend\">From the mission's analytics events"
                   + " (<code>start_mode_{m}level_{L}</code>, <code>complete_mode_{m}_level_{L}</code>,"
@@ -145,7 +146,7 @@ internal static partial class OperatorPage
             sb.Append("</section>");
         }
 
-        AppendAnalytics(sb, store, choice);
+        AppendInstalls(sb, store, choice);
 
         sb.Append("<h2 id=\"events\">Recent events</h2>");
         // One more than a page is read to know whether an older page exists.

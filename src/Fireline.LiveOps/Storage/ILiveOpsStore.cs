@@ -92,9 +92,10 @@ internal interface ILiveOpsStore : IDisposable
     List<RetentionRow> Retention(string fromDay, string toDay);
 
     /// <summary>
-    /// Up to <paramref name="limit"/> events with times from <paramref name="from"/> up to (not including)
-    /// <paramref name="to"/>, in order of time and id, after the event (<paramref name="afterTime"/>,
-    /// <paramref name="afterId"/>) ("" and "" for the first page).
+    /// A page of the events with times from <paramref name="from"/> up to (not including) <paramref name="to"/>, in
+    /// the order they were stored, after the store's position <paramref name="after"/> (0 for the first page): at most
+    /// <paramref name="limit"/> events, the position to go on from, and whether the last stored event has been passed.
+    /// A page may be empty and not the last.
     /// </summary>
-    List<StoredEvent> EventsBetween(string from, string to, string afterTime, string afterId, int limit);
+    (List<StoredEvent> Events, long Next, bool Done) EventsBetween(string from, string to, long after, int limit);
 }

@@ -87,8 +87,10 @@ internal sealed class PostgresLiveOpsStore : ILiveOpsStore
         """,
         // Analytics over time answer from roll-ups kept in the events' own insert statement (events per name and
         // hour, sharded like event_counts; the days each install was seen; the installs that reached each level
-        // step), so a chart, the funnel and retention read thousands of rows, not the events. The export pages
-        // through the events by time. Times are compared byte by byte: they are all one ISO-8601 form.
+        // step), so a chart, the funnel and retention read thousands of rows, not the events. The export reads the
+        // events in stored order, a window of seq at a time, and a BRIN on time skips the runs of pages outside its
+        // range: a btree on time, whose newest page every writer adds to, cost half the events stored per second.
+        // Times are compared byte by byte: they are all one ISO-8601 form.
         """
         ALTER TABLE events ALTER COLUMN time TYPE TEXT COLLATE "C";
         CREATE TABLE IF NOT EXISTS event_hours (
@@ -109,7 +111,7 @@ internal sealed class PostgresLiveOpsStore : ILiveOpsStore
         INSERT INTO install_days(install_id, day) SELECT DISTINCT install_id, left(time, 10) FROM events;
         INSERT INTO install_steps(name, install_id) SELECT DISTINCT name, install_id FROM events
             WHERE source = 'cloud' AND (name ^@ 'start_mode_' OR name ^@ 'complete_mode_' OR name ^@ 'fail_mode_');
-        CREATE INDEX IF NOT EXISTS events_by_time ON events(time, id);
+        CREATE INDEX IF NOT EXISTS events_by_time ON events USING brin (time);
         """,
     };
 
@@ -530,16 +532,35 @@ internal sealed class PostgresLiveOpsStore : ILiveOpsStore
         return StoreRows.Retention(cmd.ExecuteReader());
     }
 
-    public List<StoredEvent> EventsBetween(string from, string to, string afterTime, string afterId, int limit)
+    /// <summary>Stored positions (seq values) one export query looks through: a few runs of pages of the BRIN.</summary>
+    private const long ExportWindow = 50_000;
+
+    public (List<StoredEvent> Events, long Next, bool Done) EventsBetween(string from, string to, long after, int limit)
     {
         using var c = _source.OpenConnection();
-        using var cmd = Command(c, null, """
-            SELECT id, install_id, source, name, params, time, received_at FROM events
-            WHERE time >= @from AND time < @to AND (time, id) > (@at, @aid)
-            ORDER BY time, id LIMIT @n
-            """, ("from", from), ("to", to), ("at", afterTime), ("aid", afterId), ("n", limit));
-        using var r = cmd.ExecuteReader();
-        return StoreRows.Events(r);
+        long newest;
+        using (var top = Command(c, null, "SELECT COALESCE(pg_sequence_last_value(pg_get_serial_sequence('events', 'seq')), 0)"))
+            newest = (long)top.ExecuteScalar()!;
+        // seq has no btree (see the schema): the events are read a window of seq values at a time, each found
+        // through the BRINs on seq and time, so a page costs a few runs of pages and never a sort of the table.
+        var page = new List<StoredEvent>();
+        long position = after;
+        for (int window = 0; window < 16 && position < newest && page.Count < limit; window++)
+        {
+            long upper = position + ExportWindow;
+            int wanted = limit - page.Count;
+            using var cmd = Command(c, null, """
+                SELECT id, install_id, source, name, params, time, received_at, seq FROM events
+                WHERE seq > @after AND seq <= @upper AND time >= @from AND time < @to
+                ORDER BY seq LIMIT @n
+                """, ("after", position), ("upper", upper), ("from", from), ("to", to), ("n", wanted));
+            long last = position;
+            List<StoredEvent> rows;
+            using (var r = cmd.ExecuteReader()) rows = StoreRows.EventsWithPosition(r, ref last);
+            page.AddRange(rows);
+            position = rows.Count == wanted ? last : upper;
+        }
+        return (page, position, position >= newest);
     }
 
     public void Dispose()

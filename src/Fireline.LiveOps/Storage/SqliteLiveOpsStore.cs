@@ -95,7 +95,6 @@ internal sealed class SqliteLiveOpsStore : ILiveOpsStore
                 INSERT OR IGNORE INTO install_steps(name, install_id) SELECT NEW.name, NEW.install_id
                     WHERE NEW.source = 'cloud' AND (substr(NEW.name, 1, 11) = 'start_mode_' OR substr(NEW.name, 1, 14) = 'complete_mode_' OR substr(NEW.name, 1, 10) = 'fail_mode_');
             END;
-            CREATE INDEX IF NOT EXISTS events_by_time ON events(time, id);
         """,
     };
 
@@ -471,16 +470,18 @@ internal sealed class SqliteLiveOpsStore : ILiveOpsStore
         return StoreRows.Retention(cmd.ExecuteReader());
     }
 
-    public List<StoredEvent> EventsBetween(string from, string to, string afterTime, string afterId, int limit)
+    public (List<StoredEvent> Events, long Next, bool Done) EventsBetween(string from, string to, long after, int limit)
     {
         using var c = Open();
         using var cmd = Command(c, """
-            SELECT id, install_id, source, name, params, time, received_at FROM events
-            WHERE time >= $from AND time < $to AND (time, id) > ($at, $aid)
-            ORDER BY time, id LIMIT $n
-            """, ("$from", from), ("$to", to), ("$at", afterTime), ("$aid", afterId), ("$n", limit));
+            SELECT id, install_id, source, name, params, time, received_at, rowid FROM events
+            WHERE rowid > $after AND time >= $from AND time < $to
+            ORDER BY rowid LIMIT $n
+            """, ("$after", after), ("$from", from), ("$to", to), ("$n", limit));
+        long last = after;
         using var r = cmd.ExecuteReader();
-        return StoreRows.Events(r);
+        var page = StoreRows.EventsWithPosition(r, ref last);
+        return (page, last, page.Count < limit);
     }
 
     public void Dispose()

@@ -69,4 +69,17 @@ internal static class StoreRows
             return list;
         }
     }
+
+    /// <summary>Columns: those of <see cref="Events"/>, then the row's position; <paramref name="last"/> is the last row's.</summary>
+    public static List<StoredEvent> EventsWithPosition(DbDataReader r, ref long last)
+    {
+        var list = new List<StoredEvent>();
+        while (r.Read())
+        {
+            list.Add(new StoredEvent(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4),
+                r.GetString(5), r.GetString(6)));
+            last = r.GetInt64(7);
+        }
+        return list;
+    }
 }

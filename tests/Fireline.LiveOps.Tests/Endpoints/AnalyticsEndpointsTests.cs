@@ -136,7 +136,7 @@ public abstract class AnalyticsEndpointsTests(ServerFixture fixture) : StoreTest
     }
 
     [SkippableFact]
-    public async Task TheCsvExportStreamsEveryEventOfTheRangeInTimeOrderAcrossPages()
+    public async Task TheCsvExportStreamsEveryEventOfTheRangeInStoredOrderAcrossPages()
     {
         await using var s = await Start();
         int inRange = AnalyticsEndpoints.ExportPage * 2 + 17;
@@ -163,9 +163,10 @@ public abstract class AnalyticsEndpointsTests(ServerFixture fixture) : StoreTest
         Assert.Equal(inRange + 1, lines.Count - 1);
         var rows = lines.Skip(1).ToList();
         Assert.DoesNotContain(rows, r => r.Contains("out-", StringComparison.Ordinal));
-        var keys = rows.Select(r => (Time: r[..r.IndexOf(',')], Id: r.Split(',')[2])).ToList();
-        Assert.Equal(keys.OrderBy(k => k.Time, StringComparer.Ordinal).ThenBy(k => k.Id, StringComparer.Ordinal), keys);
-        Assert.Equal(inRange + 1, keys.Select(k => k.Id).Distinct().Count());
+        // One at a time, the batches were stored in the order sent, and so are their rows.
+        var ids = rows.Select(r => r.Split(',')[2]).ToList();
+        Assert.Equal(Enumerable.Range(0, inRange).Select(n => $"x-{n:D5}").Append("q-1"), ids.Take(inRange).Append(ids[^1]));
+        Assert.Equal(inRange + 1, ids.Distinct().Count());
         Assert.Contains(rows, r => r.Contains(",q-1,tricky,cloud,\"'=HYPERLINK(\"\"x\"\"),\"\"quoted\"\"\",{}", StringComparison.Ordinal));
     }
 
@@ -253,7 +254,7 @@ public abstract class AnalyticsEndpointsTests(ServerFixture fixture) : StoreTest
 public sealed class SqliteAnalyticsEndpointsTests(ServerFixture f) : AnalyticsEndpointsTests(f), IClassFixture<ServerFixture>
 {
     protected override string BeforeRollUps => """
-        DROP TRIGGER events_roll_up; DROP TABLE event_hours; DROP TABLE install_days; DROP TABLE install_steps; DROP INDEX events_by_time;
+        DROP TRIGGER events_roll_up; DROP TABLE event_hours; DROP TABLE install_days; DROP TABLE install_steps;
         """;
 }
 

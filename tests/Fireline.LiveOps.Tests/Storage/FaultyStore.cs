@@ -56,8 +56,8 @@ internal sealed class FaultyStore(ILiveOpsStore inner, FaultyStore.Fault fault, 
     public List<string> EventNames(int limit) => Call(() => inner.EventNames(limit));
     public List<(string Name, long Installs)> StepInstalls(string[] prefixes) => Call(() => inner.StepInstalls(prefixes));
     public List<RetentionRow> Retention(string fromDay, string toDay) => Call(() => inner.Retention(fromDay, toDay));
-    public List<StoredEvent> EventsBetween(string from, string to, string afterTime, string afterId, int limit) =>
-        Call(() => inner.EventsBetween(from, to, afterTime, afterId, limit));
+    public (List<StoredEvent> Events, long Next, bool Done) EventsBetween(string from, string to, long after, int limit) =>
+        Call(() => inner.EventsBetween(from, to, after, limit));
 
     public void Dispose()
     {

@@ -43,8 +43,8 @@ internal sealed class GatedStore(ILiveOpsStore inner) : ILiveOpsStore
     public List<string> EventNames(int limit) => inner.EventNames(limit);
     public List<(string Name, long Installs)> StepInstalls(string[] prefixes) => inner.StepInstalls(prefixes);
     public List<RetentionRow> Retention(string fromDay, string toDay) => inner.Retention(fromDay, toDay);
-    public List<StoredEvent> EventsBetween(string from, string to, string afterTime, string afterId, int limit) =>
-        inner.EventsBetween(from, to, afterTime, afterId, limit);
+    public (List<StoredEvent> Events, long Next, bool Done) EventsBetween(string from, string to, long after, int limit) =>
+        inner.EventsBetween(from, to, after, limit);
 
     public void Dispose()
     {
