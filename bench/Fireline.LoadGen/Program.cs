@@ -30,13 +30,18 @@ public static class Program
                         seconds under load; 0: one round)
           --pg / --db   the servers' database, to count the stored events against the sent ones
                         (FIRELINE_PG stands for --pg when neither is given)
+          --history D   play a history instead: each client is a run of installs, each first seen on a day of the
+                        last D days, playing levels of the three modes on that day and coming back on some later
+                        ones (events timed on those days, about 50 an install)
+          --analytics TOKEN  after the load, time the operator's analytics reads (JSON, the page, the CSV export)
+                        with that operator token, and print the figures
         """;
 
     public static async Task<int> Main(string[] args)
     {
         var urls = new List<Uri>();
-        int clients = 50, events = 1000, batch = 50, pollEvery = 5, warmup = 1000, warmupSeconds = 10;
-        string? pg = null, db = null;
+        int clients = 50, events = 1000, batch = 50, pollEvery = 5, warmup = 1000, warmupSeconds = 10, history = 0;
+        string? pg = null, db = null, analytics = null;
         for (int i = 0; i < args.Length; i++)
         {
             string? next = i + 1 < args.Length ? args[i + 1] : null;
@@ -58,6 +63,8 @@ public static class Program
                 case "--poll-every" when TakeInt(out pollEvery): i++; break;
                 case "--warmup" when TakeInt(out warmup): i++; break;
                 case "--warmup-seconds" when TakeInt(out warmupSeconds): i++; break;
+                case "--history" when TakeInt(out history) && history > 0: i++; break;
+                case "--analytics" when next != null: analytics = next; i++; break;
                 case "--pg" when next != null: pg = next; i++; break;
                 case "--db" when next != null: db = next; i++; break;
                 case "--help" or "-h": Console.WriteLine(Usage); return 0;
@@ -89,7 +96,9 @@ public static class Program
         var results = new ClientResult[clients];
         var watch = Stopwatch.StartNew();
         await Task.WhenAll(Enumerable.Range(0, clients).Select(async c =>
-            results[c] = await RunClient(http, urls[c % urls.Count], $"{run}-{c}", events, batch, pollEvery)));
+            results[c] = history > 0
+                ? await RunHistory(http, urls[c % urls.Count], $"{run}-{c}", c, events, batch, history)
+                : await RunClient(http, urls[c % urls.Count], $"{run}-{c}", events, batch, pollEvery)));
         watch.Stop();
 
         var batchMs = results.SelectMany(r => r.BatchMs).Order().ToArray();
@@ -111,6 +120,7 @@ public static class Program
         Console.WriteLine(string.Format(inv, "errors {0}, busy answers (503, sent again) {1}", errors, busy));
 
         int status = errors == 0 && sent == attempted ? 0 : 1;
+        if (analytics != null && !await Analytics.Measure(http, urls[0], analytics, Math.Max(history, 14))) status = 1;
         if (pg != null || db != null)
         {
             try
@@ -213,6 +223,97 @@ public static class Program
             }
         }
         return result;
+    }
+
+    /// <summary>
+    /// One client's share of a history: installs one after another, each with its first day among the last
+    /// <paramref name="days"/> days and later sessions on some of the days after it (the next day for about 40 in a
+    /// hundred, the seventh for about 20), each session a few levels of one mode: a start, then a completion or a
+    /// failure. Seeded by the client's number, so a run is the same history whatever the timing.
+    /// </summary>
+    private static async Task<ClientResult> RunHistory(HttpClient http, Uri server, string prefix, int client, int events, int batchSize, int days)
+    {
+        var result = new ClientResult();
+        var random = new Random(client);
+        var today = DateTime.UtcNow.Date;
+        var batch = new List<(string Id, string Name, DateTime Time)>(batchSize);
+        int sent = 0;
+        for (int install = 0; sent < events; install++)
+        {
+            string id = $"{prefix}-{install}";
+            var first = today.AddDays(-random.Next(days));
+            var sessionDays = new List<DateTime> { first };
+            for (int later = 1; later < days; later++)
+            {
+                double chance = later == 1 ? 0.4 : later == 7 ? 0.2 : 0.08;
+                if (random.NextDouble() < chance && first.AddDays(later) <= today) sessionDays.Add(first.AddDays(later));
+            }
+            var level = new int[3];
+            foreach (var day in sessionDays)
+            {
+                var at = day.AddSeconds(random.Next(20 * 3600));
+                int mode = random.Next(3);
+                for (int play = random.Next(2, 6); play > 0 && sent < events; play--)
+                {
+                    int l = level[mode] + 1;
+                    batch.Add(($"{id}-{sent}", $"start_mode_{mode}level_{l}", at));
+                    at = at.AddSeconds(30 + random.Next(240));
+                    bool won = random.NextDouble() < 0.75;
+                    batch.Add(($"{id}-{sent + 1}", won ? $"complete_mode_{mode}_level_{l}" : $"fail_mode_{mode}_level_{l}", at));
+                    if (won) level[mode] = l;
+                    sent += 2;
+                }
+            }
+            // An install's events go in its own requests, in batches of at most the batch size.
+            for (int from = 0; from < batch.Count; from += batchSize)
+            {
+                var part = batch.GetRange(from, Math.Min(batchSize, batch.Count - from));
+                var sb = new StringBuilder(part.Count * 120);
+                sb.Append("{\"installId\":\"").Append(id).Append("\",\"events\":[");
+                for (int i = 0; i < part.Count; i++)
+                {
+                    if (i > 0) sb.Append(',');
+                    sb.Append("{\"id\":\"").Append(part[i].Id).Append("\",\"source\":\"cloud\",\"name\":\"").Append(part[i].Name)
+                      .Append("\",\"params\":{},\"time\":\"").Append(part[i].Time.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture)).Append("\"}");
+                }
+                sb.Append("]}");
+                if (!await Send(http, server, sb.ToString(), part.Count, result)) return result;
+            }
+            batch.Clear();
+        }
+        return result;
+    }
+
+    /// <summary>Sends one batch until it is acknowledged (503 waits out Retry-After); false when it never is.</summary>
+    private static async Task<bool> Send(HttpClient http, Uri server, string body, int count, ClientResult result)
+    {
+        for (int attempt = 0; attempt < MaxAttempts; attempt++)
+        {
+            var started = Stopwatch.GetTimestamp();
+            try
+            {
+                using var r = await http.PostAsync(new Uri(server, "v1/events"), new StringContent(body, Encoding.UTF8, "application/json"));
+                if (r.StatusCode == HttpStatusCode.OK)
+                {
+                    result.BatchMs.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+                    result.Acknowledged += count;
+                    return true;
+                }
+                if (r.StatusCode == HttpStatusCode.ServiceUnavailable)
+                {
+                    result.Busy++;
+                    await Task.Delay(r.Headers.RetryAfter?.Delta ?? TimeSpan.FromSeconds(1));
+                    continue;
+                }
+                result.Errors++;
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+            {
+                result.Errors++;
+            }
+            await Task.Delay(TimeSpan.FromMilliseconds(100 << Math.Min(attempt, 4)));
+        }
+        return false;
     }
 
     /// <summary>Sends of one batch before an install gives up (about half a minute of back-off).</summary>

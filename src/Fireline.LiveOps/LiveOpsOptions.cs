@@ -50,6 +50,12 @@ public sealed class LiveOpsOptions
     public bool Verbose { get; set; }
 
     /// <summary>
+    /// Log lines as JSON objects, one a line (<c>--log-format json</c>); the framework's warnings and errors are then
+    /// written as well, and with <see cref="Verbose"/> its request log.
+    /// </summary>
+    public bool JsonLog { get; set; }
+
+    /// <summary>
     /// Seconds any one database call may take: opening a connection (or waiting for one) and each statement. Past it
     /// an event post is answered 503 with Retry-After and every other route that needs the database 503 with a reason.
     /// </summary>

@@ -27,14 +27,24 @@ public sealed class LiveOpsServer : IAsyncDisposable
     /// <summary>One line that says the connection cap, the file limit it comes from and the idle time-out.</summary>
     public string LimitsLine { get; }
 
+    /// <summary>The counters <c>/metrics</c> writes out.</summary>
+    internal Operations.ServerMetrics Metrics { get; }
+
+    /// <summary>The route patterns the server answers, as the framework's route table holds them.</summary>
+    internal IEnumerable<string> RoutePatterns =>
+        ((IEndpointRouteBuilder)_app).DataSources.SelectMany(d => d.Endpoints).OfType<RouteEndpoint>()
+            .Select(e => e.RoutePattern.RawText ?? "");
+
     /// <summary>Event batches answered 503 because the write queue was full.</summary>
     internal long RefusedEventBatches => _ingest.Refused;
 
     /// <summary>The address the server answers on, with the port it actually bound.</summary>
     public Uri BaseAddress { get; }
 
-    private LiveOpsServer(WebApplication app, ILiveOpsStore store, EventIngest ingest, ConnectionCap connections, string limitsLine, Uri baseAddress)
+    private LiveOpsServer(WebApplication app, ILiveOpsStore store, EventIngest ingest, ConnectionCap connections, string limitsLine, Uri baseAddress,
+        Operations.ServerMetrics metrics)
     {
+        Metrics = metrics;
         _app = app;
         _ingest = ingest;
         Store = store;
@@ -53,8 +63,12 @@ public sealed class LiveOpsServer : IAsyncDisposable
         // SQLite takes one writer at a time: more threads would only queue on its lock.
         int writers = string.IsNullOrEmpty(options.PostgresConnection) ? 1 : options.EventWriters;
         var ingest = new EventIngest(store, options.EventQueueCapacity, writers, options.EventsPerWrite, report);
+        var metrics = new Operations.ServerMetrics { QueuedEvents = () => ingest.Queued, QueueCapacity = options.EventQueueCapacity };
         var access = new StoreAccess(store, TimeSpan.FromSeconds(options.DatabaseTimeoutSeconds),
-            options.StoreCallsAtOnce ?? StoreAccess.DefaultCallsAtOnce, watchEveryCall: !string.IsNullOrEmpty(options.PostgresConnection), report);
+            options.StoreCallsAtOnce ?? StoreAccess.DefaultCallsAtOnce, watchEveryCall: !string.IsNullOrEmpty(options.PostgresConnection), report)
+        {
+            Metrics = metrics,
+        };
         var connections = new ConnectionCap(FileLimit.Read(), FileLimit.OpenNow(), options.MaxConnections, report);
         WebApplication? app = null;
         try
@@ -78,16 +92,32 @@ public sealed class LiveOpsServer : IAsyncDisposable
             // The process that runs the server owns its signals (the game's host, or LiveOpsProgram): the default
             // console lifetime would take SIGINT and SIGTERM, announce a shut-down and leave the server answering.
             builder.Services.AddSingleton<IHostLifetime, OwnerLifetime>();
-            if (options.Verbose)
+            if (options.Verbose || options.JsonLog)
             {
                 // The framework's request lines carry whole query strings: they go out redacted.
-                builder.Logging.AddProvider(new RedactingConsoleLoggerProvider());
-                builder.Logging.SetMinimumLevel(LogLevel.Information);
+                builder.Logging.AddProvider(options.JsonLog ? new JsonConsoleLoggerProvider() : new RedactingConsoleLoggerProvider());
+                builder.Logging.SetMinimumLevel(options.Verbose ? LogLevel.Information : LogLevel.Warning);
                 // Its "Now listening" and "Press Ctrl+C" lines say again, and less well, what the owner prints.
                 builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Warning);
             }
+            // The description of every route at /openapi/v1.json, made by the framework from the routes themselves.
+            builder.Services.AddOpenApi();
             app = builder.Build();
             app.Use(connections.OnRequestAsync);
+            // Latency and status by route pattern (never the path itself: its values come from callers).
+            app.Use(async (http, next) =>
+            {
+                long started = System.Diagnostics.Stopwatch.GetTimestamp();
+                try
+                {
+                    await next(http);
+                }
+                finally
+                {
+                    string route = (http.GetEndpoint() as RouteEndpoint)?.RoutePattern.RawText ?? Operations.ServerMetrics.UnmatchedRoute;
+                    metrics.Request(route, http.Response.StatusCode, System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds);
+                }
+            });
             // A database that fails or does not answer in time is a 503 with the reason, on every route that needs it.
             app.Use(async (http, next) =>
             {
@@ -114,7 +144,7 @@ public sealed class LiveOpsServer : IAsyncDisposable
             });
             app.UseRouting();
 
-            var ctx = new ServerContext(access, new OperatorAuth(options, access, report), options, ingest);
+            var ctx = new ServerContext(access, new OperatorAuth(options, access, report), options, ingest) { Metrics = metrics };
             RemoteConfigEndpoints.Map(app, ctx);
             EventsEndpoints.Map(app, ctx);
             AdsEndpoints.Map(app, ctx);
@@ -124,17 +154,12 @@ public sealed class LiveOpsServer : IAsyncDisposable
                 response.Headers.CacheControl = "no-store";
                 return Results.NoContent();
             });
-            // Whether this server can serve: the store answers a query within its time-out (503 with the reason when
-            // not, from the handler above). The probe above stays the clients' connectivity check whatever the store does.
-            app.MapGet("/ready", async (HttpResponse response) =>
-            {
-                await access.Run(s => s.Ping());
-                response.Headers.CacheControl = "no-store";
-                return Results.Json(new ReadyAnswer("ready"), LiveOpsJson.Answers.ReadyAnswer);
-            });
+            AnalyticsEndpoints.Map(app, ctx);
+            OperationsEndpoints.Map(app, ctx);
             OperatorPage.Map(app, ctx);
             AuditEndpoints.Map(app, ctx);
             ConsoleEndpoints.Map(app, ctx);
+            app.MapOpenApi("/openapi/{documentName}.json");
 
             try
             {
@@ -147,7 +172,7 @@ public sealed class LiveOpsServer : IAsyncDisposable
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;
             string address = addresses?.FirstOrDefault() ?? throw new InvalidOperationException("the server bound no address");
             return new LiveOpsServer(app, store, ingest, connections, connections.Describe(options.IdleTimeout),
-                new Uri(address.TrimEnd('/') + "/"));
+                new Uri(address.TrimEnd('/') + "/"), metrics);
         }
         catch
         {

@@ -10,7 +10,8 @@ namespace Fireline.LiveOps;
 /// <summary>
 /// The live-ops server on its own:
 /// <c>dotnet run --project src/Fireline.LiveOps -- [--urls http://127.0.0.1:5080] [--db FILE | --pg CONNECTION]
-/// [--db-timeout SECONDS] [--max-connections N] [--verbose]</c>. A command line it cannot use is one line and exit 2;
+/// [--db-timeout SECONDS] [--max-connections N] [--verbose] [--log-format text|json]</c>, or <c>backup FILE</c> (see
+/// <see cref="BackupCommand"/>). A command line it cannot use is one line and exit 2;
 /// a database or an address it cannot open, one line and exit 3.
 /// FIRELINE_OPERATOR_TOKEN, when set, is the token of an admin named "operator"; other operators are added with
 /// <c>user add</c> (see <c>UserCommand</c>). FIRELINE_PG names a
@@ -19,13 +20,15 @@ namespace Fireline.LiveOps;
 public static class LiveOpsProgram
 {
     public const string Usage =
-        "usage: Fireline.LiveOps [--urls URL] [--db FILE | --pg CONNECTION] [--db-timeout SECONDS] [--max-connections N] [--verbose]";
+        "usage: Fireline.LiveOps [--urls URL] [--db FILE | --pg CONNECTION] [--db-timeout SECONDS] [--max-connections N] [--verbose]"
+        + " [--log-format text|json]\n       Fireline.LiveOps backup FILE [--db FILE | --pg CONNECTION]";
 
     public static async Task<int> Main(string[] args)
     {
         var options = LiveOpsOptions.FromEnvironment(DefaultDataFolder());
         if (args is ["user", .. var rest]) return Operators.UserCommand.Run(rest, options, Console.Out, Console.Error);
         options.Url = "http://127.0.0.1:5080";
+        if (args.Length > 0 && args[0] == BackupCommand.Name) return BackupCommand.Run(args[1..], options);
         if (ReadCommandLine(args, options, out bool help) is { } problem)
         {
             Console.Error.WriteLine(Redaction.Redact(problem));
@@ -39,7 +42,8 @@ public static class LiveOpsProgram
             Console.WriteLine("  " + Operators.UserCommand.Usage["usage: ".Length..] + ": manage the operators on the same store");
             return 0;
         }
-        options.Report = line => Console.Error.WriteLine(line);
+        var log = new ProgramLog(options.JsonLog);
+        options.Report = line => log.Error(line);
 
         // From before the first answer on: SIGINT and SIGTERM stop the server cleanly (open requests get the host's
         // shut-down time, the database is closed); a second SIGINT while that runs ends the process at once.
@@ -54,28 +58,38 @@ public static class LiveOpsProgram
         }
         catch (ListenException e)
         {
-            Console.Error.WriteLine(Redaction.Redact($"Fireline live ops cannot listen on {options.Url}: {LogLines.Bounded(e.Message)}"));
+            log.Error(Redaction.Redact($"Fireline live ops cannot listen on {options.Url}: {LogLines.Bounded(e.Message)}"));
             return 3;
         }
         catch (Exception e) when (e is StoreSchemaException or NpgsqlException or ArgumentException or SqliteException
                                       or IOException or InvalidOperationException or UnauthorizedAccessException)
         {
             // One line, and never the connection string itself: it may hold a password.
-            Console.Error.WriteLine(Redaction.Redact(
+            log.Error(Redaction.Redact(
                 $"Fireline live ops cannot start on {options.DescribeDatabase()}: {LogLines.Bounded(e.Message)}"));
             return 3;
         }
         await using var running = server;
-        Console.WriteLine($"Fireline live ops on {server.BaseAddress} (database {options.DescribeDatabase()})");
-        Console.WriteLine(server.LimitsLine);
+        log.Info($"Fireline live ops on {server.BaseAddress} (database {options.DescribeDatabase()})");
+        log.Info(server.LimitsLine);
         if (options.OperatorToken == null)
-            Console.WriteLine($"{LiveOpsOptions.OperatorTokenVariable} is not set: only operators added with `user add` can sign in");
+            log.Info($"{LiveOpsOptions.OperatorTokenVariable} is not set: only operators added with `user add` can sign in");
 
         var signal = await stopped.Task;
-        Console.WriteLine($"Fireline live ops: {signal} received; stopping");
+        log.Info($"Fireline live ops: {signal} received; stopping");
         await server.DisposeAsync();
-        Console.WriteLine("Fireline live ops: stopped");
+        log.Info("Fireline live ops: stopped");
         return 0;
+    }
+
+    /// <summary>The program's own lines: as they are on the console, or as JSON objects with <c>--log-format json</c>.</summary>
+    private sealed class ProgramLog(bool json)
+    {
+        private const string Category = "Fireline.LiveOps";
+
+        public void Info(string line) => Console.WriteLine(json ? JsonLog.Line(DateTimeOffset.UtcNow, "info", Category, line) : line);
+
+        public void Error(string line) => Console.Error.WriteLine(json ? JsonLog.Line(DateTimeOffset.UtcNow, "error", Category, line) : line);
     }
 
     /// <summary>
@@ -99,7 +113,7 @@ public static class LiveOpsProgram
                 options.Verbose = true;
                 continue;
             }
-            if (arg is not ("--urls" or "--db" or "--pg" or "--db-timeout" or "--max-connections"))
+            if (arg is not ("--urls" or "--db" or "--pg" or "--db-timeout" or "--max-connections" or "--log-format"))
                 return $"unknown option {LogLines.Bounded(arg)} (try --help)";
             if (i + 1 >= args.Length) return $"{arg} needs a value (try --help)";
             string value = args[++i];
@@ -109,6 +123,10 @@ public static class LiveOpsProgram
                 case "--db": db = value; break;
                 case "--pg": pg = value; break;
                 case "--db-timeout": timeout = value; break;
+                case "--log-format":
+                    if (value is not ("text" or "json")) return $"--log-format must be text or json, not \"{LogLines.Bounded(value)}\"";
+                    options.JsonLog = value == "json";
+                    break;
                 default:
                     if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int max) || max < 1)
                         return $"--max-connections must be a whole number of 1 or more, not \"{LogLines.Bounded(value)}\"";

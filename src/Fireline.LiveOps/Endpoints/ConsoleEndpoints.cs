@@ -36,12 +36,14 @@ internal static class ConsoleEndpoints
             if (who == null)
             {
                 await ctx.Auth.Failed(http, claimed, "page sign-in");
+                ctx.Metrics.SignIn(false);
                 return await OperatorPage.SignInPage(ctx, http, "That token was not accepted.", StatusCodes.Status401Unauthorized);
             }
             // A new session id at every sign-in: one set before it (by anyone) is never the one that signs in.
             await ctx.Auth.OpenSession(http, who);
             http.Response.Cookies.Delete(OperatorAuth.SignInCookie, ctx.Auth.Cookie(http, null));
             await ctx.Auth.Audit(http, who.Name, AuditActions.SignIn, "page");
+            ctx.Metrics.SignIn(true);
             return SeeOther("/");
         });
 

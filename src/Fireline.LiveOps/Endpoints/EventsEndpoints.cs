@@ -36,7 +36,7 @@ internal static class EventsEndpoints
                 if (valid.Count > 0)
                 {
                     if (!ctx.Ingest.TryEnqueue(new EventBatch(installId, valid), out var stored))
-                        return Busy(http, "the server is storing other events; send again later");
+                        return Busy(ctx, http, valid.Count, rejected, "the server is storing other events; send again later");
                     try
                     {
                         await stored.WaitAsync(TimeSpan.FromSeconds(ctx.Options.DatabaseTimeoutSeconds));
@@ -45,15 +45,16 @@ internal static class EventsEndpoints
                     {
                         // The batch stays queued and may yet be stored; the resend is kept once by id.
                         ctx.Ingest.ReportTimedOut(ctx.Store.TimedOutReason);
-                        return Busy(http, "the database did not answer in time; send again later");
+                        return Busy(ctx, http, valid.Count, rejected, "the database did not answer in time; send again later");
                     }
                     catch (Exception)
                     {
                         // Nothing was acknowledged: the client keeps the batch and sends it again, stored once by id.
-                        return Busy(http, "the events could not be stored; send again later");
+                        return Busy(ctx, http, valid.Count, rejected, "the events could not be stored; send again later");
                     }
                 }
                 // Events seen before count as accepted: the client only needs to know it may forget them.
+                ctx.Metrics.EventsAnswered(valid.Count, rejected);
                 return Results.Json(new EventsAnswer(valid.Count, rejected), LiveOpsJson.Answers.EventsAnswer);
             }
         });
@@ -62,8 +63,10 @@ internal static class EventsEndpoints
     /// <summary>Seconds a client is asked to wait after a 503.</summary>
     public const int RetryAfterSeconds = 1;
 
-    private static IResult Busy(HttpResponse response, string message)
+    private static IResult Busy(ServerContext ctx, HttpResponse response, int valid, int invalid, string message)
     {
+        ctx.Metrics.EventsAnswered(0, invalid);
+        ctx.Metrics.EventsTurnedAway(valid);
         response.Headers.RetryAfter = RetryAfterSeconds.ToString(CultureInfo.InvariantCulture);
         return RequestBodies.Error(StatusCodes.Status503ServiceUnavailable, message);
     }

@@ -37,11 +37,11 @@ internal static partial class OperatorPage
     /// <summary>Highest level number the funnel counts (the game's levels stay far below it).</summary>
     public const int MaxLevel = 1000;
     private const int MaxLevelsDrawn = 60;
-    private static readonly int[] GameModes = { 0, 1, 2 };
+    internal static readonly int[] GameModes = { 0, 1, 2 };
 
     // The names the funnel asks the database for: the mission's three events of the game's own modes only, so events
     // named after invented modes are never even read ("start_mode_1level_" does not match "start_mode_12level_").
-    private static readonly string[] FunnelPrefixes = GameModes
+    internal static readonly string[] FunnelPrefixes = GameModes
         .SelectMany(m => new[] { $"{StartPrefix}{m}level_", $"{CompletePrefix}{m}_level_", $"{FailPrefix}{m}_level_" })
         .ToArray();
 
@@ -51,6 +51,7 @@ internal static partial class OperatorPage
         // pick the history shown and the revision compared with the current value. Without a sign-in: the form alone.
         app.MapGet("/", async (HttpContext http, string? page, string? key, string? rev, string? auditBefore) =>
         {
+            var choice = ReadChoice(http.Request.Query);
             int pageNumber = int.TryParse(page, NumberStyles.None, CultureInfo.InvariantCulture, out int p) ? Math.Min(p, MaxPage) : 0;
             string nonce = PageHeaders(http.Response);
             SignedOperator? who;
@@ -63,7 +64,7 @@ internal static partial class OperatorPage
             else who = await ctx.Auth.Session(http);
             if (who == null) return await SignInPage(ctx, http, null, StatusCodes.Status200OK);
             var view = new PageView(who, pageNumber, key, rev, auditBefore);
-            string html = await ctx.Store.Run(s => Render(s, ctx, nonce, view));
+            string html = await ctx.Store.Run(s => Render(s, ctx, nonce, view, choice));
             return Results.Content(html, "text/html; charset=utf-8");
         });
     }
@@ -79,6 +80,24 @@ internal static partial class OperatorPage
         response.Headers["Referrer-Policy"] = "no-referrer";
         response.Headers.CacheControl = "no-store";
         return nonce;
+    }
+
+    /// <summary>
+    /// The mode, level and kind (0 start, 1 complete, 2 fail) of a mission event's name; null for any other name,
+    /// and for modes the game does not have or levels past <see cref="MaxLevel"/>.
+    /// </summary>
+    public static (int Mode, int Level, int Kind)? ParseLevelEvent(string name)
+    {
+        int kind;
+        Match match;
+        if ((match = StartName().Match(name)).Success) kind = 0;
+        else if ((match = CompleteName().Match(name)).Success) kind = 1;
+        else if ((match = FailName().Match(name)).Success) kind = 2;
+        else return null;
+        int mode = int.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture);
+        int level = int.Parse(match.Groups[2].Value, CultureInfo.InvariantCulture);
+        if (Array.IndexOf(GameModes, mode) < 0 || level < 1 || level > MaxLevel) return null;
+        return (mode, level, kind);
     }
 
     /// <summary>Starts, completions and failures per mode and level, from the cloud event names.</summary>
@@ -110,7 +129,7 @@ internal static partial class OperatorPage
         return modes;
     }
 
-    private static string Render(ILiveOpsStore store, ServerContext ctx, string nonce, PageView view)
+    private static string Render(ILiveOpsStore store, ServerContext ctx, string nonce, PageView view, AnalyticsChoice choice)
     {
         int page = view.Page;
         var h = HtmlEncoder.Default;
@@ -129,10 +148,14 @@ internal static partial class OperatorPage
             .status { margin-left: 12px; font-weight: bold; }
             .ok { color: #2e7d32; } .bad { color: #c62828; }
             code { font-size: 12px; }
+            form.controls { margin: 8px 0; } form.controls label { margin-right: 8px; }
+            svg.chart { background: #fff; border-radius: 6px; box-shadow: 0 1px 2px #0002; }
+            div.bar { height: 10px; background: #4a7bd0; } div.bar.complete { background: #3a9d5d; }
             </style></head><body>
             <h1>Fireline live ops</h1>
             """);
         AppendSignedIn(sb, view);
+        AppendOverTime(sb, store, choice);
 
         sb.Append("<h2>Level funnel</h2><p class=\"legend\">From the mission's analytics events"
                   + " (<code>start_mode_{m}level_{L}</code>, <code>complete_mode_{m}_level_{L}</code>,"
@@ -146,6 +169,8 @@ internal static partial class OperatorPage
             else AppendChart(sb, mode, levels.Values.Take(MaxLevelsDrawn).ToList(), levels.Count);
             sb.Append("</section>");
         }
+
+        AppendInstalls(sb, store, choice);
 
         sb.Append("<h2 id=\"events\">Recent events</h2>");
         // One more than a page is read to know whether an older page exists.

@@ -9,4 +9,7 @@ internal sealed class ServerContext(StoreAccess store, OperatorAuth auth, LiveOp
     public OperatorAuth Auth { get; } = auth;
     public LiveOpsOptions Options { get; } = options;
     public EventIngest Ingest { get; } = ingest;
+
+    /// <summary>The counters that <c>/metrics</c> writes out.</summary>
+    public Operations.ServerMetrics Metrics { get; init; } = new();
 }

@@ -87,6 +87,34 @@ internal sealed partial class PostgresLiveOpsStore : ILiveOpsStore
         ALTER TABLE events SET (autovacuum_vacuum_insert_threshold = 100000, autovacuum_vacuum_insert_scale_factor = 0);
         """,
         OperatorRows.SchemaStep("BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY"),
+        // Analytics over time answer from roll-ups kept in the events' own insert statement (events per name and
+        // hour, sharded like event_counts; the days each install was seen; the installs that reached each level
+        // step), so a chart, the funnel and retention read thousands of rows, not the events. The export reads the
+        // events in stored order, a window of seq at a time, and a BRIN on time skips the runs of pages outside its
+        // range: a btree on time, whose newest page every writer adds to, cost half the events stored per second.
+        // Times are compared byte by byte: they are all one ISO-8601 form.
+        """
+        ALTER TABLE events ALTER COLUMN time TYPE TEXT COLLATE "C";
+        CREATE TABLE IF NOT EXISTS event_hours (
+            name TEXT COLLATE "C" NOT NULL,
+            hour TEXT COLLATE "C" NOT NULL,
+            shard SMALLINT NOT NULL,
+            count BIGINT NOT NULL,
+            PRIMARY KEY (name, hour, shard));
+        CREATE TABLE IF NOT EXISTS install_days (
+            install_id TEXT COLLATE "C" NOT NULL,
+            day TEXT COLLATE "C" NOT NULL,
+            PRIMARY KEY (install_id, day));
+        CREATE TABLE IF NOT EXISTS install_steps (
+            name TEXT COLLATE "C" NOT NULL,
+            install_id TEXT COLLATE "C" NOT NULL,
+            PRIMARY KEY (name, install_id));
+        INSERT INTO event_hours(name, hour, shard, count) SELECT name, left(time, 13), 0, COUNT(*) FROM events GROUP BY 1, 2;
+        INSERT INTO install_days(install_id, day) SELECT DISTINCT install_id, left(time, 10) FROM events;
+        INSERT INTO install_steps(name, install_id) SELECT DISTINCT name, install_id FROM events
+            WHERE source = 'cloud' AND (name ^@ 'start_mode_' OR name ^@ 'complete_mode_' OR name ^@ 'fail_mode_');
+        CREATE INDEX IF NOT EXISTS events_by_time ON events USING brin (time);
+        """,
     };
 
     /// <summary>
@@ -264,11 +292,25 @@ internal sealed partial class PostgresLiveOpsStore : ILiveOpsStore
                     SELECT id, install_id, source, name, params, time, @received
                     FROM unnest(@ids, @installs, @sources, @names, @params, @times) AS t(id, install_id, source, name, params, time)
                     ON CONFLICT (id) DO NOTHING
-                    RETURNING source, name),
+                    RETURNING source, name, install_id, time),
                 counted AS (
                     INSERT INTO event_counts(source, name, shard, count)
                     SELECT source, name, @shard, COUNT(*) FROM added GROUP BY source, name ORDER BY source, name
-                    ON CONFLICT (source, name, shard) DO UPDATE SET count = event_counts.count + excluded.count)
+                    ON CONFLICT (source, name, shard) DO UPDATE SET count = event_counts.count + excluded.count),
+                hours AS (
+                    INSERT INTO event_hours(name, hour, shard, count)
+                    SELECT name, left(time, 13), @shard, COUNT(*) FROM added GROUP BY 1, 2 ORDER BY 1, 2
+                    ON CONFLICT (name, hour, shard) DO UPDATE SET count = event_hours.count + excluded.count),
+                days AS (
+                    INSERT INTO install_days(install_id, day)
+                    SELECT DISTINCT install_id, left(time, 10) FROM added ORDER BY 1, 2
+                    ON CONFLICT DO NOTHING),
+                steps AS (
+                    INSERT INTO install_steps(name, install_id)
+                    SELECT DISTINCT name, install_id FROM added
+                    WHERE source = 'cloud' AND (name ^@ 'start_mode_' OR name ^@ 'complete_mode_' OR name ^@ 'fail_mode_')
+                    ORDER BY 1, 2
+                    ON CONFLICT DO NOTHING)
                 SELECT COUNT(*) FROM added
                 """, c);
             cmd.Parameters.Add(new NpgsqlParameter("received", NpgsqlDbType.Text));
@@ -433,6 +475,88 @@ internal sealed partial class PostgresLiveOpsStore : ILiveOpsStore
     {
         using var c = _source.OpenConnection();
         Exec(c, null, "SELECT 1 FROM schema_version LIMIT 1");
+    }
+
+    // ---------------- analytics over time ----------------
+
+    public List<(string Bucket, long Count)> EventsOverTime(string name, string fromHour, string toHour, int bucketLength)
+    {
+        using var c = _source.OpenConnection();
+        using var cmd = Command(c, null, """
+            SELECT left(hour, @len) AS bucket, SUM(count)::BIGINT FROM event_hours
+            WHERE name = @n AND hour >= @from AND hour < @to GROUP BY bucket ORDER BY bucket
+            """, ("len", bucketLength), ("n", name), ("from", fromHour), ("to", toHour));
+        return StoreRows.Counts(cmd.ExecuteReader());
+    }
+
+    public List<string> EventNames(int limit)
+    {
+        using var c = _source.OpenConnection();
+        using var cmd = Command(c, null, "SELECT name FROM event_counts GROUP BY name ORDER BY SUM(count) DESC, name LIMIT @n", ("n", limit));
+        using var r = cmd.ExecuteReader();
+        var list = new List<string>();
+        while (r.Read()) list.Add(r.GetString(0));
+        return list;
+    }
+
+    public List<(string Name, long Installs)> StepInstalls(string[] prefixes)
+    {
+        using var c = _source.OpenConnection();
+        using var cmd = Command(c, null, "SELECT name, COUNT(*) FROM install_steps WHERE name ^@ ANY(@p) GROUP BY name");
+        cmd.Parameters.Add(new NpgsqlParameter("p", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = prefixes });
+        return StoreRows.Counts(cmd.ExecuteReader());
+    }
+
+    public List<RetentionRow> Retention(string fromDay, string toDay)
+    {
+        using var c = _source.OpenConnection();
+        // The two later days are made as text of the same form as the stored days, so the join compares like with like.
+        using var cmd = Command(c, null, """
+            WITH firsts AS (
+                SELECT install_id, MIN(day) AS first FROM install_days GROUP BY install_id
+                HAVING MIN(day) >= @from AND MIN(day) <= @to),
+            cohorts AS (
+                SELECT install_id, first,
+                       to_char(first::date + 1, 'YYYY-MM-DD') COLLATE "C" AS day1,
+                       to_char(first::date + 7, 'YYYY-MM-DD') COLLATE "C" AS day7
+                FROM firsts)
+            SELECT first, COUNT(*),
+                   COUNT(*) FILTER (WHERE EXISTS (SELECT 1 FROM install_days d WHERE d.install_id = k.install_id AND d.day = k.day1)),
+                   COUNT(*) FILTER (WHERE EXISTS (SELECT 1 FROM install_days d WHERE d.install_id = k.install_id AND d.day = k.day7))
+            FROM cohorts k GROUP BY first ORDER BY first
+            """, ("from", fromDay), ("to", toDay));
+        return StoreRows.Retention(cmd.ExecuteReader());
+    }
+
+    /// <summary>Stored positions (seq values) one export query looks through: a few runs of pages of the BRIN.</summary>
+    private const long ExportWindow = 50_000;
+
+    public (List<StoredEvent> Events, long Next, bool Done) EventsBetween(string from, string to, long after, int limit)
+    {
+        using var c = _source.OpenConnection();
+        long newest;
+        using (var top = Command(c, null, "SELECT COALESCE(pg_sequence_last_value(pg_get_serial_sequence('events', 'seq')), 0)"))
+            newest = (long)top.ExecuteScalar()!;
+        // seq has no btree (see the schema): the events are read a window of seq values at a time, each found
+        // through the BRINs on seq and time, so a page costs a few runs of pages and never a sort of the table.
+        var page = new List<StoredEvent>();
+        long position = after;
+        for (int window = 0; window < 16 && position < newest && page.Count < limit; window++)
+        {
+            long upper = position + ExportWindow;
+            int wanted = limit - page.Count;
+            using var cmd = Command(c, null, """
+                SELECT id, install_id, source, name, params, time, received_at, seq FROM events
+                WHERE seq > @after AND seq <= @upper AND time >= @from AND time < @to
+                ORDER BY seq LIMIT @n
+                """, ("after", position), ("upper", upper), ("from", from), ("to", to), ("n", wanted));
+            long last = position;
+            List<StoredEvent> rows;
+            using (var r = cmd.ExecuteReader()) rows = StoreRows.EventsWithPosition(r, ref last);
+            page.AddRange(rows);
+            position = rows.Count == wanted ? last : upper;
+        }
+        return (page, position, position >= newest);
     }
 
     public void Dispose()

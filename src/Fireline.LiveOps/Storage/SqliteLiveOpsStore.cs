@@ -69,6 +69,35 @@ internal sealed partial class SqliteLiveOpsStore : ILiveOpsStore
                 color TEXT NOT NULL);
         """,
         OperatorRows.SchemaStep("INTEGER PRIMARY KEY AUTOINCREMENT"),
+        // Analytics over time answer from roll-ups that a trigger keeps as each new event is stored (an ignored
+        // resend fires nothing): events per name and hour, the days each install was seen, the installs that
+        // reached each level step. The export pages through the events by time.
+        """
+            CREATE TABLE IF NOT EXISTS event_hours (
+                name TEXT NOT NULL,
+                hour TEXT NOT NULL,
+                count INTEGER NOT NULL,
+                PRIMARY KEY (name, hour)) WITHOUT ROWID;
+            CREATE TABLE IF NOT EXISTS install_days (
+                install_id TEXT NOT NULL,
+                day TEXT NOT NULL,
+                PRIMARY KEY (install_id, day)) WITHOUT ROWID;
+            CREATE TABLE IF NOT EXISTS install_steps (
+                name TEXT NOT NULL,
+                install_id TEXT NOT NULL,
+                PRIMARY KEY (name, install_id)) WITHOUT ROWID;
+            INSERT INTO event_hours(name, hour, count) SELECT name, substr(time, 1, 13), COUNT(*) FROM events GROUP BY 1, 2;
+            INSERT OR IGNORE INTO install_days(install_id, day) SELECT install_id, substr(time, 1, 10) FROM events;
+            INSERT OR IGNORE INTO install_steps(name, install_id) SELECT name, install_id FROM events
+                WHERE source = 'cloud' AND (substr(name, 1, 11) = 'start_mode_' OR substr(name, 1, 14) = 'complete_mode_' OR substr(name, 1, 10) = 'fail_mode_');
+            CREATE TRIGGER IF NOT EXISTS events_roll_up AFTER INSERT ON events BEGIN
+                INSERT INTO event_hours(name, hour, count) VALUES (NEW.name, substr(NEW.time, 1, 13), 1)
+                    ON CONFLICT (name, hour) DO UPDATE SET count = count + 1;
+                INSERT OR IGNORE INTO install_days(install_id, day) VALUES (NEW.install_id, substr(NEW.time, 1, 10));
+                INSERT OR IGNORE INTO install_steps(name, install_id) SELECT NEW.name, NEW.install_id
+                    WHERE NEW.source = 'cloud' AND (substr(NEW.name, 1, 11) = 'start_mode_' OR substr(NEW.name, 1, 14) = 'complete_mode_' OR substr(NEW.name, 1, 10) = 'fail_mode_');
+            END;
+        """,
     };
 
     /// <summary>The newest schema version this store knows.</summary>
@@ -388,6 +417,66 @@ internal sealed partial class SqliteLiveOpsStore : ILiveOpsStore
     {
         using var c = Open();
         Exec(c, "SELECT 1 FROM schema_version LIMIT 1");
+    }
+
+    // ---------------- analytics over time ----------------
+
+    public List<(string Bucket, long Count)> EventsOverTime(string name, string fromHour, string toHour, int bucketLength)
+    {
+        using var c = Open();
+        using var cmd = Command(c, """
+            SELECT substr(hour, 1, $len) AS bucket, SUM(count) FROM event_hours
+            WHERE name = $n AND hour >= $from AND hour < $to GROUP BY bucket ORDER BY bucket
+            """, ("$len", bucketLength), ("$n", name), ("$from", fromHour), ("$to", toHour));
+        return StoreRows.Counts(cmd.ExecuteReader());
+    }
+
+    public List<string> EventNames(int limit)
+    {
+        using var c = Open();
+        using var cmd = Command(c, "SELECT name FROM event_hours GROUP BY name ORDER BY SUM(count) DESC, name LIMIT $n", ("$n", limit));
+        using var r = cmd.ExecuteReader();
+        var list = new List<string>();
+        while (r.Read()) list.Add(r.GetString(0));
+        return list;
+    }
+
+    public List<(string Name, long Installs)> StepInstalls(string[] prefixes)
+    {
+        using var c = Open();
+        var where = string.Join(" OR ", prefixes.Select((_, i) => $"substr(name, 1, length($p{i})) = $p{i}"));
+        using var cmd = Command(c, $"SELECT name, COUNT(*) FROM install_steps WHERE {where} GROUP BY name");
+        for (int i = 0; i < prefixes.Length; i++) cmd.Parameters.AddWithValue($"$p{i}", prefixes[i]);
+        return StoreRows.Counts(cmd.ExecuteReader());
+    }
+
+    public List<RetentionRow> Retention(string fromDay, string toDay)
+    {
+        using var c = Open();
+        using var cmd = Command(c, """
+            WITH firsts AS (
+                SELECT install_id, MIN(day) AS first FROM install_days GROUP BY install_id
+                HAVING MIN(day) >= $from AND MIN(day) <= $to)
+            SELECT first, COUNT(*),
+                   SUM(EXISTS (SELECT 1 FROM install_days d WHERE d.install_id = f.install_id AND d.day = date(f.first, '+1 day'))),
+                   SUM(EXISTS (SELECT 1 FROM install_days d WHERE d.install_id = f.install_id AND d.day = date(f.first, '+7 days')))
+            FROM firsts f GROUP BY first ORDER BY first
+            """, ("$from", fromDay), ("$to", toDay));
+        return StoreRows.Retention(cmd.ExecuteReader());
+    }
+
+    public (List<StoredEvent> Events, long Next, bool Done) EventsBetween(string from, string to, long after, int limit)
+    {
+        using var c = Open();
+        using var cmd = Command(c, """
+            SELECT id, install_id, source, name, params, time, received_at, rowid FROM events
+            WHERE rowid > $after AND time >= $from AND time < $to
+            ORDER BY rowid LIMIT $n
+            """, ("$after", after), ("$from", from), ("$to", to), ("$n", limit));
+        long last = after;
+        using var r = cmd.ExecuteReader();
+        var page = StoreRows.EventsWithPosition(r, ref last);
+        return (page, last, page.Count < limit);
     }
 
     public void Dispose()

@@ -26,6 +26,9 @@ internal sealed class StoreAccess
     private readonly bool _watchEveryCall;
     private int _failing;
 
+    /// <summary>Gets the time of every call; none when null.</summary>
+    public Operations.ServerMetrics? Metrics { get; init; }
+
     /// <param name="watchEveryCall">Wait for no call past the time-out even while the database works (see <see cref="Run{T}"/>).</param>
     public StoreAccess(ILiveOpsStore store, TimeSpan timeout, int callsAtOnce, bool watchEveryCall, Action<string>? report)
     {
@@ -55,20 +58,75 @@ internal sealed class StoreAccess
     public async Task<T> Run<T>(Func<ILiveOpsStore, T> call)
     {
         if (!await _turns.WaitAsync(_timeout)) throw Failed(new StoreUnavailableException(TimedOutReason), "every turn stayed taken");
-        if (_watchEveryCall || Volatile.Read(ref _failing) == 1) return await RunWatched(call);
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        bool failed = true;
         try
         {
-            T result = call(_store);
-            Answered();
-            return result;
-        }
-        catch (Exception e) when (IsStoreFailure(e))
-        {
-            throw Failed(e);
+            if (_watchEveryCall || Volatile.Read(ref _failing) == 1)
+            {
+                T watched = await RunWatched(call);
+                failed = false;
+                return watched;
+            }
+            try
+            {
+                T result = call(_store);
+                Answered();
+                failed = false;
+                return result;
+            }
+            catch (Exception e) when (IsStoreFailure(e))
+            {
+                throw Failed(e);
+            }
+            finally
+            {
+                _turns.Release();
+            }
         }
         finally
         {
+            Metrics?.StoreCall(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds, failed);
+        }
+    }
+
+    /// <summary>
+    /// Whether the store answers its ping within <paramref name="within"/>, turn included: throws
+    /// <see cref="StoreUnavailableException"/> when not. Always on a thread of its own, so a database that hangs
+    /// cannot hold the caller past the bound; a slow answer says nothing of the database to the failure report.
+    /// </summary>
+    public async Task Probe(TimeSpan within)
+    {
+        string late = $"the database did not answer within {within.TotalSeconds.ToString("0.#", CultureInfo.InvariantCulture)} s";
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (!await _turns.WaitAsync(within)) throw new StoreUnavailableException(late);
+        Task work;
+        try
+        {
+            work = Task.Run(() => _store.Ping());
+        }
+        catch
+        {
             _turns.Release();
+            throw;
+        }
+        _ = work.ContinueWith(static (t, turns) =>
+        {
+            _ = t.Exception;
+            ((SemaphoreSlim)turns!).Release();
+        }, _turns, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        var left = within - System.Diagnostics.Stopwatch.GetElapsedTime(started);
+        try
+        {
+            await work.WaitAsync(left > TimeSpan.Zero ? left : TimeSpan.Zero);
+        }
+        catch (TimeoutException) when (!work.IsCompleted)
+        {
+            throw new StoreUnavailableException(late);
+        }
+        catch (Exception e) when (IsStoreFailure(e))
+        {
+            throw new StoreUnavailableException(UnavailableReason, e);
         }
     }
 

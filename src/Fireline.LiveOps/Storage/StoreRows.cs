@@ -47,4 +47,39 @@ internal static class StoreRows
         while (r.Read()) list.Add(new HouseAd(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3)));
         return list;
     }
+
+    /// <summary>Columns: a text key, a count; the reader is disposed.</summary>
+    public static List<(string Key, long Count)> Counts(DbDataReader r)
+    {
+        using (r)
+        {
+            var list = new List<(string, long)>();
+            while (r.Read()) list.Add((r.GetString(0), r.GetInt64(1)));
+            return list;
+        }
+    }
+
+    /// <summary>Columns: first day, installs, back on day 1, back on day 7; the reader is disposed.</summary>
+    public static List<RetentionRow> Retention(DbDataReader r)
+    {
+        using (r)
+        {
+            var list = new List<RetentionRow>();
+            while (r.Read()) list.Add(new RetentionRow(r.GetString(0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3)));
+            return list;
+        }
+    }
+
+    /// <summary>Columns: those of <see cref="Events"/>, then the row's position; <paramref name="last"/> is the last row's.</summary>
+    public static List<StoredEvent> EventsWithPosition(DbDataReader r, ref long last)
+    {
+        var list = new List<StoredEvent>();
+        while (r.Read())
+        {
+            list.Add(new StoredEvent(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4),
+                r.GetString(5), r.GetString(6)));
+            last = r.GetInt64(7);
+        }
+        return list;
+    }
 }

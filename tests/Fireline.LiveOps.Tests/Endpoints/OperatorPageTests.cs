@@ -117,8 +117,10 @@ public sealed class PersistenceTests
             using (var post = await http.PostAsync("v1/events", new StringContent(ServerFixture.EventsBody("pager", events))))
                 Assert.Equal(HttpStatusCode.OK, post.StatusCode);
 
+            // The recent events' section only: the chart's choice of names above it lists every name.
             static List<int> Shown(string page) =>
-                Regex.Matches(page, @"paged_event_(\d{3})").Select(m => int.Parse(m.Groups[1].Value)).ToList();
+                Regex.Matches(page[page.IndexOf("<h2 id=\"events\">", StringComparison.Ordinal)..], @"paged_event_(\d{3})")
+                    .Select(m => int.Parse(m.Groups[1].Value)).ToList();
             string first = await http.GetStringAsync("/");
             Assert.Equal(Enumerable.Range(70, 50).Reverse(), Shown(first));
             Assert.Contains("href=\"/?page=1#events\">older", first);

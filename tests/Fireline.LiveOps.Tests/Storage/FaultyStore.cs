@@ -65,6 +65,13 @@ internal sealed class FaultyStore(ILiveOpsStore inner, FaultyStore.Fault fault, 
     public void RemoveSession(string idHash) => Call(() => inner.RemoveSession(idHash));
     public void AddAudit(string op, string action, string target, string source) => Call(() => inner.AddAudit(op, action, target, source));
     public List<AuditEntry> Audit(long? before, int limit) => Call(() => inner.Audit(before, limit));
+    public List<(string Bucket, long Count)> EventsOverTime(string name, string fromHour, string toHour, int bucketLength) =>
+        Call(() => inner.EventsOverTime(name, fromHour, toHour, bucketLength));
+    public List<string> EventNames(int limit) => Call(() => inner.EventNames(limit));
+    public List<(string Name, long Installs)> StepInstalls(string[] prefixes) => Call(() => inner.StepInstalls(prefixes));
+    public List<RetentionRow> Retention(string fromDay, string toDay) => Call(() => inner.Retention(fromDay, toDay));
+    public (List<StoredEvent> Events, long Next, bool Done) EventsBetween(string from, string to, long after, int limit) =>
+        Call(() => inner.EventsBetween(from, to, after, limit));
 
     public void Dispose()
     {

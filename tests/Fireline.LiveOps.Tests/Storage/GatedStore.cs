@@ -52,6 +52,13 @@ internal sealed class GatedStore(ILiveOpsStore inner) : ILiveOpsStore
     public void RemoveSession(string idHash) => inner.RemoveSession(idHash);
     public void AddAudit(string op, string action, string target, string source) => inner.AddAudit(op, action, target, source);
     public List<AuditEntry> Audit(long? before, int limit) => inner.Audit(before, limit);
+    public List<(string Bucket, long Count)> EventsOverTime(string name, string fromHour, string toHour, int bucketLength) =>
+        inner.EventsOverTime(name, fromHour, toHour, bucketLength);
+    public List<string> EventNames(int limit) => inner.EventNames(limit);
+    public List<(string Name, long Installs)> StepInstalls(string[] prefixes) => inner.StepInstalls(prefixes);
+    public List<RetentionRow> Retention(string fromDay, string toDay) => inner.Retention(fromDay, toDay);
+    public (List<StoredEvent> Events, long Next, bool Done) EventsBetween(string from, string to, long after, int limit) =>
+        inner.EventsBetween(from, to, after, limit);
 
     public void Dispose()
     {

@@ -6,6 +6,9 @@ namespace Fireline.LiveOps.Tests.Storage;
 
 public abstract class HistoryMigrationTests(ServerFixture fixture) : StoreTests(fixture)
 {
+    /// <summary>SQL that undoes the schema steps that come after history's (the analytics roll-ups).</summary>
+    protected abstract string UndoLaterSteps { get; }
+
     [SkippableFact]
     public async Task ADatabaseFromBeforeHistoryAdoptsEachCurrentValueAsRevisionOne()
     {
@@ -13,9 +16,9 @@ public abstract class HistoryMigrationTests(ServerFixture fixture) : StoreTests(
         await (await LiveOpsServer.StartAsync(options)).DisposeAsync();
         // Back to the schema before operators and history, with an operator's edit made then.
         const string edited = """{"rateus": {"enabled": false}}""";
-        f.Execute(options, $"""
+        f.Execute(options, UndoLaterSteps + $"""
             DROP TABLE parameter_revisions; DROP TABLE operators; DROP TABLE sessions; DROP TABLE audit;
-            UPDATE schema_version SET version = {f.SchemaVersion - 1};
+            UPDATE schema_version SET version = {f.SchemaVersion - 2};
             UPDATE parameters SET value = '{edited}', updated_at = '2024-10-01T00:00:00Z' WHERE key = '{RemoteDocuments.ReviewKey}';
             INSERT INTO parameters(key, value, updated_at) VALUES ('Old_Flag', 'on', '2024-09-01T00:00:00Z');
             """);
@@ -49,6 +52,12 @@ public abstract class HistoryMigrationTests(ServerFixture fixture) : StoreTests(
     }
 }
 
-public sealed class SqliteHistoryMigrationTests(ServerFixture f) : HistoryMigrationTests(f), IClassFixture<ServerFixture>;
+public sealed class SqliteHistoryMigrationTests(ServerFixture f) : HistoryMigrationTests(f), IClassFixture<ServerFixture>
+{
+    protected override string UndoLaterSteps => Endpoints.SqliteAnalyticsEndpointsTests.UndoRollUps;
+}
 
-public sealed class PostgresHistoryMigrationTests(PostgresServerFixture f) : HistoryMigrationTests(f), IClassFixture<PostgresServerFixture>;
+public sealed class PostgresHistoryMigrationTests(PostgresServerFixture f) : HistoryMigrationTests(f), IClassFixture<PostgresServerFixture>
+{
+    protected override string UndoLaterSteps => Endpoints.PostgresAnalyticsEndpointsTests.UndoRollUps;
+}
