@@ -12,6 +12,12 @@ public static class InputKeys
     public const string AimSensitivityRatio = "AimSensitivityRatio";
     /// <summary>Horizontal field of view at 16:9, degrees.</summary>
     public const string FieldOfView = "FieldOfView";
+    /// <summary>1: a press of aim raises the sights until the next press (int, absent 0: held).</summary>
+    public const string AimToggle = "AimToggle";
+    /// <summary>1: a press of crouch crouches until the next press (int, absent 1); 0: crouched while held.</summary>
+    public const string CrouchToggle = "CrouchToggle";
+    /// <summary>1: a press of sprint sprints until the next press or a stop (int, absent 0: held).</summary>
+    public const string SprintToggle = "SprintToggle";
 
     private static readonly string[] KeyNames = Names(KeyBindingPrefix);
     private static readonly string[] PadNames = Names(PadBindingPrefix);
