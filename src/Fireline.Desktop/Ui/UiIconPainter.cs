@@ -154,10 +154,42 @@ internal static class UiIconPainter
                 RL.DrawRing(P(0.5f, 0.5f), outer - thick * 2.4f, outer - thick * 1.2f, mid - 12f, mid + 12f, 12, c);
                 break;
             }
+            case UiIcons.SoundCueGunfire:
+            case UiIcons.SoundCueFootsteps:
+                SoundCue(name == UiIcons.SoundCueGunfire, P(0.5f, 0.5f), s, angle, c, dark);
+                break;
             default:
                 if (Reported.Add(name)) Debug.LogWarning($"UI icon '{name}' is not a built-in icon; drawing a plain box");
                 RL.DrawRectangleRec(UiPaint.R(box), c);
                 break;
+        }
+    }
+
+    /// <summary>A sound cue turned to face outwards along <paramref name="angle"/> (degrees clockwise from up).</summary>
+    private static void SoundCue(bool gunfire, Vector2 c, float s, float angle, RColor color, RColor dark)
+    {
+        float a = angle * Mathf.Deg2Rad;
+        var dir = new Vector2(MathF.Sin(a), -MathF.Cos(a));
+        var side = new Vector2(-dir.Y, dir.X);
+        // A dark rim under the mark keeps it readable on snow and bright sky.
+        var rim = new RColor(dark.R / 3, dark.G / 3, dark.B / 3, (byte)(color.A * 0.6f));
+        if (gunfire)
+        {
+            float mid = angle - 90f;
+            RL.DrawRing(c, s * 0.36f, s * 0.5f, mid - 38f, mid + 38f, 16, rim);
+            RL.DrawRing(c, s * 0.39f, s * 0.47f, mid - 34f, mid + 34f, 16, color);
+            UiPaint.Tri(c + dir * s * 0.34f, c - dir * s * 0.14f + side * s * 0.24f, c - dir * s * 0.14f - side * s * 0.24f, rim);
+            UiPaint.Tri(c + dir * s * 0.28f, c - dir * s * 0.1f + side * s * 0.18f, c - dir * s * 0.1f - side * s * 0.18f, color);
+            return;
+        }
+        for (int foot = -1; foot <= 1; foot += 2)
+        {
+            var heel = c + side * (foot * s * 0.14f) + dir * (foot * s * 0.12f - s * 0.14f);
+            var sole = heel + dir * s * 0.26f;
+            RL.DrawCircleV(heel, s * 0.12f, rim);
+            RL.DrawCircleV(sole, s * 0.15f, rim);
+            RL.DrawCircleV(heel, s * 0.09f, color);
+            RL.DrawCircleV(sole, s * 0.12f, color);
         }
     }
 
