@@ -165,32 +165,46 @@ internal static class UiIconPainter
         }
     }
 
-    /// <summary>A sound cue turned to face outwards along <paramref name="angle"/> (degrees clockwise from up).</summary>
+    /// <summary>
+    /// A sound cue turned to face outwards along <paramref name="angle"/> (degrees clockwise from up): a burst for
+    /// a shot or two prints for footsteps, with a pointer on the outer side; a dark rim under it keeps it readable
+    /// on snow and bright sky.
+    /// </summary>
     private static void SoundCue(bool gunfire, Vector2 c, float s, float angle, RColor color, RColor dark)
     {
         float a = angle * Mathf.Deg2Rad;
         var dir = new Vector2(MathF.Sin(a), -MathF.Cos(a));
         var side = new Vector2(-dir.Y, dir.X);
-        // A dark rim under the mark keeps it readable on snow and bright sky.
-        var rim = new RColor(dark.R / 3, dark.G / 3, dark.B / 3, (byte)(color.A * 0.6f));
-        if (gunfire)
+        var rim = new RColor((byte)(dark.R / 4), (byte)(dark.G / 4), (byte)(dark.B / 4), (byte)(color.A * 0.7f));
+        for (int pass = 0; pass < 2; pass++)
         {
-            float mid = angle - 90f;
-            RL.DrawRing(c, s * 0.36f, s * 0.5f, mid - 38f, mid + 38f, 16, rim);
-            RL.DrawRing(c, s * 0.39f, s * 0.47f, mid - 34f, mid + 34f, 16, color);
-            UiPaint.Tri(c + dir * s * 0.34f, c - dir * s * 0.14f + side * s * 0.24f, c - dir * s * 0.14f - side * s * 0.24f, rim);
-            UiPaint.Tri(c + dir * s * 0.28f, c - dir * s * 0.1f + side * s * 0.18f, c - dir * s * 0.1f - side * s * 0.18f, color);
-            return;
+            var paint = pass == 0 ? rim : color;
+            float grow = pass == 0 ? s * 0.05f : 0f;
+            UiPaint.Tri(c + dir * (s * 0.5f + grow), c + dir * (s * 0.3f - grow) + side * (s * 0.15f + grow), c + dir * (s * 0.3f - grow) - side * (s * 0.15f + grow), paint);
+            if (gunfire)
+            {
+                Burst(c - dir * s * 0.06f, s * 0.3f + grow, s * 0.15f + grow, angle, paint);
+                continue;
+            }
+            for (int foot = -1; foot <= 1; foot += 2)
+            {
+                var heel = c + side * (foot * s * 0.13f) + dir * (foot * s * 0.07f - s * 0.2f);
+                RL.DrawCircleV(heel, s * 0.08f + grow, paint);
+                RL.DrawCircleV(heel + dir * s * 0.17f, s * 0.105f + grow, paint);
+            }
         }
-        for (int foot = -1; foot <= 1; foot += 2)
+    }
+
+    /// <summary>An eight-pointed burst, one point along <paramref name="angle"/>.</summary>
+    private static void Burst(Vector2 center, float outer, float inner, float angle, RColor c)
+    {
+        Span<Vector2> pts = stackalloc Vector2[16];
+        for (int i = 0; i < 16; i++)
         {
-            var heel = c + side * (foot * s * 0.14f) + dir * (foot * s * 0.12f - s * 0.14f);
-            var sole = heel + dir * s * 0.26f;
-            RL.DrawCircleV(heel, s * 0.12f, rim);
-            RL.DrawCircleV(sole, s * 0.15f, rim);
-            RL.DrawCircleV(heel, s * 0.09f, color);
-            RL.DrawCircleV(sole, s * 0.12f, color);
+            float a = (angle - 90f + i * 22.5f) * Mathf.Deg2Rad;
+            pts[i] = center + new Vector2(MathF.Cos(a), MathF.Sin(a)) * ((i & 1) == 0 ? outer : inner);
         }
+        for (int i = 0; i < 16; i++) UiPaint.Tri(center, pts[i], pts[(i + 1) % 16], c);
     }
 
     private static void Star(Vector2 center, float outer, float inner, RColor c)

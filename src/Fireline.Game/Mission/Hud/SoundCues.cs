@@ -24,9 +24,11 @@ public sealed class SoundCues : Behaviour
     public Image[] marks = Array.Empty<Image>();
     public float seconds = 1.5f;
     /// <summary>Ring radius in canvas units for a sound at the listener and one at the edge of its reach.</summary>
-    public float nearRadius = 110f, farRadius = 205f;
+    public float nearRadius = 120f, farRadius = 215f;
     /// <summary>Mark size in canvas units, near and far.</summary>
-    public float nearSize = 46f, farSize = 30f;
+    public float nearSize = 64f, farSize = 44f;
+    /// <summary>The band at the top of the canvas (level bar, threat row) the ring keeps out of, canvas units.</summary>
+    public float clearOfTop = 112f;
     /// <summary>Where on a soldier the sight line aims (metres above its position).</summary>
     public float chestHeight = 1.2f;
 
@@ -128,6 +130,17 @@ public sealed class SoundCues : Behaviour
     private void Draw(Transform eye)
     {
         float dt = Time.unscaledDeltaTime;
+        // A larger interface scale leaves a shorter canvas: the ring draws in so it stays under the level bar.
+        float far = farRadius, near = nearRadius;
+        if (marks.Length > 0 && marks[0].canvas is { } canvas)
+        {
+            float room = canvas.size.Y * 0.5f - clearOfTop - farSize * 0.5f;
+            if (room < far)
+            {
+                near *= MathF.Max(room, 60f) / far;
+                far = MathF.Max(room, 60f);
+            }
+        }
         for (int i = 0; i < _cues.Length; i++)
         {
             ref var cue = ref _cues[i];
@@ -140,7 +153,7 @@ public sealed class SoundCues : Behaviour
             cue.Left -= dt;
             if (!mark.gameObject.activeSelf) mark.gameObject.SetActive(true);
             float bearing = DamageDirection.BearingTo(eye.position, eye.forward, cue.From);
-            float radius = farRadius + (nearRadius - farRadius) * cue.Nearness;
+            float radius = far + (near - far) * cue.Nearness;
             float size = farSize + (nearSize - farSize) * cue.Nearness;
             float rad = bearing * Mathf.Deg2Rad;
             var rect = mark.rectTransform!;

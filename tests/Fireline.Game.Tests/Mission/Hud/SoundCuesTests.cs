@@ -146,4 +146,19 @@ public sealed class SoundCuesTests : GroundTest
         Assert.Equal(SoundCueKind.Footsteps, cue?.Kind);
         Assert.True(cue!.Value.Bearing < -90f);
     }
+
+    [Fact]
+    public void AtTheLargestInterfaceScaleTheRingStaysUnderTheLevelBar()
+    {
+        var canvas = _cues.marks[0].canvas!;
+        canvas.minimumSize = MissionScene.HudMinimumSize;
+        Engine.EventSystem.interfaceScale = 1.5f;
+        var soldier = Soldier(new Vector3(0f, 0f, -140f));   // far: the mark sits on the outer ring, straight down
+        soldier.PlayShot();
+        Step();
+        var mark = Array.Find(_cues.marks, m => m.gameObject.activeSelf)!;
+        float room = canvas.size.Y * 0.5f - _cues.clearOfTop;
+        float reach = mark.rectTransform!.anchoredPosition.Length() + mark.rectTransform.sizeDelta.Y * 0.5f;
+        Assert.True(reach <= room + 0.5f, $"the mark reaches {reach:0} units from the middle, {room:0} are free");
+    }
 }
