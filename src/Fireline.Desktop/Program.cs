@@ -292,6 +292,7 @@ public static class Program
             _autopilot?.BeforeTick(engine);
             _script?.BeforeTick(engine.Input, frames);
             ShotStaging.BeforeTick(frames);
+            engine.EventSystem.interfaceScale = AccessOptions.InterfaceScale;
             times.Begin();
             engine.Tick(dt);
             times.End();
@@ -357,6 +358,7 @@ public static class Program
             _autopilot?.BeforeTick(engine);
             _script?.BeforeTick(engine.Input, frames);
             ShotStaging.BeforeTick(frames);
+            engine.EventSystem.interfaceScale = AccessOptions.InterfaceScale;
             times.Begin();
             engine.Tick(dt);
             times.End();

@@ -154,11 +154,57 @@ internal static class UiIconPainter
                 RL.DrawRing(P(0.5f, 0.5f), outer - thick * 2.4f, outer - thick * 1.2f, mid - 12f, mid + 12f, 12, c);
                 break;
             }
+            case UiIcons.SoundCueGunfire:
+            case UiIcons.SoundCueFootsteps:
+                SoundCue(name == UiIcons.SoundCueGunfire, P(0.5f, 0.5f), s, angle, c, dark);
+                break;
             default:
                 if (Reported.Add(name)) Debug.LogWarning($"UI icon '{name}' is not a built-in icon; drawing a plain box");
                 RL.DrawRectangleRec(UiPaint.R(box), c);
                 break;
         }
+    }
+
+    /// <summary>
+    /// A sound cue turned to face outwards along <paramref name="angle"/> (degrees clockwise from up): a burst for
+    /// a shot or two prints for footsteps, with a pointer on the outer side; a dark rim under it keeps it readable
+    /// on snow and bright sky.
+    /// </summary>
+    private static void SoundCue(bool gunfire, Vector2 c, float s, float angle, RColor color, RColor dark)
+    {
+        float a = angle * Mathf.Deg2Rad;
+        var dir = new Vector2(MathF.Sin(a), -MathF.Cos(a));
+        var side = new Vector2(-dir.Y, dir.X);
+        var rim = new RColor((byte)(dark.R / 4), (byte)(dark.G / 4), (byte)(dark.B / 4), (byte)(color.A * 0.7f));
+        for (int pass = 0; pass < 2; pass++)
+        {
+            var paint = pass == 0 ? rim : color;
+            float grow = pass == 0 ? s * 0.05f : 0f;
+            UiPaint.Tri(c + dir * (s * 0.5f + grow), c + dir * (s * 0.3f - grow) + side * (s * 0.15f + grow), c + dir * (s * 0.3f - grow) - side * (s * 0.15f + grow), paint);
+            if (gunfire)
+            {
+                Burst(c - dir * s * 0.06f, s * 0.3f + grow, s * 0.15f + grow, angle, paint);
+                continue;
+            }
+            for (int foot = -1; foot <= 1; foot += 2)
+            {
+                var heel = c + side * (foot * s * 0.13f) + dir * (foot * s * 0.07f - s * 0.2f);
+                RL.DrawCircleV(heel, s * 0.08f + grow, paint);
+                RL.DrawCircleV(heel + dir * s * 0.17f, s * 0.105f + grow, paint);
+            }
+        }
+    }
+
+    /// <summary>An eight-pointed burst, one point along <paramref name="angle"/>.</summary>
+    private static void Burst(Vector2 center, float outer, float inner, float angle, RColor c)
+    {
+        Span<Vector2> pts = stackalloc Vector2[16];
+        for (int i = 0; i < 16; i++)
+        {
+            float a = (angle - 90f + i * 22.5f) * Mathf.Deg2Rad;
+            pts[i] = center + new Vector2(MathF.Cos(a), MathF.Sin(a)) * ((i & 1) == 0 ? outer : inner);
+        }
+        for (int i = 0; i < 16; i++) UiPaint.Tri(center, pts[i], pts[(i + 1) % 16], c);
     }
 
     private static void Star(Vector2 center, float outer, float inner, RColor c)

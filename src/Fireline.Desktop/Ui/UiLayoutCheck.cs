@@ -8,8 +8,9 @@ namespace Fireline.Desktop.Ui;
 /// Finds cut and overlapping text on the screen as it stands: walks the live canvases as <see cref="UiRenderer"/>
 /// draws them and lays each shown label out as <see cref="UiText"/> draws it. A label is cut when its lines do
 /// not fit its own box or run out of the panel it sits on (the nearest shown panel under it) or off the window;
-/// two labels overlap when their lines meet and nothing solid is drawn between them. The parts of a label a mask
-/// hides (a scrolled list) are not judged. For tests and the screenshot tools; it writes nothing.
+/// two labels overlap when their lines meet and nothing solid is drawn between them. A control must lie inside the
+/// window and clear of every other control of its screen. The parts a mask hides (a scrolled list) are not judged.
+/// For tests and the screenshot tools; it writes nothing.
 /// </summary>
 internal static class UiLayoutCheck
 {
@@ -55,6 +56,7 @@ internal static class UiLayoutCheck
             Visit(walk, canvas, canvas.scaleFactor, canvas.transform, UiLayout.CanvasFrame(canvas), 1f, window, window, "", isCanvas: true);
         }
         FindOverlaps(walk);
+        FindControlOverlaps(walk);
         return walk;
     }
 
@@ -87,7 +89,14 @@ internal static class UiLayoutCheck
             }
         }
 
-        if (go.GetComponent<Selectable>() is { isActiveAndEnabled: true }) walk.Controls.Add((Intersect(screen, clip), path, walk.Layer));
+        if (go.GetComponent<Selectable>() is { isActiveAndEnabled: true } && alpha > Shown)
+        {
+            var seen = Intersect(screen, clip);
+            // Outside a mask the clip is the window: what it cuts off is off the screen.
+            if (!Inside(screen, clip) && clip.width >= Screen.width - Slack && clip.height >= Screen.height - Slack && screen.width > 1f)
+                walk.Problems.Add($"off screen: the control {path} ({Describe(screen)}) leaves the {Screen.width}x{Screen.height} window");
+            walk.Controls.Add((seen, path, walk.Layer));
+        }
         if (go.GetComponent<RectMask>() != null) clip = Intersect(clip, screen);
         var children = t.children;
         for (int i = 0; i < children.Count; i++) Visit(walk, canvas, pxPerUnitBase, children[i], frame, alpha, panel, clip, path, isCanvas: false);
@@ -142,6 +151,22 @@ internal static class UiLayoutCheck
             var meet = Intersect(label.Drawn, rect);
             if (meet.width <= Slack || meet.height <= Slack) continue;
             walk.Problems.Add($"covered: '{Short(label.Text)}' ({label.Path}) runs into the control {path} over {meet.width:0}x{meet.height:0} px");
+        }
+    }
+
+    private static void FindControlOverlaps(Walk walk)
+    {
+        var controls = walk.Controls;
+        for (int a = 0; a < controls.Count; a++)
+        for (int b = a + 1; b < controls.Count; b++)
+        {
+            if (controls[a].Layer != controls[b].Layer) continue;
+            // A control inside another's object (a cell of a list row) is part of it, not over it.
+            if (controls[b].Path.StartsWith(controls[a].Path + "/", StringComparison.Ordinal)
+                || controls[a].Path.StartsWith(controls[b].Path + "/", StringComparison.Ordinal)) continue;
+            var meet = Intersect(controls[a].Rect, controls[b].Rect);
+            if (meet.width <= Slack || meet.height <= Slack) continue;
+            walk.Problems.Add($"overlap: the controls {controls[a].Path} and {controls[b].Path} meet over {meet.width:0}x{meet.height:0} px");
         }
     }
 

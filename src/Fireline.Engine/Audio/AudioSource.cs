@@ -74,6 +74,13 @@ public sealed class AudioSource : Behaviour
     [NoClone] internal int ShotCount;
     [NoClone] internal bool DestroyObjectWhenDone;
 
+    /// <summary>
+    /// The frame (<see cref="Time.frameCount"/>) in which this source last started a sound, main voice or one-shot;
+    /// -1 before the first. Lets the interface show what is heard without hooking every caller.
+    /// </summary>
+    public int lastStartFrame => LastStartFrame;
+    [NoClone] internal int LastStartFrame = -1;
+
     /// <summary>True while something plays (main voice or a one-shot) and the source is not paused.</summary>
     public bool isPlaying => !Paused && (MainClip != null || ShotCount > 0);
 
@@ -129,6 +136,7 @@ public sealed class AudioSource : Behaviour
         MainClip = clip;
         MainPosition = 0;
         MainId = system.NextVoiceId();
+        LastStartFrame = Time.frameCount;
     }
 
     /// <summary>Plays a clip once over whatever else this source plays, at volume × <paramref name="volumeScale"/>.</summary>
@@ -158,6 +166,7 @@ public sealed class AudioSource : Behaviour
             Position = 0,
             VolumeScale = float.IsNaN(volumeScale) ? 0f : Math.Max(0f, volumeScale),
         };
+        LastStartFrame = Time.frameCount;
     }
 
     /// <summary>Stops the main voice and every one-shot.</summary>

@@ -9,11 +9,19 @@ namespace Fireline.Engine;
 /// gives a 1280x800 canvas, an ultra-wide one a wider canvas of height 720). Canvases draw and take the pointer
 /// in <see cref="sortingOrder"/> (higher on top), then in hierarchy order. Only root canvases count; a canvas
 /// inside another is an ordinary element of it.
+/// <para>The player's interface scale (<see cref="EventSystem.interfaceScale"/>) multiplies that scale: below 1
+/// the canvas grows in units and everything on it looks smaller, above 1 it shrinks and everything looks larger,
+/// but never so far that the canvas becomes smaller than <see cref="minimumSize"/>, the room its layout needs.</para>
 /// </summary>
 public sealed class Canvas : Behaviour
 {
     public int sortingOrder;
     public Vector2 referenceResolution = new(1280f, 720f);
+    /// <summary>
+    /// The least canvas, in units, on which this canvas's layout still fits; a larger interface scale is held to
+    /// it. The reference resolution by default: a screen laid out edge to edge at that size cannot grow.
+    /// </summary>
+    public Vector2 minimumSize = new(1280f, 720f);
 
     /// <summary>Window pixels per canvas unit.</summary>
     public float scaleFactor
@@ -22,7 +30,13 @@ public sealed class Canvas : Behaviour
         {
             float sx = Screen.width / MathF.Max(1f, referenceResolution.X);
             float sy = Screen.height / MathF.Max(1f, referenceResolution.Y);
-            float s = MathF.Min(sx, sy);
+            float fit = MathF.Min(sx, sy);
+            float s = fit * (Engine.HasCurrent ? Engine.Current.EventSystem.interfaceScale : 1f);
+            if (s > fit)
+            {
+                float room = MathF.Min(Screen.width / MathF.Max(1f, minimumSize.X), Screen.height / MathF.Max(1f, minimumSize.Y));
+                s = MathF.Max(fit, MathF.Min(s, room));
+            }
             return s > 1e-6f ? s : 1f;
         }
     }

@@ -223,4 +223,16 @@ public sealed class EventSystem
         var scene = t.gameObject.OwnerScene;
         return scene == null ? 0 : scene.Roots.IndexOf(t.gameObject);
     }
+
+    private float _interfaceScale = 1f;
+
+    /// <summary>
+    /// The player's interface scale, 0.5 .. 2 (1 as laid out): every canvas's scale is multiplied by it, as far as
+    /// each canvas's <see cref="Canvas.minimumSize"/> allows. The host sets it from the stored option each frame.
+    /// </summary>
+    public float interfaceScale
+    {
+        get => _interfaceScale;
+        set => _interfaceScale = float.IsFinite(value) ? Math.Clamp(value, 0.5f, 2f) : 1f;
+    }
 }

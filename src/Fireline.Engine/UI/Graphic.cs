@@ -107,10 +107,15 @@ public static class UiIcons
     public const string DamageArc = "damage-arc";
     public const string CrosshairCross = "crosshair-cross";
     public const string CrosshairDot = "crosshair-dot";
+    /// <summary>A heard shot: a pointed burst turned outwards along <see cref="Image.angle"/>.</summary>
+    public const string SoundCueGunfire = "sound-cue-gunfire";
+    /// <summary>Heard footsteps: two prints walking outwards along <see cref="Image.angle"/>.</summary>
+    public const string SoundCueFootsteps = "sound-cue-footsteps";
 
     public static readonly string[] All =
     {
         Lock, Star, Coin, Check, Play, Pause, Gear, Back, Close, Home, Restart, Next, Video, Cart, Sound, Circle, Crosshair, ChevronDown, ChevronUp,
         HitMarker, DamageArc, CrosshairCross, CrosshairDot,
+        SoundCueGunfire, SoundCueFootsteps,
     };
 }

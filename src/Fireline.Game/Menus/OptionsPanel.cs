@@ -13,6 +13,8 @@ public sealed class OptionsPanel : Behaviour
 {
     /// <summary>Panel opened by the page's controls button.</summary>
     public GameObject? controlsPanel;
+    /// <summary>Panel opened by the page's accessibility button (none on the accessibility page itself).</summary>
+    public GameObject? accessibilityPanel;
     /// <summary>The page itself (its box); hidden while the controls page is open over it, so one page reads at a time.</summary>
     public GameObject? page;
     /// <summary>The settings overlay's sliders, brought up to date when this page closes (main menu only).</summary>
@@ -76,7 +78,7 @@ public sealed class OptionsPanel : Behaviour
     protected override void OnEnable()
     {
         PageOpened();
-        if (page != null) page.SetActive(controlsPanel == null || !controlsPanel.activeSelf);
+        if (page != null) page.SetActive(!Covered);
         Refresh();
     }
 
@@ -84,9 +86,9 @@ public sealed class OptionsPanel : Behaviour
 
     protected override void Update()
     {
-        bool covered = controlsPanel != null && controlsPanel.activeSelf;
+        bool covered = Covered;
         if (page != null && page.activeSelf == covered) page.SetActive(!covered);
-        // The controls page over this one takes Escape first.
+        // The controls or accessibility page over this one takes Escape first.
         if (covered) return;
         if (Input.GetKeyDown(Key.Escape) && TakeEscape()) Close();
     }
@@ -107,6 +109,15 @@ public sealed class OptionsPanel : Behaviour
         if (controlsPanel != null) controlsPanel.SetActive(true);
         if (page != null && gameObject.activeInHierarchy) page.SetActive(false);
     }
+
+    public void OpenAccessibility()
+    {
+        if (accessibilityPanel != null) accessibilityPanel.SetActive(true);
+        if (page != null && gameObject.activeInHierarchy) page.SetActive(false);
+    }
+
+    /// <summary>A page opened from this one is up over it.</summary>
+    private bool Covered => (controlsPanel != null && controlsPanel.activeSelf) || (accessibilityPanel != null && accessibilityPanel.activeSelf);
 
     // ---- what each control does ----
 

@@ -67,6 +67,11 @@ public sealed class CameraControl : Behaviour
     public Vector3 bobAngles;
     public float dampOriginX;
     public float dampOriginY;
+    /// <summary>
+    /// Share of the first-person head bob, fire kick and strafe and look roll that reaches the view: 1 as always,
+    /// less with the player's reduced camera shake. Leaning and the landing dip are the player's own moves and stay.
+    /// </summary>
+    public float shakeScale = 1f;
 
     // ---- working state ----
     public bool thirdPersonActive;
@@ -284,7 +289,7 @@ public sealed class CameraControl : Behaviour
         Vector3 posAnim = CamAndWeapAnimsComponent?.CamPosAnim ?? Vector3.Zero;
         Vector2 posBob = IronsightsComponent?.CameraPositionBobAmt ?? Vector2.Zero;
         if (thirdPersonActive) camPos = tempLerpPos + playerUp * stancePosAmt;
-        else camPos = tempLerpPos + playerRight * (posAnim.X * posBob.X) + VectorMath.Up * (dampOrg + posAnim.Y * posBob.Y);
+        else camPos = tempLerpPos + playerRight * (posAnim.X * posBob.X * shakeScale) + VectorMath.Up * (dampOrg + posAnim.Y * posBob.Y * shakeScale);
 
         // 10.
         if (thirdPersonActive) ThirdPerson(now, dt, sdt, scale, aiming, weapon, switchTime);
@@ -477,7 +482,7 @@ public sealed class CameraControl : Behaviour
         deltaAmt = Mathf.Clamp01(dt) * 75f;
 
         Vector3 e = cam.localEulerAngles;
-        Vector3 a = CamAndWeapAnimsComponent?.CamAngleAnim ?? Vector3.Zero;
+        Vector3 a = (CamAndWeapAnimsComponent?.CamAngleAnim ?? Vector3.Zero) * shakeScale;
         Vector3 b = sights?.CameraAngleBobAmt ?? Vector3.Zero;
         Vector3 c = CameraAnglesAnim;
         float d = deltaAmt, r = returnSpeedAmt;
@@ -485,7 +490,7 @@ public sealed class CameraControl : Behaviour
         tempCamAngles = new Vector3(
             e.X - a.Y * b.Y * d + d * c.X,
             e.Y - a.X * b.X * d + d * c.Y,
-            e.Z - a.Z * b.Z * d + d * c.Z - 3f * walker.leanAmt * dt * r - walker.inputX * rollAmt * dt * r - side * lookRollAmt * dt * r);
+            e.Z - a.Z * b.Z * d + d * c.Z - 3f * walker.leanAmt * dt * r - walker.inputX * rollAmt * dt * r * shakeScale - side * lookRollAmt * dt * r * shakeScale);
         cam.localEulerAngles = tempCamAngles;
     }
 

@@ -23,6 +23,8 @@ public sealed class animalDetector : Behaviour
     public Supplies.SupplyCollector? supplies;
     /// <summary>The crosshair's colour away from a living enemy (the player's crosshair colour setting).</summary>
     public Color idleColor = DeadColor;
+    /// <summary>The crosshair's colour over a living enemy (the colour-vision palette's choice against the idle colour).</summary>
+    public Color livingColor = LivingColor;
 
     private RaycastHit myRay;
     [NoClone] private Image? _crossHairImage;
@@ -48,7 +50,7 @@ public sealed class animalDetector : Behaviour
             var damage = hitObject.transform.root.gameObject.GetComponent<CharacterDamage>();
             living = damage != null && damage.hitPoints > 0f;
         }
-        if (image != null) image.color = living ? LivingColor : idleColor;
+        if (image != null) image.color = living ? livingColor : idleColor;
         bool usable = hitObject.CompareTag(MissionTexts.UsableTag);
         ShowPickButton(usable || packInReach, !usable && packInReach);
     }

@@ -11,7 +11,7 @@ namespace Fireline.Game.Scenes;
 /// </summary>
 public sealed class MenuPanelPreview : Behaviour
 {
-    public static readonly string[] Panels = { "main", "mode", "level", "showroom", "loading", "coinshop", "settings", "quit", "store", "outofcash", "lowquality", "options", "controls" };
+    public static readonly string[] Panels = { "main", "mode", "level", "showroom", "loading", "coinshop", "settings", "quit", "store", "outofcash", "lowquality", "options", "controls", "accessibility" };
 
     /// <summary>The showroom gun the previews show: one that is not owned on a fresh start, so the price shows.</summary>
     public const int PreviewGun = 3;
@@ -52,11 +52,12 @@ public sealed class MenuPanelPreview : Behaviour
                 ui.SettingBtn();
                 ui.SetGameQuality(RenderQuality.Low);
                 break;
-            case "options" or "controls":
+            case "options" or "controls" or "accessibility":
                 ui.SettingBtn();
                 var options = Fireline.Engine.Engine.Current.Scenes.Find(go => go.name == OptionsPages.OptionsName)?.GetComponent<OptionsPanel>();
                 if (panel == "options") options?.gameObject.SetActive(true);
-                else options?.OpenControls();
+                else if (panel == "controls") options?.OpenControls();
+                else options?.OpenAccessibility();
                 break;
             case "quit": ui.PreviousButton(); break;
             case "store": openStore?.Invoke(); break;

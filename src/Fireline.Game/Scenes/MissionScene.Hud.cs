@@ -13,6 +13,8 @@ public static partial class MissionScene
     public const string HudCanvasName = "HUD";
     public const float MiniMapSize = 190f;
     public const int MiniMapDots = 16;
+    public const int SoundCueMarks = 6;
+    public static readonly System.Numerics.Vector2 HudMinimumSize = new(850f, 478f);
 
     /// <summary>
     /// What the player sees while playing: level and kills at the top, the minimap top left, pause and auto-fire
@@ -20,7 +22,11 @@ public static partial class MissionScene
     /// </summary>
     private static void BuildHud(MissionSceneParts parts, UIHandle controller, MapLayout map)
     {
-        var canvas = UiKit.Canvas(HudCanvasName, 0).gameObject;
+        var hudCanvas = UiKit.Canvas(HudCanvasName, 0);
+        // Every part of the HUD keeps to a corner or the middle, so it still fits a canvas two thirds the
+        // reference size: the largest interface scale grows it that far.
+        hudCanvas.minimumSize = HudMinimumSize;
+        var canvas = hudCanvas.gameObject;
         var rig = parts.Rig;
 
         // Red tint after a hit, under everything else.
@@ -74,6 +80,12 @@ public static partial class MissionScene
         aimed.hud = canvas.GetComponent<Canvas>();
         parts.AimHud = aimed;
         BuildHitFeedback(canvas, parts);
+        BuildSoundCues(canvas, parts);
+        follower.hitMarker = parts.HitMarker;
+        follower.damageArc = parts.DamageDirection.arc;
+        follower.miniMap = parts.MiniMap;
+        follower.soundCues = parts.SoundCues;
+        follower.cameraControl = rig.CameraControl;
         var collector = parts.Collector;
         var pick = Button(canvas, "PickButton", "PICK UP", null, Center, new Vector2(0f, -96f), new Vector2(190f, 56f),
             collector.TakeInReach, primary: true);
@@ -151,6 +163,27 @@ public static partial class MissionScene
         direction.view = rig.CameraObject.transform;
         direction.arc = arc;
         parts.DamageDirection = direction;
+    }
+
+    /// <summary>
+    /// The marks round the crosshair for gunfire and footsteps out of sight, off until the player's option
+    /// switches them on.
+    /// </summary>
+    private static void BuildSoundCues(GameObject canvas, MissionSceneParts parts)
+    {
+        var ring = Element(canvas, "SoundCues", Center, Vector2.Zero, Vector2.Zero);
+        var marks = new Image[SoundCueMarks];
+        for (int i = 0; i < marks.Length; i++)
+        {
+            marks[i] = Icon(ring, UiIcons.SoundCueGunfire, new Color(1f, 1f, 1f, 0.9f), Center, Vector2.Zero, 40f);
+            marks[i].gameObject.name = "SoundCue" + (i + 1);
+            marks[i].gameObject.SetActive(false);
+        }
+        var cues = ring.AddComponent<SoundCues>();
+        cues.view = parts.Rig.Camera;
+        cues.marks = marks;
+        cues.enabled = false;
+        parts.SoundCues = cues;
     }
 
     /// <summary>

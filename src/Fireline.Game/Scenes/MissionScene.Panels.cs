@@ -42,7 +42,7 @@ public static partial class MissionScene
         under.panels = new[]
         {
             controller.Pausepanel, controller.completestarspanel, controller.completePanel, controller.failedpanel,
-            controller.loadingPanel, parts.Options.gameObject, parts.Options.controlsPanel!,
+            controller.loadingPanel, parts.Options.gameObject, parts.Options.controlsPanel!, parts.Options.accessibilityPanel!,
         };
         parts.HudUnder = under;
     }

@@ -37,6 +37,7 @@ public sealed class MissionSceneParts
     public AimHud AimHud = null!;
     public HitMarker HitMarker = null!;
     public DamageDirection DamageDirection = null!;
+    public SoundCues SoundCues = null!;
     public OptionsPanel Options = null!;
     public HudUnderPanels HudUnder = null!;
     public GameObject PickButton = null!;
@@ -182,6 +183,7 @@ public static partial class MissionScene
         spawner.spawnPoint = parts.SpawnPoints;
         controller.AISpawner = spawnerObject;
         parts.MiniMap.spawner = spawner;
+        parts.SoundCues.spawner = spawner;
 
         // Soldiers aim better and shoot sooner as the level rises.
         var soldiers = parts.Soldiers = SoldierTemplates.Build(scene, parts.Mode, parts.Markers, SoldierDifficulty.OptionsFor(parts.Level));

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Fireline.Engine;
+using Fireline.Game.Content;
 using Fireline.Game.Menus;
 using Fireline.Game.Progress;
 using Fireline.Kit;
@@ -18,6 +19,7 @@ public static class OptionsPages
 {
     public const string OptionsName = "OptionsPanel";
     public const string ControlsName = "ControlsPanel";
+    public const string AccessibilityName = "AccessibilityPanel";
     // Eleven rows a column: a row is its caption and, under it, its slider or choice, with nothing to spare.
     private const float RowStep = 49f, ColumnWidth = 520f;
     /// <summary>Nearly opaque: the many small labels stay readable over a busy menu or a mission.</summary>
@@ -84,13 +86,66 @@ public static class OptionsPages
             i => GameOptions.MuteWhenUnfocused = i == 1);
         ChoiceRow(right, panel, "GAMEPAD BUTTON PROMPTS", row, () => PadGlyphFamilies, () => InputOptions.PadGlyphs, i => PlayerPrefs.SetInt(InputKeys.PadGlyphs, i));
 
-        Button(box, "ControlsButton", "CONTROLS", null, BottomCenter, new Vector2(-130f, 20f), new Vector2(240f, 52f), panel.OpenControls);
-        Button(box, "BackButton", "BACK", UiIcons.Back, BottomCenter, new Vector2(130f, 20f), new Vector2(240f, 52f), panel.Close, primary: true);
+        Button(box, "AccessibilityButton", "ACCESSIBILITY", null, BottomCenter, new Vector2(-270f, 20f), new Vector2(240f, 52f), panel.OpenAccessibility);
+        Button(box, "ControlsButton", "CONTROLS", null, BottomCenter, new Vector2(0f, 20f), new Vector2(240f, 52f), panel.OpenControls);
+        Button(box, "BackButton", "BACK", UiIcons.Back, BottomCenter, new Vector2(270f, 20f), new Vector2(240f, 52f), panel.Close, primary: true);
 
         panel.controlsPanel = ControlsPage.Build(canvas);
+        panel.accessibilityPanel = BuildAccessibility(canvas);
         root.SetActive(false);
         return panel;
     }
+
+    private static readonly string[] HoldToggle = { "HOLD", "TOGGLE" };
+    private static readonly string[] Scales = ScaleNames();
+
+    /// <summary>
+    /// The accessibility page, hidden, opened from the options page: colour vision, sound cues, camera shake and
+    /// interface scale on the left, hold or toggle for aim, crouch and sprint on the right.
+    /// </summary>
+    private static GameObject BuildAccessibility(GameObject canvas)
+    {
+        var root = Shade(canvas, AccessibilityName, BackdropColor);
+        root.AddComponent<Ads.HideInEnable>();
+        var box = Panel(root, "Box", Center, Vector2.Zero, new Vector2(1180f, 400f), PageColor);
+        var page = root.AddComponent<OptionsPanel>();
+        page.page = box;
+        Label(box, "Title", "ACCESSIBILITY", 34, TopCenter, new Vector2(0f, -18f), new Vector2(500f, 48f), bold: true);
+
+        var left = Element(box, "Left", TopLeft, new Vector2(40f, -76f), new Vector2(ColumnWidth, 230f));
+        var right = Element(box, "Right", TopRight, new Vector2(-40f, -76f), new Vector2(ColumnWidth, 230f));
+        int row = 0;
+        ChoiceRow(left, page, "COLOUR VISION", row++, () => AccessOptions.ColourVisionNames, () => (int)AccessOptions.Vision,
+            i => AccessOptions.Vision = (ColourVision)i);
+        ChoiceRow(left, page, "SOUND CUES (GUNFIRE, FOOTSTEPS)", row++, () => OffOn, () => AccessOptions.SoundCues ? 1 : 0, i => AccessOptions.SoundCues = i == 1);
+        ChoiceRow(left, page, "REDUCED CAMERA SHAKE", row++, () => OffOn, () => AccessOptions.ReducedCameraShake ? 1 : 0,
+            i => AccessOptions.ReducedCameraShake = i == 1);
+        ChoiceRow(left, page, "INTERFACE SCALE", row, () => Scales, ScaleIndex, i => AccessOptions.InterfaceScale = ScaleAt(i));
+
+        row = 0;
+        ChoiceRow(right, page, "AIM", row++, () => HoldToggle, () => InputOptions.AimToggle ? 1 : 0, i => PlayerPrefs.SetInt(InputKeys.AimToggle, i));
+        ChoiceRow(right, page, "CROUCH", row++, () => HoldToggle, () => InputOptions.CrouchToggle ? 1 : 0, i => PlayerPrefs.SetInt(InputKeys.CrouchToggle, i));
+        ChoiceRow(right, page, "SPRINT", row, () => HoldToggle, () => InputOptions.SprintToggle ? 1 : 0, i => PlayerPrefs.SetInt(InputKeys.SprintToggle, i));
+
+        Button(box, "BackButton", "BACK", UiIcons.Back, BottomCenter, new Vector2(0f, 20f), new Vector2(240f, 52f), page.Close, primary: true);
+        root.SetActive(false);
+        return root;
+    }
+
+    /// <summary>The interface scales offered: 80 % to 150 % in steps of 10.</summary>
+    private static float ScaleAt(int i) => AccessOptions.MinInterfaceScale + i * 0.1f;
+
+    private static string[] ScaleNames()
+    {
+        int count = (int)MathF.Round((AccessOptions.MaxInterfaceScale - AccessOptions.MinInterfaceScale) / 0.1f) + 1;
+        var names = new string[count];
+        for (int i = 0; i < count; i++) names[i] = Percent(ScaleAt(i));
+        return names;
+    }
+
+    /// <summary>The stored scale's step, the nearest one for a value between steps.</summary>
+    private static int ScaleIndex() =>
+        Math.Clamp((int)MathF.Round((AccessOptions.InterfaceScale - AccessOptions.MinInterfaceScale) / 0.1f), 0, Scales.Length - 1);
 
     private static string Times(float v) => v.ToString("0.00", CultureInfo.InvariantCulture) + "x";
     private static string Percent(float v) => MathF.Round(v * 100f).ToString(CultureInfo.InvariantCulture) + "%";

@@ -16,6 +16,12 @@ public static class InputKeys
     public const string RumbleStrength = "RumbleStrength";
     /// <summary>Which pad's button glyphs the prompts draw: 0 from the pad's name, 1 Xbox-style, 2 PlayStation-style.</summary>
     public const string PadGlyphs = "PadGlyphs";
+    /// <summary>1: a press of aim raises the sights until the next press (int, absent 0: held).</summary>
+    public const string AimToggle = "AimToggle";
+    /// <summary>1: a press of crouch crouches until the next press (int, absent 1); 0: crouched while held.</summary>
+    public const string CrouchToggle = "CrouchToggle";
+    /// <summary>1: a press of sprint sprints until the next press or a stop (int, absent 0: held).</summary>
+    public const string SprintToggle = "SprintToggle";
 
     private static readonly string[] KeyNames = Names(KeyBindingPrefix);
     private static readonly string[] PadNames = Names(PadBindingPrefix);

@@ -27,13 +27,19 @@ public static class InputOptions
     private static PrefsStore? _store;
     private static float _verticalFov = DefaultVerticalFov, _horizontalFov = DefaultHorizontalFov;
     private static int _version = -1;
-    private static bool _invertMouseY, _invertPadY;
+    private static bool _invertMouseY, _invertPadY, _aimToggle, _crouchToggle = true, _sprintToggle;
     private static float _rumble = DefaultRumbleStrength;
     private static int _padGlyphs;
     private static float _padLook = DefaultPadLookSensitivity, _padDeadZone = DefaultPadDeadZone, _aimRatio = DefaultAimSensitivityRatio;
 
     public static bool InvertMouseY { get { Refresh(); return _invertMouseY; } }
     public static bool InvertPadY { get { Refresh(); return _invertPadY; } }
+    /// <summary>Aim is pressed on and pressed off instead of held (off unless chosen).</summary>
+    public static bool AimToggle { get { Refresh(); return _aimToggle; } }
+    /// <summary>Crouch is pressed on and pressed off (the kit's way, on unless the player chose holding).</summary>
+    public static bool CrouchToggle { get { Refresh(); return _crouchToggle; } }
+    /// <summary>Sprint is pressed on and lasts until pressed again or the player stops (off unless chosen).</summary>
+    public static bool SprintToggle { get { Refresh(); return _sprintToggle; } }
     /// <summary>Look speed of the right stick, on top of the look sensitivity.</summary>
     public static float PadLookSensitivity { get { Refresh(); return _padLook; } }
     /// <summary>Share of a stick's travel that counts as rest.</summary>
@@ -68,6 +74,9 @@ public static class InputOptions
         _version = store.Version;
         _invertMouseY = store.GetInt(InputKeys.InvertMouseY, 0) != 0;
         _invertPadY = store.GetInt(InputKeys.InvertPadY, 0) != 0;
+        _aimToggle = store.GetInt(InputKeys.AimToggle, 0) == 1;
+        _crouchToggle = store.GetInt(InputKeys.CrouchToggle, 1) != 0;
+        _sprintToggle = store.GetInt(InputKeys.SprintToggle, 0) == 1;
         _padLook = Ranged(store.GetFloat(InputKeys.PadLookSensitivity, DefaultPadLookSensitivity), MinPadLookSensitivity, MaxPadLookSensitivity, DefaultPadLookSensitivity);
         _padDeadZone = Ranged(store.GetFloat(InputKeys.PadDeadZone, DefaultPadDeadZone), MinPadDeadZone, MaxPadDeadZone, DefaultPadDeadZone);
         if (store.HasKey(InputKeys.FieldOfView))

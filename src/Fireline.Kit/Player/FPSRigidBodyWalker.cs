@@ -172,6 +172,12 @@ public sealed class FPSRigidBodyWalker : Behaviour
     {
         if (input == null) return;
         if (input.pronePress) TrySetStance(false, !prone);
+        else if (input.crouchHoldMode)
+        {
+            // Crouched while held; on letting go the player stands as soon as there is room above.
+            if (input.crouchPress) TrySetStance(true, false);
+            else if (!input.crouchHold && crouched) TrySetStance(false, false);
+        }
         else if (input.crouchPress) TrySetStance(!crouched, false);
         else if (input.sprintHold && input.moveY > 0.1f && (crouched || prone)) TrySetStance(false, false);
     }

@@ -34,6 +34,8 @@ public sealed class InputControl : Behaviour
     public bool jumpHold;
     public bool crouchPress;
     public bool crouchHold;
+    /// <summary>The player crouches while crouch is held and stands on letting go (the walker reads it); else a press toggles.</summary>
+    public bool crouchHoldMode;
     public bool pronePress;
     public bool sprintHold;
     public bool leanLeftHold;
@@ -59,6 +61,9 @@ public sealed class InputControl : Behaviour
     /// <summary>The "Mouse Scroll Wheel" axis.</summary>
     public float scrollAxis;
 
+    // What a toggled aim or sprint holds between presses.
+    [NoClone] private bool _aimOn, _sprintOn, _wasRunning;
+
     /// <summary>The current weapon's trigger: held by auto-fire or by the player.</summary>
     public bool TriggerHeld => fireHold || fireControlHold;
 
@@ -74,15 +79,14 @@ public sealed class InputControl : Behaviour
         fireControlHold = PlayerInput.Held(input, PlayerAction.Fire);
         if (!FireHeldByAutoFire) fireHold = fireControlHold;
         firePress = PlayerInput.Pressed(input, PlayerAction.Fire);
-        zoomHold = PlayerInput.Held(input, PlayerAction.Aim);
-        zoomPress = PlayerInput.Pressed(input, PlayerAction.Aim);
+        bool aimPressed = PlayerInput.Pressed(input, PlayerAction.Aim);
         reloadPress = PlayerInput.Pressed(input, PlayerAction.Reload);
         jumpPress = PlayerInput.Pressed(input, PlayerAction.Jump);
         jumpHold = PlayerInput.Held(input, PlayerAction.Jump);
         crouchPress = PlayerInput.Pressed(input, PlayerAction.Crouch);
         crouchHold = PlayerInput.Held(input, PlayerAction.Crouch);
+        crouchHoldMode = !InputOptions.CrouchToggle;
         pronePress = PlayerInput.Pressed(input, PlayerAction.Prone);
-        sprintHold = PlayerInput.Held(input, PlayerAction.Sprint);
         leanLeftHold = PlayerInput.Held(input, PlayerAction.LeanLeft);
         leanRightHold = PlayerInput.Held(input, PlayerAction.LeanRight);
         usePress = PlayerInput.Pressed(input, PlayerAction.Use);
@@ -101,10 +105,49 @@ public sealed class InputControl : Behaviour
         var move = PlayerInput.Move(input);
         moveX = move.X;
         moveY = move.Y;
+        ApplyHoldOrToggle(PlayerInput.Held(input, PlayerAction.Aim), aimPressed,
+            PlayerInput.Held(input, PlayerAction.Sprint), PlayerInput.Pressed(input, PlayerAction.Sprint));
         var look = PlayerInput.Look(input, Time.unscaledDeltaTime);
         lookX = look.X;
         lookY = look.Y;
         turnX = input.ScriptedTurn.X;
         turnY = input.ScriptedTurn.Y;
+    }
+
+    /// <summary>
+    /// Aim and sprint as the player chose them: held, or pressed on and pressed off. A toggled sprint also ends
+    /// when the player stops running forward (pressed while standing, it waits for the run), and sprinting drops
+    /// a toggled aim, as the sights cannot stay up while running.
+    /// </summary>
+    private void ApplyHoldOrToggle(bool aimHeld, bool aimPressed, bool sprintHeld, bool sprintPressed)
+    {
+        bool running = moveY > 0.1f;
+        if (InputOptions.SprintToggle)
+        {
+            if (sprintPressed) _sprintOn = !_sprintOn;
+            else if (_wasRunning && !running) _sprintOn = false;
+            sprintHold = _sprintOn;
+        }
+        else
+        {
+            _sprintOn = false;
+            sprintHold = sprintHeld;
+        }
+        _wasRunning = running;
+
+        if (InputOptions.AimToggle)
+        {
+            bool wasOn = _aimOn;
+            if (aimPressed) _aimOn = !_aimOn;
+            if (sprintHold && running) _aimOn = false;
+            zoomHold = _aimOn;
+            zoomPress = _aimOn && !wasOn;
+        }
+        else
+        {
+            _aimOn = false;
+            zoomHold = aimHeld;
+            zoomPress = aimPressed;
+        }
     }
 }

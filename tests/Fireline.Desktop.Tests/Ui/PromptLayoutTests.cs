@@ -28,14 +28,18 @@ public sealed class PromptLayoutTests : MissionTest
         base.Dispose();
     }
 
-    public static readonly TheoryData<int, int> Sizes = new() { { 1280, 720 }, { 1920, 1080 }, { 1280, 800 } };
+    public static readonly TheoryData<int, int, float> Sizes = new()
+    {
+        { 1280, 720, 1f }, { 1920, 1080, 1f }, { 1280, 800, 1f }, { 1440, 900, 1f }, { 1280, 720, 0.8f }, { 1280, 720, 1.5f }, { 1440, 900, 1.5f },
+    };
 
     [Theory]
     [MemberData(nameof(Sizes))]
-    public void EveryPromptReadsCleanlyOnEitherDevice(int w, int h)
+    public void EveryPromptReadsCleanlyOnEitherDevice(int w, int h, float scale)
     {
         Screen.width = w;
         Screen.height = h;
+        Engine.EventSystem.interfaceScale = scale;
         // The longest names a player can bind.
         Assert.True(InputBindings.Current.TryBind(PlayerAction.Reload, InputBinding.Of(Key.RightControl), out _));
         Assert.True(InputBindings.Current.TryBind(PlayerAction.Use, InputBinding.Of(Key.Keypad5), out _));

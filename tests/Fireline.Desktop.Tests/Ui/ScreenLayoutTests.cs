@@ -34,13 +34,19 @@ public sealed class ScreenLayoutTests : MenuTest
         base.Dispose();
     }
 
-    public static readonly TheoryData<int, int> Sizes = new() { { 1280, 720 }, { 1920, 1080 }, { 1280, 800 } };
+    /// <summary>Window sizes at the interface scale as laid out, then the smallest and largest scales.</summary>
+    public static readonly TheoryData<int, int, float> Sizes = new()
+    {
+        { 1280, 720, 1f }, { 1920, 1080, 1f }, { 1280, 800, 1f }, { 1440, 900, 1f },
+        { 1280, 720, 0.8f }, { 1280, 800, 0.8f }, { 1280, 720, 1.5f }, { 1280, 800, 1.5f }, { 1440, 900, 1.5f },
+    };
 
     private void Judge(string screen)
     {
         var labels = UiLayoutCheck.Labels(Engine);
         Assert.True(labels.Count > 0, $"nothing to read on {screen}");
-        foreach (var p in UiLayoutCheck.Check(Engine)) _problems.Add($"{screen} {Screen.width}x{Screen.height}: {p}");
+        foreach (var p in UiLayoutCheck.Check(Engine))
+            _problems.Add($"{screen} {Screen.width}x{Screen.height} at {Engine.EventSystem.interfaceScale:0%}: {p}");
     }
 
     private void AssertClean()
@@ -49,10 +55,11 @@ public sealed class ScreenLayoutTests : MenuTest
         Assert.Empty(_problems);
     }
 
-    private void At(int w, int h)
+    private void At(int w, int h, float scale)
     {
         Screen.width = w;
         Screen.height = h;
+        Engine.EventSystem.interfaceScale = scale;
     }
 
     /// <summary>Switches an object on with its parents, and any fading group in it fully in.</summary>
@@ -76,11 +83,11 @@ public sealed class ScreenLayoutTests : MenuTest
 
     [Theory]
     [MemberData(nameof(Sizes))]
-    public void EveryMenuPanelReadsCleanly(int w, int h)
+    public void EveryMenuPanelReadsCleanly(int w, int h, float scale)
     {
         foreach (var panel in MenuPanelPreview.Panels)
         {
-            At(w, h);
+            At(w, h, scale);
             MenuScene.PanelAtStart = panel;
             Engine.Scenes.LoadSceneImmediate(SceneCatalog.MainMenu);
             Step(4);
@@ -91,9 +98,9 @@ public sealed class ScreenLayoutTests : MenuTest
 
     [Theory]
     [MemberData(nameof(Sizes))]
-    public void TheSplashReadsCleanly(int w, int h)
+    public void TheSplashReadsCleanly(int w, int h, float scale)
     {
-        At(w, h);
+        At(w, h, scale);
         Engine.Scenes.Register(SceneCatalog.Splash, "Splash", SplashScene.Build);
         Engine.Scenes.LoadSceneImmediate(SceneCatalog.Splash);
         Step(3);
@@ -103,9 +110,9 @@ public sealed class ScreenLayoutTests : MenuTest
 
     [Theory]
     [MemberData(nameof(Sizes))]
-    public void EveryMissionScreenReadsCleanly(int w, int h)
+    public void EveryMissionScreenReadsCleanly(int w, int h, float scale)
     {
-        At(w, h);
+        At(w, h, scale);
         Engine.Scenes.Register(SceneCatalog.MissionScene(0), "Mission_Mode0", scene => DesertOutpostScene.Build(scene));
         Engine.Scenes.LoadSceneImmediate(SceneCatalog.MissionScene(0));
         Step(10);
@@ -127,9 +134,9 @@ public sealed class ScreenLayoutTests : MenuTest
 
     [Theory]
     [MemberData(nameof(Sizes))]
-    public void ThePanelsKeptOverEveryScreenReadCleanly(int w, int h)
+    public void ThePanelsKeptOverEveryScreenReadCleanly(int w, int h, float scale)
     {
-        At(w, h);
+        At(w, h, scale);
         MenuScene.PanelAtStart = "main";
         Engine.Scenes.LoadSceneImmediate(SceneCatalog.MainMenu);
         ServicesRoot.Create();

@@ -27,6 +27,27 @@ public class LayoutTests : UiTest
     }
 
     [Theory]
+    // window, interface scale, minimum size -> canvas size: smaller scales give a larger canvas; larger ones a
+    // smaller canvas, never below the minimum (by default the reference, so such a canvas cannot grow past it)
+    [InlineData(1280, 720, 0.8f, 1280, 720, 1600, 900)]
+    [InlineData(1280, 800, 0.8f, 1280, 720, 1600, 1000)]
+    [InlineData(1280, 720, 1.5f, 1280, 720, 1280, 720)]
+    [InlineData(1280, 720, 1.5f, 850, 478, 853.33f, 480)]
+    [InlineData(1440, 900, 1.5f, 850, 478, 853.33f, 533.33f)]
+    [InlineData(1280, 720, 1.5f, 1000, 600, 1066.67f, 600)]
+    [InlineData(1280, 800, 1.25f, 1280, 720, 1280, 800)]
+    public void TheInterfaceScaleSizesTheCanvasDownToItsMinimum(int w, int h, float scale, float minW, float minH, float cw, float ch)
+    {
+        Screen.width = w;
+        Screen.height = h;
+        Engine.EventSystem.interfaceScale = scale;
+        var canvas = MakeCanvas();
+        canvas.minimumSize = new Vector2(minW, minH);
+        Assert.Equal(cw, canvas.size.X, 1);
+        Assert.Equal(ch, canvas.size.Y, 1);
+    }
+
+    [Theory]
     // anchorMin, anchorMax, pivot, sizeDelta, anchoredPosition -> rect on a 1280x720 canvas (x, y, w, h)
     [InlineData(0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 200, 100, 0, 0, 540, 310, 200, 100)]
     [InlineData(0.5f, 0.5f, 0.5f, 0.5f, 0f, 0f, 200, 100, 0, 0, 640, 360, 200, 100)]

@@ -156,4 +156,35 @@ public class CameraControlTests : GroundTest
         var forward = _rig.CameraObject.transform.forward;
         Assert.True(Vector3.Dot(forward, Vector3.Normalize(new Vector3(1, 0, 1))) > 0.99f);
     }
+
+    /// <summary>The largest head bob (height off the eye's own level) and view roll while strafing forward for two seconds.</summary>
+    private (float Bob, float Roll) ShakeWhileStrafing()
+    {
+        float bob = 0f, roll = 0f;
+        for (int i = 0; i < 120; i++)
+        {
+            Step();
+            float eye = Cam.tempLerpPos.Y + Cam.dampOrg;
+            bob = MathF.Max(bob, MathF.Abs(_rig.CameraObject.transform.position.Y - eye));
+            roll = MathF.Max(roll, MathF.Abs(Mathf.DeltaAngle(0f, _rig.CameraObject.transform.localEulerAngles.Z)));
+        }
+        return (bob, roll);
+    }
+
+    [Fact]
+    public void ReducedShakeCutsTheHeadBobAndRollAndTheDefaultLeavesThemWhole()
+    {
+        Assert.Equal(1f, Cam.shakeScale);
+        Input.moveY = 1f;
+        Input.moveX = 1f;
+        StepSeconds(1f);
+        var full = ShakeWhileStrafing();
+        Assert.True(full.Bob > 0.005f && full.Roll > 0.3f, $"bob {full.Bob} roll {full.Roll}");
+
+        Cam.shakeScale = 0.2f;
+        StepSeconds(1f);
+        var reduced = ShakeWhileStrafing();
+        Assert.True(reduced.Bob < full.Bob * 0.3f, $"bob {reduced.Bob} against {full.Bob}");
+        Assert.True(reduced.Roll < full.Roll * 0.3f, $"roll {reduced.Roll} against {full.Roll}");
+    }
 }

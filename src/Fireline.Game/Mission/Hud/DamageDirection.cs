@@ -16,6 +16,8 @@ public sealed class DamageDirection : Behaviour
     public Image? arc;
     public float seconds = 1.4f;
     public float maxAlpha = 0.85f;
+    /// <summary>The arc's square, canvas units, and the band at the top of the canvas (level bar, threat row) it keeps out of.</summary>
+    public float arcSize = 470f, clearOfTop = 112f;
 
     [NoClone] private float _lastHitPoints = float.NaN;
     [NoClone] private Vector3 _from;
@@ -42,6 +44,12 @@ public sealed class DamageDirection : Behaviour
         if (!image.gameObject.activeSelf) image.gameObject.SetActive(true);
         var eye = view != null ? view : player.transform;
         image.angle = BearingTo(eye.position, eye.forward, _from);
+        // A larger interface scale leaves a shorter canvas: the arc draws in so its top stays under the level bar.
+        if (image.canvas is { } canvas && image.rectTransform is { } rect)
+        {
+            float size = MathF.Max(120f, MathF.Min(arcSize, canvas.size.Y - 2f * clearOfTop));
+            if (rect.sizeDelta.X != size) rect.sizeDelta = new Vector2(size, size);
+        }
         image.color = image.color.WithAlpha(maxAlpha * Mathf.Clamp01(_left / seconds));
     }
 
