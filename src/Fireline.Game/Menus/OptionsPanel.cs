@@ -84,11 +84,9 @@ public sealed class OptionsPanel : Behaviour
 
     protected override void Update()
     {
+        // B and Escape press the page's BACK, which the focus finds; the controls page over this one hides it.
         bool covered = controlsPanel != null && controlsPanel.activeSelf;
         if (page != null && page.activeSelf == covered) page.SetActive(!covered);
-        // The controls page over this one takes Escape first.
-        if (covered) return;
-        if (Input.GetKeyDown(Key.Escape) && TakeEscape()) Close();
     }
 
     public void Refresh()
