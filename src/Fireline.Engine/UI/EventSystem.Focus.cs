@@ -213,8 +213,10 @@ public sealed partial class EventSystem
             _ => new Vector2(1f, 0f),
         };
         bool horizontal = d.Y == 0f;
-        Selectable? best = null;
-        float bestScore = float.MaxValue;
+        // Best within the 45-degree cone ahead (measured from the edges, so a wide slider just above is not "to the
+        // right"); failing that, best of anything ahead, so that no control is left out of reach.
+        Selectable? best = null, fallback = null;
+        float bestScore = float.MaxValue, fallbackScore = float.MaxValue;
         for (int i = 0; i < _focusable.Count; i++)
         {
             var c = _focusable[i];
@@ -227,13 +229,18 @@ public sealed partial class EventSystem
             float gap = MathF.Max(0f, MathF.Max(aMin, bMin) - MathF.Min(aMax, bMax));
             float offset = MathF.Abs((bMin + bMax) * 0.5f - (aMin + aMax) * 0.5f);
             float score = along + 3f * gap + 0.25f * offset;
-            if (score < bestScore)
+            if (gap <= along && score < bestScore)
             {
                 bestScore = score;
                 best = c;
             }
+            if (score < fallbackScore)
+            {
+                fallbackScore = score;
+                fallback = c;
+            }
         }
-        return best;
+        return best ?? fallback;
     }
 
     /// <summary>A control's rectangle in window pixels (origin top left).</summary>
