@@ -55,6 +55,13 @@ public sealed class HostOptions
     /// <summary>The autopilot walks the menu before it plays: a run with --autoplay that starts at the splash or the menu.</summary>
     public bool WalksMenu => Autoplay != AutoplayMode.None && StartScene is SceneCatalog.Splash or SceneCatalog.MainMenu;
 
+    /// <summary>
+    /// Someone answers what the game asks: a window, or a headless run whose --input-script plays it from the splash
+    /// or the menu, as a player would (the consent form and the notification question wait for the script's pad and
+    /// keys). A headless run without one, or one started in a mission, has nobody there.
+    /// </summary>
+    public bool HasPlayer => Autoplay == AutoplayMode.None && (!Headless || (InputScript != null && !StartsInMission));
+
     /// <summary>The frame time of a run: the fixed one when headless or asked for, otherwise null (the window's).</summary>
     public float? FrameTime => FixedDt ?? (Headless ? DefaultFixedDt : null);
 

@@ -32,6 +32,74 @@ public sealed class ProgramTests : IDisposable
         return (exit, File.Exists(report) ? JsonNode.Parse(File.ReadAllText(report))!.AsObject() : null);
     }
 
+    /// <summary>
+    /// The whole way from the splash on a fresh store by pad alone, with room for the consent form to come whenever
+    /// the ad SDK has its answer (on the splash or over the menu; by frame 2400 either way): NOT NOW on the notification question (one step
+    /// left of ALLOW), Consent, PLAY, the second operation, level 1, the starter gun (left to the foot of the gun list,
+    /// up to the top, picked, down again and right to PLAY), then the trigger in the mission.
+    /// </summary>
+    private static readonly string[] PadRun =
+    {
+        "260 pad DpadLeft", "270 pad FaceDown",
+        "2400 pad FaceDown",
+        "3000 pad FaceDown",
+        "3030 pad DpadRight", "3040 pad FaceDown",
+        "3070 pad FaceDown",
+        "3100 pad DpadLeft", "3110 pad DpadUp", "3120 pad DpadUp", "3130 pad DpadUp", "3140 pad DpadUp", "3150 pad DpadUp", "3160 pad DpadUp",
+        "3170 pad FaceDown",
+        "3180 pad DpadDown", "3190 pad DpadDown", "3200 pad DpadDown", "3210 pad DpadDown", "3220 pad DpadDown", "3230 pad DpadDown",
+        "3240 pad DpadRight", "3250 pad FaceDown",
+        "3900 pad RightTrigger", "3930 pad RightTrigger", "3960 pad RightTrigger", "3990 pad RightTrigger",
+    };
+
+    /// <summary>
+    /// The same by keys alone (arrows, Enter, Escape). Fire has no key by default, so on the way the settings'
+    /// controls page binds Enter to it (down to FIRE's keyboard cell, Enter, Enter), and Escape twice closes the
+    /// pages, which leaves the focus on SETTINGS.
+    /// </summary>
+    private static readonly string[] KeyRun =
+    {
+        "260 key Left", "270 key Enter",
+        "2400 key Enter",
+        "3000 key Down", "3010 key Down", "3020 key Down", "3030 key Enter",
+        "3060 key Down", "3070 key Down", "3080 key Down", "3090 key Down", "3100 key Down", "3110 key Enter",
+        "3140 key Down", "3150 key Down", "3160 key Down", "3170 key Down", "3180 key Enter", "3190 key Enter",
+        "3210 key Escape", "3220 key Escape",
+        "3230 key Up", "3240 key Up", "3250 key Up", "3260 key Enter",
+        "3290 key Right", "3300 key Enter",
+        "3330 key Enter",
+        "3360 key Left", "3370 key Up", "3380 key Up", "3390 key Up", "3400 key Up", "3410 key Up", "3420 key Up",
+        "3430 key Enter",
+        "3440 key Down", "3450 key Down", "3460 key Down", "3470 key Down", "3480 key Down", "3490 key Down",
+        "3500 key Right", "3510 key Enter",
+        "4100 key Enter", "4130 key Enter", "4160 key Enter", "4190 key Enter",
+    };
+
+    [Theory]
+    [InlineData("pad", 4100)]
+    [InlineData("keys", 4300)]
+    public void AFreshStoreIsPlayedFromTheSplashToAShotByPadAloneOrByKeysAlone(string device, int frames)
+    {
+        string script = Path.Combine(_dir, device + ".txt"), data = Path.Combine(_dir, "data-" + device), reportFile = Path.Combine(_dir, device + ".json");
+        File.WriteAllLines(script, device == "pad" ? PadRun : KeyRun);
+        // A process of its own: what one run leaves in the process (the refused question, the consent answer) stays out of the next.
+        var (exit, _, stderr) = Logging.HostProcess.Run(
+            new[] { "--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", "4",
+                "--data-dir", data, "--report", reportFile, "--input-script", script },
+            new Dictionary<string, string?> { ["FIRELINE_CONSENT_GEOGRAPHY"] = null, ["FIRELINE_SERVICES_URL"] = null });
+        Assert.True(exit == Program.ExitOk, stderr);
+        var report = JsonNode.Parse(File.ReadAllText(reportFile))!.AsObject();
+        Assert.Equal(3, (int)report["scene"]!);
+        Assert.Equal(1, (int)report["mode"]!);
+        Assert.Equal(1, (int)report["level"]!);
+        Assert.True((int)report["shotsFired"]! > 0);
+        var log = File.ReadAllLines(Path.Combine(data, Program.LogFileName)).Select(LogFile.TextOf).ToArray();
+        Assert.Contains(log, l => l.Contains("consent answered: consent", StringComparison.Ordinal));
+        Assert.DoesNotContain(log, l => l.Contains("nobody answers questions", StringComparison.Ordinal));
+        Assert.Equal(0, (int)report["prefs"]!["LastSelectedGun"]!);
+        if (device == "keys") Assert.Equal("Key:Enter", (string)report["prefs"]!["KeyBinding_Fire"]!);
+    }
+
     [Fact]
     public void HeadlessRunWritesTheWholeReport()
     {

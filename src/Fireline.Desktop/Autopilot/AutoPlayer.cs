@@ -90,14 +90,15 @@ public sealed class AutoPlayer
 
     /// <summary>
     /// The autopilot of a run, or null when none was asked for. Started at the splash or the menu it first walks
-    /// the menu to the mission of --mode, --level and --weapon. While it plays, and in any headless run (nobody
-    /// could answer there), the ad SDK answers its consent form by consenting, full-screen ads close themselves and
-    /// the notification question is not asked (nor counted as refused), so that nothing waits for a player; in a
-    /// window without it they wait for the player again.
+    /// the menu to the mission of --mode, --level and --weapon. While it plays, and in a headless run with nobody
+    /// to answer (<see cref="HostOptions.HasPlayer"/>), the ad SDK answers its consent form by consenting, full-screen
+    /// ads close themselves and the notification question is not asked (nor counted as refused), so that nothing
+    /// waits for a player; in a window without it, or under a script that plays from the splash, they wait for the
+    /// player again.
     /// </summary>
     public static AutoPlayer? For(HostOptions options, int seed)
     {
-        bool noPlayer = options.Autoplay != AutoplayMode.None || options.Headless;
+        bool noPlayer = !options.HasPlayer;
         ConsentForm.AutoAnswer = noPlayer ? ConsentAnswer.Consent : null;
         // The notification question would hold the game with nobody there to answer it; it is not asked.
         PlatformServices.AnswerUnasked = noPlayer;

@@ -12,7 +12,8 @@ namespace Fireline.Desktop.Ui;
 /// children (later siblings on top). Canvas-group alpha multiplies down the tree, masks clip by scissor, controls
 /// take their state tint (and a light overlay on hover, a slight shrink while pressed), and controls built
 /// without their own parts (a slider without a fill, a toggle without a check mark, a scrollbar without a handle)
-/// get a drawn look. Drawing reads the UI model and never writes it.
+/// get a drawn look. The focus of pad and keys gets a ring, drawn over its canvas once that canvas is drawn (so a
+/// canvas above still covers it). Drawing reads the UI model and never writes it.
 /// </summary>
 public static class UiRenderer
 {
@@ -33,6 +34,8 @@ public static class UiRenderer
         var canvases = engine.EventSystem.canvasesInDrawOrder;
         if (canvases.Count == 0) return;
         _alreadyDrawn = alreadyDrawn;
+        var ring = engine.EventSystem.focusRingTarget;
+        var ringCanvas = ring != null ? UiLayout.RootCanvasOf(ring.transform) : null;
         UiPaint.ResetClip(Screen.width, Screen.height);
         for (int i = 0; i < canvases.Count; i++)
         {
@@ -40,6 +43,7 @@ public static class UiRenderer
             if (!canvas.isActiveAndEnabled || canvas.IsDestroyed || !canvas.isRootCanvas) continue;
             var ctx = new Context(canvas, canvas.scaleFactor);
             DrawNode(ctx, canvas.transform, UiLayout.CanvasFrame(canvas), 1f, null, isCanvas: true);
+            if (ring != null && ReferenceEquals(ringCanvas, canvas)) DrawFocusRing(ring, canvas.scaleFactor);
         }
         UiPaint.ResetClip(Screen.width, Screen.height);
         _alreadyDrawn = null;
@@ -153,6 +157,28 @@ public static class UiRenderer
         for (int i = 0; i < children.Count; i++) DrawNode(ctx, children[i], frame, alpha, tintOwner, isCanvas: false);
         if (masked) UiPaint.PopClip();
     }
+
+    /// <summary>Ring gap and widths in canvas units: an accent band with a thin light edge inside it, clear of the control.</summary>
+    private const float RingGap = 4f, RingWidth = 3f, RingEdge = 1.5f;
+
+    /// <summary>The focus ring: the accent of the house style around the control's own rounded shape.</summary>
+    private static void DrawFocusRing(Selectable s, float pxPerUnit)
+    {
+        var r = EventSystem.ScreenRect(s);
+        if (r.width <= 0f || r.height <= 0f) return;
+        float radius = s.targetGraphic is EImage image ? image.cornerRadius * pxPerUnit : 6f * pxPerUnit;
+        radius = MathF.Min(radius, MathF.Min(r.width, r.height) * 0.5f);
+        float gap = RingGap * pxPerUnit, width = MathF.Max(2f, RingWidth * pxPerUnit), edge = MathF.Max(1f, RingEdge * pxPerUnit);
+        float alpha = CanvasGroup.AlphaOf(s.transform);
+        // Each border is drawn inside its rectangle: dark outline, accent band, light edge, from outside in.
+        Band(r, gap + width + edge, edge, radius, new Color(0f, 0f, 0f, 0.5f), alpha);
+        Band(r, gap + width, width, radius, Accent, alpha);
+        Band(r, gap, edge, radius, new Color(1f, 1f, 1f, 0.8f), alpha);
+    }
+
+    private static void Band(Rect r, float outset, float thickness, float radius, Color color, float alpha) =>
+        UiPaint.RoundedBorder(new Rect(r.x - outset, r.y - outset, r.width + 2 * outset, r.height + 2 * outset), radius + outset, thickness,
+            UiPaint.ToRaylib(color, alpha));
 
     private static UiFrame Shrink(in UiFrame f, float k)
     {

@@ -44,6 +44,9 @@ public sealed class ApplicationState
     }
 
     internal void RemoveSystemDialog(SystemDialog dialog) => _systemDialogs.Remove(dialog);
+
+    /// <summary>The dialog opened last of those up, which the focus keeps to; null when none is.</summary>
+    internal SystemDialog? TopSystemDialog => _systemDialogs.Count > 0 ? _systemDialogs[^1] : null;
 }
 
 public static class Application

@@ -97,6 +97,13 @@ public sealed class InputState
     public void PressPadButton(PadButton button) => _pad.Edge((int)button, down: true);
     public void ReleasePadButton(PadButton button) => _pad.Edge((int)button, down: false);
 
+    /// <summary>
+    /// The UI's focus took this key's press this frame (it pressed a button or moved the focus): for the rest of the
+    /// frame the game reads the key as untouched, so the A that presses RESUME does not also jump.
+    /// </summary>
+    public void Consume(Key key) => _keys.Consume((int)key);
+    public void Consume(PadButton button) => _pad.Consume((int)button);
+
     /// <summary>Hold for exactly one frame (scripted input and the autopilot use it).</summary>
     public void Tap(Key key) => _keys.Tap((int)key);
     public void TapPadButton(PadButton button) => _pad.Tap((int)button);
@@ -169,7 +176,7 @@ public sealed class InputState
         // A frame keeps this many edges per button; more between two frames is no real device.
         private const int MaxEdges = 8;
 
-        private readonly bool[] _next, _edgeState, _level, _held, _startedHeld;
+        private readonly bool[] _next, _edgeState, _level, _held, _startedHeld, _consumed;
         private readonly byte[] _nextEdges, _edges;
         private readonly List<int> _taps = new();
 
@@ -180,6 +187,7 @@ public sealed class InputState
             _level = new bool[count];
             _held = new bool[count];
             _startedHeld = new bool[count];
+            _consumed = new bool[count];
             _nextEdges = new byte[count];
             _edges = new byte[count];
         }
@@ -218,6 +226,7 @@ public sealed class InputState
                 _level[i] = _edgeState[i] = now;
                 _held[i] = now || Presses(i) > 0;
                 _nextEdges[i] = 0;
+                _consumed[i] = false;
             }
             for (int i = 0; i < _taps.Count; i++) _next[_taps[i]] = false;
             _taps.Clear();
@@ -232,10 +241,12 @@ public sealed class InputState
             return false;
         }
 
-        public bool Held(int i) => _held[i];
-        public bool Down(int i) => Presses(i) > 0;
-        public bool Up(int i) => _edges[i] - Presses(i) > 0;
-        public ButtonEdges Edges(int i) => new(_startedHeld[i], _edges[i]);
+        public void Consume(int i) => _consumed[i] = true;
+
+        public bool Held(int i) => _held[i] && !_consumed[i];
+        public bool Down(int i) => Presses(i) > 0 && !_consumed[i];
+        public bool Up(int i) => _edges[i] - Presses(i) > 0 && !_consumed[i];
+        public ButtonEdges Edges(int i) => _consumed[i] ? default : new(_startedHeld[i], _edges[i]);
     }
 }
 

@@ -14,8 +14,10 @@ namespace Fireline.Engine;
 /// a press elsewhere clears the selection. While held, the pressed control is dragged. A release over the same
 /// control that was pressed, while it is still interactable, clicks it. The presses and releases of a frame are
 /// taken in the order they came, so a press and release within one frame is a click.</para>
+/// <para>After the pointer the focus takes its turn: the selection is also the focus that pad and keys move
+/// (EventSystem.Focus.cs).</para>
 /// </summary>
-public sealed class EventSystem
+public sealed partial class EventSystem
 {
     private readonly Engine _engine;
     private readonly List<Canvas> _canvases = new(8);
@@ -81,6 +83,7 @@ public sealed class EventSystem
             }
         }
         if (edges.Count == 0 && input.GetMouseButton(0) && Pressed != null) Guard(Pressed, mouse, down: false);
+        ProcessFocus(edges.Count > 0);
     }
 
     private void PressAt(Vector2 mouse)

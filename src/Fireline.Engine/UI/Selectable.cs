@@ -4,14 +4,40 @@ namespace Fireline.Engine;
 
 public enum SelectionState { Normal, Highlighted, Pressed, Disabled }
 
+/// <summary>Whether the focus (pad and keys) can land on a control.</summary>
+public enum NavigationMode
+{
+    /// <summary>The focus reaches it wherever it can be seen.</summary>
+    Automatic,
+    /// <summary>Pointer only: a part of the game's own view (the HUD's buttons, the surface of an ad).</summary>
+    None,
+}
+
+/// <summary>What a control is on its screen, for the buttons that act without the focus on it.</summary>
+public enum FocusRole
+{
+    None,
+    /// <summary>The screen's way back (its back arrow, its close or cancel): B and Escape press it.</summary>
+    Back,
+    /// <summary>The step to the previous page or item: the left bumper presses it.</summary>
+    PreviousPage,
+    /// <summary>The step to the next page or item: the right bumper presses it.</summary>
+    NextPage,
+}
+
 /// <summary>
-/// Base of the controls the pointer works: hover, press and release come from the <see cref="EventSystem"/>.
+/// Base of the controls the pointer and the focus work: hover, press and release come from the
+/// <see cref="EventSystem"/>, and so do the focus's moves and presses (see <see cref="EventSystem"/>).
 /// The look is a tint of <see cref="targetGraphic"/> (the graphic on the same object when none is set) by state.
 /// A control is interactable when its own flag is set, it is live, and no canvas group above says otherwise.
 /// </summary>
 public abstract class Selectable : Behaviour
 {
     public bool interactable = true;
+    public NavigationMode navigation = NavigationMode.Automatic;
+    public FocusRole focusRole;
+    /// <summary>The focus starts here when this control's screen opens (the screen's main action).</summary>
+    public bool firstFocus;
     public Graphic? targetGraphic;
     public Color normalColor = Color.White;
     public Color highlightedColor = new(0.92f, 0.92f, 0.92f);
@@ -33,7 +59,7 @@ public abstract class Selectable : Behaviour
             var es = Engine.Current.EventSystem;
             if (es.Hovered == this)
                 return es.Pressed == this ? SelectionState.Pressed : es.Pressed == null ? SelectionState.Highlighted : SelectionState.Normal;
-            return SelectionState.Normal;
+            return es.ShowsFocusOn(this) ? SelectionState.Highlighted : SelectionState.Normal;
         }
     }
 
@@ -58,6 +84,9 @@ public abstract class Selectable : Behaviour
     internal virtual void PointerDown(Vector2 windowPixels) { }
     internal virtual void Drag(Vector2 windowPixels) { }
     internal virtual void Click() { }
+
+    /// <summary>A left or right push of the focus on this control (-1, 1); true when the control took it (a slider steps).</summary>
+    internal virtual bool Step(int direction) => false;
 }
 
 /// <summary>A push button: a press and a release over the same interactable button invoke <see cref="onClick"/>.</summary>
@@ -136,6 +165,19 @@ public sealed class Slider : Selectable
             handleRect.anchorMin = horizontal ? new Vector2(a, 0f) : new Vector2(0f, a);
             handleRect.anchorMax = horizontal ? new Vector2(a, 1f) : new Vector2(1f, a);
         }
+    }
+
+    /// <summary>Share of the range one push of the focus moves the value (whole-number sliders move by at least 1).</summary>
+    public const float FocusStep = 0.05f;
+
+    internal override bool Step(int push)
+    {
+        if (direction is not (SliderDirection.LeftToRight or SliderDirection.RightToLeft)) return false;
+        float step = MathF.Abs(_max - _min) * FocusStep;
+        if (_wholeNumbers) step = MathF.Max(1f, MathF.Round(step));
+        if (direction == SliderDirection.RightToLeft) push = -push;
+        value = _value + push * step * MathF.Sign(_max - _min);
+        return true;
     }
 
     internal override void PointerDown(Vector2 windowPixels) => Drag(windowPixels);

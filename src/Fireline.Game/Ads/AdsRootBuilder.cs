@@ -135,8 +135,10 @@ public static class AdsRootBuilder
         Label(bar, "Title", AdsTexts.TimeoutTitle, 26, new Vector2(-110, 20), new Vector2(420, 36), TextAnchor.MiddleLeft, bold: true);
         Label(bar, "Body", AdsTexts.TimeoutBody, 19, new Vector2(-110, -20), new Vector2(420, 30), TextAnchor.MiddleLeft, color: Muted);
         var retry = Button(bar, "Retry", AdsTexts.RetryLabel, UiIcons.Restart, new Vector2(225, 28), new Vector2(150, 52), primary: true);
+        retry.firstFocus = true;
         retry.onClick.AddListener(rewarded.OnRetryButtonClicked);
         var cancel = Button(bar, "Cancel", AdsTexts.CancelLabel, null, new Vector2(225, -30), new Vector2(150, 48), primary: false);
+        cancel.focusRole = FocusRole.Back;
         cancel.onClick.AddListener(rewarded.OnCancelButtonClicked);
         cancel.onClick.AddListener(() => shade.SetActive(false));
         shade.SetActive(false);

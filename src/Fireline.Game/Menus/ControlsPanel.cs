@@ -4,8 +4,10 @@ using Fireline.Kit;
 namespace Fireline.Game.Menus;
 
 /// <summary>
-/// The controls page: every action with its keyboard-and-mouse and its gamepad binding. Clicking a binding waits
-/// for the next key, mouse button or wheel turn (or gamepad button) and binds it; Escape gives up. A control that
+/// The controls page: every action with its keyboard-and-mouse and its gamepad binding. Clicking a binding (or
+/// pressing it with the focus on it) waits for the next key, mouse button or wheel turn (or gamepad button, any of
+/// them, B and the one that began the wait included) and binds it; Escape gives up. While it waits its shade holds
+/// no control, so the focus leaves every press to it. A control that
 /// another action holds asks first, and swapping gives that action the old control. "Reset to defaults" puts every
 /// binding back. Everything is stored at once.
 /// </summary>
@@ -54,15 +56,8 @@ public sealed class ControlsPanel : Behaviour
     protected override void Update()
     {
         var input = Fireline.Engine.Engine.Current.Input;
-        if (!Capturing)
-        {
-            if (input.GetKeyDown(Key.Escape) && OptionsPanel.TakeEscape())
-            {
-                if (Asking) Cancel();
-                else gameObject.SetActive(false);
-            }
-            return;
-        }
+        // Outside a wait, B and Escape press the page's BACK (or the clash question's CANCEL) through the focus.
+        if (!Capturing) return;
         // The click that began the wait is not the control to bind.
         if (Time.frameCount == _captureFrame) return;
         if (input.GetKeyDown(Key.Escape))

@@ -86,11 +86,9 @@ public sealed class OptionsPanel : Behaviour
 
     protected override void Update()
     {
+        // B and Escape press the page's BACK, which the focus finds; the controls or accessibility page over this one hides it.
         bool covered = Covered;
         if (page != null && page.activeSelf == covered) page.SetActive(!covered);
-        // The controls or accessibility page over this one takes Escape first.
-        if (covered) return;
-        if (Input.GetKeyDown(Key.Escape) && TakeEscape()) Close();
     }
 
     public void Refresh()

@@ -53,11 +53,6 @@ public sealed class StoreHandlerV3 : Behaviour
         if (purchaseable_Items.Length > 0) WeaponSelector(Math.Clamp(itemSelected, 0, purchaseable_Items.Length - 1));
     }
 
-    protected override void Update()
-    {
-        if (Input.GetKeyDown(Key.Escape)) Previous();
-    }
-
     // ---------------- pages ----------------
 
     public void Next()

@@ -65,10 +65,7 @@ public partial class UIManager : Behaviour
 
     private int Mygun;
 
-    // ---- desktop additions: the back key and the share toast ----
-
-    /// <summary>While this (the paged store) is open it owns the back key.</summary>
-    public GameObject? backKeyOwner;
+    // ---- desktop additions: the share toast (the back key is the top bar's back arrow, which B and Escape press) ----
     /// <summary>A short message over the menu (the share action's "copied" note).</summary>
     public CanvasGroup? toast;
     public Text? toastText;
@@ -112,7 +109,6 @@ public partial class UIManager : Behaviour
     protected override void Update()
     {
         if (updateLoadingPText) RedrawLoadingText();
-        if (Input.GetKeyDown(Key.Escape) && !(backKeyOwner != null && backKeyOwner.activeInHierarchy) && !OptionsPanel.OwnsEscape) BackKey();
     }
 
     protected override void OnDestroy()

@@ -37,7 +37,7 @@ public static class ControlsPage
                 float y = -26f - r * RowStep;
                 Label(col, "Action " + action, ControlsPanel.ActionLabel(action), 15, TopLeft, new Vector2(0f, y), new Vector2(210f, 30f),
                     TextAnchor.MiddleLeft, bold: true);
-                page.keyboardTexts[i] = Cell(col, action + " Keyboard", new Vector2(215f, y), () => page.Begin(action, BindingSlot.Keyboard));
+                page.keyboardTexts[i] = Cell(col, action + " Keyboard", new Vector2(215f, y), () => page.Begin(action, BindingSlot.Keyboard), first: i == 0);
                 page.padTexts[i] = Cell(col, action + " Pad", new Vector2(385f, y), () => page.Begin(action, BindingSlot.Pad));
                 // The pad's column shows the button as the pad marks it; its text only says when there is none.
                 var padCell = page.padTexts[i].transform.parent!.gameObject;
@@ -51,7 +51,7 @@ public static class ControlsPage
             new Vector2(0f, 76f), new Vector2(1120f, 22f), color: Muted);
 
         Button(box, "ResetButton", "RESET TO DEFAULTS", UiIcons.Restart, BottomCenter, new Vector2(-150f, 18f), new Vector2(280f, 50f), page.ResetToDefaults, fontSize: 18);
-        Button(box, "BackButton", "BACK", UiIcons.Back, BottomCenter, new Vector2(150f, 18f), new Vector2(240f, 50f), page.Back, primary: true);
+        Button(box, "BackButton", "BACK", UiIcons.Back, BottomCenter, new Vector2(150f, 18f), new Vector2(240f, 50f), page.Back, primary: true).AsBack();
 
         // While a control is awaited a shade over the page catches the pointer, so the click is bound, not pressed.
         var capture = Shade(root, "CapturePrompt", new Color(0f, 0f, 0f, 0.55f));
@@ -65,8 +65,8 @@ public static class ControlsPage
         var clashBox = Panel(clash, "Box", Center, Vector2.Zero, new Vector2(700f, 240f), OptionsPages.PageColor);
         page.clashText = Label(clashBox, "Text", "", 22, TopCenter, new Vector2(0f, -30f), new Vector2(660f, 100f), bold: true);
         page.clashText.wrap = true;
-        Button(clashBox, "SwapButton", "SWAP", UiIcons.Check, BottomCenter, new Vector2(-120f, 24f), new Vector2(200f, 54f), page.Swap, primary: true);
-        Button(clashBox, "CancelButton", "CANCEL", UiIcons.Close, BottomCenter, new Vector2(120f, 24f), new Vector2(200f, 54f), page.Cancel);
+        Button(clashBox, "SwapButton", "SWAP", UiIcons.Check, BottomCenter, new Vector2(-120f, 24f), new Vector2(200f, 54f), page.Swap, primary: true).AsFirstFocus();
+        Button(clashBox, "CancelButton", "CANCEL", UiIcons.Close, BottomCenter, new Vector2(120f, 24f), new Vector2(200f, 54f), page.Cancel).AsBack();
         clash.SetActive(false);
         page.clashPrompt = clash;
 
@@ -74,9 +74,10 @@ public static class ControlsPage
         return root;
     }
 
-    private static Text Cell(GameObject column, string name, Vector2 at, Action onClick)
+    private static Text Cell(GameObject column, string name, Vector2 at, Action onClick, bool first = false)
     {
         var button = Button(column, name, "", null, TopLeft, at, new Vector2(160f, 30f), onClick);
+        button.firstFocus = first;
         return Label(button.gameObject, "Label", "", 14, Center, Vector2.Zero, new Vector2(156f, 30f), bold: true);
     }
 }

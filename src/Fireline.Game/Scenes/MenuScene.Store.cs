@@ -48,7 +48,7 @@ internal sealed partial class MenuBuilder
 
         var top = Strip(storeScreen, "Header", -16, 72, inset: 20);
         Card(top, 18);
-        Btn(top, "Back", "", Left, new Vector2(10, 0), new Vector2(52, 52), Look.Quiet, store.Previous, UiIcons.Back);
+        Btn(top, "Back", "", Left, new Vector2(10, 0), new Vector2(52, 52), Look.Quiet, store.Previous, UiIcons.Back).AsBack();
         Label(top, "Title", "ARMORY", 28, Left, new Vector2(78, 0), new Vector2(300, 60), TextAnchor.MiddleLeft, bold: true);
         Btn(top, "Exit", "MENU", Right, new Vector2(-10, 0), new Vector2(140, 52), Look.Secondary, store.LoadLevel, UiIcons.Home, 18);
         var cash = Box(top, "Cash", Right, -162, 0, 260, 50);
@@ -87,13 +87,13 @@ internal sealed partial class MenuBuilder
         Header(infoCard, "HOW IT WORKS");
         Label(infoCard, "Text", "The armory runs on store cash, topped up to 5,000,000 each visit. What you buy here stays yours.", 18, Top,
             new Vector2(0, -90), new Vector2(480, 80), color: Style.Muted).wrap = true;
-        Btn(infoCard, "Ok", "GOT IT", Bottom, new Vector2(0, 24), new Vector2(220, 56), Look.Primary, store.Previous, UiIcons.Check);
+        Btn(infoCard, "Ok", "GOT IT", Bottom, new Vector2(0, 24), new Vector2(220, 56), Look.Primary, store.Previous, UiIcons.Check).AsBack();
         info.SetActive(false);
         var lessCash = Dialog(storeScreen, "LessCashPopup", 540, 300, out var lessCard);
         Header(lessCard, "NOT ENOUGH CASH");
         Label(lessCard, "Text", "This weapon costs more than your store cash. Pick another one.", 18, Top,
             new Vector2(0, -90), new Vector2(460, 80), color: Style.Muted).wrap = true;
-        Btn(lessCard, "Ok", "OK", Bottom, new Vector2(0, 24), new Vector2(220, 56), Look.Primary, store.Previous, UiIcons.Check);
+        Btn(lessCard, "Ok", "OK", Bottom, new Vector2(0, 24), new Vector2(220, 56), Look.Primary, store.Previous, UiIcons.Check).AsBack();
         lessCash.SetActive(false);
         store.extraPanels = new[] { info, lessCash };
         store.lessCashPanel = lessCash;
@@ -109,7 +109,7 @@ internal sealed partial class MenuBuilder
         Header(page, "BLACK MARKET ARMORY");
         Label(page, "Text", "A second armory with its own cash. Browse the rack, buy what you like, and take it to the front.", 18, Top,
             new Vector2(0, -96), new Vector2(540, 70), color: Style.Muted).wrap = true;
-        Btn(page, "Browse", "BROWSE", Bottom, new Vector2(-124, 28), new Vector2(220, 58), Look.Primary, store.Next, UiIcons.Next);
+        Btn(page, "Browse", "BROWSE", Bottom, new Vector2(-124, 28), new Vector2(220, 58), Look.Primary, store.Next, UiIcons.Next).AsFirstFocus();
         Btn(page, "Exit", "MENU", Bottom, new Vector2(124, 28), new Vector2(220, 58), Look.Secondary, store.LoadLevel, UiIcons.Home);
         return page;
     }
@@ -117,8 +117,10 @@ internal sealed partial class MenuBuilder
     private GameObject BuildStoreBrowse(StoreHandlerV3 store, PurchaseAbleItem[] items)
     {
         var page = Fill(storeScreen, "Page Browse", top: 100);
-        Btn(page, "PreviousItem", "", Center, new Vector2(-390, 60), new Vector2(72, 72), Look.Secondary, () => store.ShopItems_Navigation(StoreHandlerV3.Left), UiIcons.Back);
-        Btn(page, "NextItem", "", Center, new Vector2(390, 60), new Vector2(72, 72), Look.Secondary, () => store.ShopItems_Navigation(StoreHandlerV3.Right), UiIcons.Next);
+        Btn(page, "PreviousItem", "", Center, new Vector2(-390, 60), new Vector2(72, 72), Look.Secondary, () => store.ShopItems_Navigation(StoreHandlerV3.Left), UiIcons.Back)
+            .AsPageStep(-1);
+        Btn(page, "NextItem", "", Center, new Vector2(390, 60), new Vector2(72, 72), Look.Secondary, () => store.ShopItems_Navigation(StoreHandlerV3.Right), UiIcons.Next)
+            .AsPageStep(1);
         Btn(page, "Info", "?", TopRight, new Vector2(-24, -8), new Vector2(52, 52), Look.Quiet, () => store.ActivateExtraPanel(0), fontSize: 26);
 
         var bottom = Box(page, "Counter", Bottom, 0, 20, 1100, 150);
@@ -137,11 +139,11 @@ internal sealed partial class MenuBuilder
         Icon(price, UiIcons.Coin, Style.Gold, Left, new Vector2(14, 0), 34);
         store.priceText = Label(price, "priceText", "", 30, Left, new Vector2(60, 0), new Vector2(250, 56), TextAnchor.MiddleLeft, bold: true, color: Style.Gold);
         store.priceBG = price;
-        store.buyButton = Btn(bottom, "buyButton", "BUY", BottomRight, new Vector2(-16, 16), new Vector2(260, 64), Look.Primary, store.Buy, UiIcons.Cart, 24).gameObject;
+        store.buyButton = Btn(bottom, "buyButton", "BUY", BottomRight, new Vector2(-16, 16), new Vector2(260, 64), Look.Primary, store.Buy, UiIcons.Cart, 24).AsFirstFocus().gameObject;
         var next = Box(bottom, "nextButton", BottomRight, -16, 16, 600, 64);
         Icon(next, UiIcons.Check, Style.Good, Left, new Vector2(4, 0), 30);
         Label(next, "Owned", "IN YOUR RACK", 22, Left, new Vector2(44, 0), new Vector2(260, 40), TextAnchor.MiddleLeft, bold: true, color: Style.Good);
-        Btn(next, "Equip", "EQUIP", Right, Vector2.Zero, new Vector2(260, 64), Look.Primary, store.Next, UiIcons.Check, 24);
+        Btn(next, "Equip", "EQUIP", Right, Vector2.Zero, new Vector2(260, 64), Look.Primary, store.Next, UiIcons.Check, 24).AsFirstFocus();
         store.nextButton = next;
         return page;
     }
@@ -153,7 +155,7 @@ internal sealed partial class MenuBuilder
         Header(page, "LOADOUT");
         Label(page, "Text", "Your pick is racked and ready. Head back to the menu to start an operation.", 18, Top,
             new Vector2(0, -92), new Vector2(360, 80), color: Style.Muted).wrap = true;
-        Btn(page, "Menu", "BACK TO MENU", Bottom, new Vector2(0, 96), new Vector2(300, 58), Look.Primary, store.LoadLevel, UiIcons.Home);
+        Btn(page, "Menu", "BACK TO MENU", Bottom, new Vector2(0, 96), new Vector2(300, 58), Look.Primary, store.LoadLevel, UiIcons.Home).AsFirstFocus();
         Btn(page, "Browse", "KEEP BROWSING", Bottom, new Vector2(0, 26), new Vector2(300, 54), Look.Secondary, store.Previous, UiIcons.Back);
         return page;
     }

@@ -111,8 +111,7 @@ internal sealed partial class MenuBuilder
         BuildSettings(screen, settings);
         BuildOutOfCash(screen);
         BuildToast(screen);
-        var store = BuildStore();
-        ui.backKeyOwner = store;
+        BuildStore();
 
         LevelSystemHandler.ShowInterstitial = MenuServices.ShowInterstitial;
         if (MenuScene.PanelAtStart is { } panel)
@@ -197,7 +196,7 @@ internal sealed partial class MenuBuilder
     {
         var top = Strip(canvas, "TopBar", -16, 72, inset: 20);
         Card(top, 18);
-        Btn(top, "BackButton", "", Left, new Vector2(10, 0), new Vector2(52, 52), Look.Quiet, ui.BackKey, UiIcons.Back);
+        Btn(top, "BackButton", "", Left, new Vector2(10, 0), new Vector2(52, 52), Look.Quiet, ui.BackKey, UiIcons.Back).AsBack();
         ui.TopBarTextName = Label(top, "TopBarTextName", MenuTexts.MainMenuTitle, 28, Left, new Vector2(78, 0), new Vector2(520, 60),
             TextAnchor.MiddleLeft, bold: true);
         Btn(top, "SettingsButton", "", Right, new Vector2(-10, 0), new Vector2(52, 52), Look.Quiet, ui.SettingBtn, UiIcons.Gear);
@@ -231,7 +230,7 @@ internal sealed partial class MenuBuilder
         ui.flare2 = Flare(flares, "flare2", -560, 16, 0.14f);
 
         float y = -190;
-        Btn(main, "PlayButton", "PLAY", TopLeft, new Vector2(44, y), new Vector2(360, 68), Look.Primary, ui.NextButton, UiIcons.Play, 28);
+        Btn(main, "PlayButton", "PLAY", TopLeft, new Vector2(44, y), new Vector2(360, 68), Look.Primary, ui.NextButton, UiIcons.Play, 28).AsFirstFocus();
         _openStore = OpenStore;
         string[] names = { "ARMORY", "COIN SHOP", "SETTINGS", "QUIT" };
         string[] icons = { UiIcons.Cart, UiIcons.Coin, UiIcons.Gear, UiIcons.Close };
@@ -310,6 +309,7 @@ internal sealed partial class MenuBuilder
             var card = Box(modes, "Mode " + i, Top, (i - 1) * 370, -96, 340, 420);
             Card(card);
             var button = card.AddComponent<Button>();
+            button.firstFocus = i == 0;
             button.onClick.AddListener(_click);
             button.onClick.AddListener(() => PickMode(mode));
 
@@ -360,6 +360,7 @@ internal sealed partial class MenuBuilder
             var go = Box(grid, (i + 1).ToString(CultureInfo.InvariantCulture), TopLeft, col * 115, -row * 116, 96, 96);
             Paint(go, new Color(1f, 1f, 1f, 0.12f), 16, 1.5f, Style.Edge);
             var button = go.AddComponent<Button>();
+            button.firstFocus = i == 0;
             button.onClick.AddListener(_click);
             button.onClick.AddListener(levels.SelectLevel);
             button.onClick.AddListener(UpdateMissionChip);
@@ -455,13 +456,13 @@ internal sealed partial class MenuBuilder
         Label(buy, "PriceLabel", "PRICE", 14, TopLeft, new Vector2(0, -2), new Vector2(120, 20), TextAnchor.MiddleLeft, bold: true, color: Style.Muted);
         Icon(buy, UiIcons.Coin, Style.Gold, TopLeft, new Vector2(0, -30), 34);
         ui.priceText = Label(buy, "priceText", "", 32, TopLeft, new Vector2(44, -28), new Vector2(260, 40), TextAnchor.MiddleLeft, bold: true, color: Style.Gold);
-        Btn(buy, "BuyNow", "BUY", Bottom, Vector2.Zero, new Vector2(322, 60), Look.Primary, ui.Buynow, UiIcons.Cart, 24);
+        Btn(buy, "BuyNow", "BUY", Bottom, Vector2.Zero, new Vector2(322, 60), Look.Primary, ui.Buynow, UiIcons.Cart, 24).AsFirstFocus();
         ui.buyButton = buy;
 
         var next = Box(card, "nextButton", Bottom, 0, 22, 322, 136);
         Icon(next, UiIcons.Check, Style.Good, TopLeft, new Vector2(0, -30), 30);
         Label(next, "Owned", "OWNED", 24, TopLeft, new Vector2(42, -28), new Vector2(200, 36), TextAnchor.MiddleLeft, bold: true, color: Style.Good);
-        Btn(next, "PlayButton", "PLAY", Bottom, Vector2.Zero, new Vector2(322, 64), Look.Primary, StartMission, UiIcons.Play, 28);
+        Btn(next, "PlayButton", "PLAY", Bottom, Vector2.Zero, new Vector2(322, 64), Look.Primary, StartMission, UiIcons.Play, 28).AsFirstFocus();
         ui.nextButton = next;
         panel.SetActive(false);
 
@@ -500,7 +501,7 @@ internal sealed partial class MenuBuilder
         Header(card, "LEAVING THE FRONT?");
         var text = Label(card, "Message", "Your progress is saved. Do you really want to quit Fireline?", 19, Top, new Vector2(0, -92), new Vector2(460, 60), color: Style.Muted);
         text.wrap = true;
-        Btn(card, "No", "STAY", Bottom, new Vector2(-124, 28), new Vector2(220, 58), Look.Secondary, ui.NextButton, UiIcons.Back);
+        Btn(card, "No", "STAY", Bottom, new Vector2(-124, 28), new Vector2(220, 58), Look.Secondary, ui.NextButton, UiIcons.Back).AsFirstFocus();
         Btn(card, "Yes", "QUIT", Bottom, new Vector2(124, 28), new Vector2(220, 58), Look.Danger, ui.GameQuit, UiIcons.Close);
         quit.SetActive(false);
     }
@@ -528,7 +529,7 @@ internal sealed partial class MenuBuilder
         ui.coinShoppanel = root;
         var shop = root.AddComponent<ShopPanel>();
         Header(card, "COIN SHOP");
-        Btn(card, "Close", "", TopRight, new Vector2(-10, -8), new Vector2(48, 48), Look.Quiet, ui.PreviousButton, UiIcons.Close);
+        Btn(card, "Close", "", TopRight, new Vector2(-10, -8), new Vector2(48, 48), Look.Quiet, ui.PreviousButton, UiIcons.Close).AsBack();
         Label(card, "Sub", "Watch short videos to earn coins for new weapons.", 17, Top, new Vector2(0, -76), new Vector2(700, 26), color: Style.Muted);
         var packs = new ShopData[CoinPacks.Length];
         for (int i = 0; i < CoinPacks.Length; i++)
@@ -542,7 +543,7 @@ internal sealed partial class MenuBuilder
             Label(pack, "Amount", coins.ToString(CultureInfo.InvariantCulture), 38, Top, new Vector2(0, -124), new Vector2(220, 46), bold: true, color: Style.Gold);
             Label(pack, "Coins", "COINS", 15, Top, new Vector2(0, -170), new Vector2(200, 20), bold: true, color: Style.Muted);
             var counter = Label(pack, "Counter", MenuTexts.WatchVideo(0, videos), 15, Top, new Vector2(0, -200), new Vector2(220, 22), bold: true);
-            Btn(pack, "Watch", "WATCH", Bottom, new Vector2(0, 18), new Vector2(196, 54), Look.Primary, () => shop.OnClickButton(id), UiIcons.Video);
+            Btn(pack, "Watch", "WATCH", Bottom, new Vector2(0, 18), new Vector2(196, 54), Look.Primary, () => shop.OnClickButton(id), UiIcons.Video).firstFocus = i == 0;
             if (i == 2)
             {
                 var ribbon = Box(pack, "BestValue", Top, 0, 14, 130, 26);
@@ -560,9 +561,9 @@ internal sealed partial class MenuBuilder
         var root = Dialog(canvas, "SettingPanel", 620, 630, out var card);
         ui.SettingPanel = root;
         Header(card, "SETTINGS");
-        Btn(card, "Close", "", TopRight, new Vector2(-10, -8), new Vector2(48, 48), Look.Quiet, ui.SettingsPanelClose, UiIcons.Close);
+        Btn(card, "Close", "", TopRight, new Vector2(-10, -8), new Vector2(48, 48), Look.Quiet, ui.SettingsPanelClose, UiIcons.Close).AsBack();
 
-        settings.sensitivitySlider = SliderRow(card, "LOOK SENSITIVITY", -88, 0.2f, 3f, 1f);
+        settings.sensitivitySlider = SliderRow(card, "LOOK SENSITIVITY", -88, 0.2f, 3f, 1f).AsFirstFocus();
         settings.sensitivitySlider.onValueChanged.AddListener(_ => settings.SetSensitivity());
         settings.sensitivitySlider.onValueChanged.AddListener(ui.Senstivity_Controller);
         settings.musicSlider = SliderRow(card, "MUSIC", -160, 0.0001f, 1f, 1f);
@@ -629,8 +630,8 @@ internal sealed partial class MenuBuilder
             new Vector2(0, -150), new Vector2(460, 56), color: Style.Muted);
         text.wrap = true;
         ui.lessCashPanelText = text;
-        Btn(card, "Close", "CLOSE", Bottom, new Vector2(-122, 26), new Vector2(224, 56), Look.Secondary, () => root.SetActive(false), UiIcons.Close);
-        Btn(card, "CoinShop", "COIN SHOP", Bottom, new Vector2(122, 26), new Vector2(224, 56), Look.Primary, ui.OutOfCashStorePanel, UiIcons.Coin);
+        Btn(card, "Close", "CLOSE", Bottom, new Vector2(-122, 26), new Vector2(224, 56), Look.Secondary, () => root.SetActive(false), UiIcons.Close).AsBack();
+        Btn(card, "CoinShop", "COIN SHOP", Bottom, new Vector2(122, 26), new Vector2(224, 56), Look.Primary, ui.OutOfCashStorePanel, UiIcons.Coin).AsFirstFocus();
         root.SetActive(false);
     }
 

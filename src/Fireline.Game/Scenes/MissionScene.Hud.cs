@@ -47,11 +47,12 @@ public static partial class MissionScene
         controller.miniMap = BuildMiniMap(canvas, parts, map);
 
         // Pause and auto-fire, top right.
+        // The HUD's buttons are the pointer's: while no panel is up the pad and keys belong to the game.
         parts.PauseButton = Button(canvas, "PauseButton", "", UiIcons.Pause, TopRight, new Vector2(-18f, -18f), new Vector2(64f, 64f),
-            controller.PauseButton);
+            controller.PauseButton).PointerOnly();
         CenterIcon(parts.PauseButton.gameObject);
         var autoFire = Button(canvas, "AutoFireButton", "", null, TopRight, new Vector2(-18f, -96f), new Vector2(200f, 56f),
-            controller.autoFireToggle);
+            controller.autoFireToggle).PointerOnly();
         parts.AutoFireButton = autoFire;
         autoFire.gameObject.GetComponent<Image>()!.color = new Color(0f, 0f, 0f, 0f);
         controller.AFtoggleOn = ToggleFace(autoFire.gameObject, "AFtoggleOn", "AUTO FIRE: ON", Accent, DarkText);
@@ -88,7 +89,7 @@ public static partial class MissionScene
         follower.cameraControl = rig.CameraControl;
         var collector = parts.Collector;
         var pick = Button(canvas, "PickButton", "PICK UP", null, Center, new Vector2(0f, -96f), new Vector2(190f, 56f),
-            collector.TakeInReach, primary: true);
+            collector.TakeInReach, primary: true).PointerOnly();
         PromptKit.Prompt(pick.gameObject, "UsePrompt", new Vector2(0f, 0.5f), new Vector2(30f, 0f), 32f, Kit.PlayerAction.Use);
         pick.gameObject.SetActive(false);
         parts.PickButton = pick.gameObject;

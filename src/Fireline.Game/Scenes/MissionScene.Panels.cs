@@ -52,7 +52,8 @@ public static partial class MissionScene
         var root = Shade(canvas, "PausePanel");
         var box = Panel(root, "Box", Center, Vector2.Zero, new Vector2(440f, 560f));
         Title(box, "PAUSED");
-        var resume = Button(box, "ResumeButton", "RESUME", UiIcons.Play, TopCenter, new Vector2(0f, -120f), new Vector2(320f, 64f), controller.Resume, primary: true);
+        var resume = Button(box, "ResumeButton", "RESUME", UiIcons.Play, TopCenter, new Vector2(0f, -120f), new Vector2(320f, 64f), controller.Resume, primary: true)
+            .AsBack().AsFirstFocus();
         PromptKit.Prompt(resume.gameObject, "PausePrompt", new Vector2(1f, 0.5f), new Vector2(-32f, 0f), 34f, Kit.PlayerAction.Pause);
         // The pointer is free here, so this is where a mouse player reaches the switch.
         var autoFire = Button(box, "AutoFireButton", "", null, TopCenter, new Vector2(0f, -200f), new Vector2(320f, 64f), controller.autoFireToggle);
@@ -157,7 +158,7 @@ public static partial class MissionScene
 
         var home = Button(box, "HomeButton", "HOME", UiIcons.Home, BottomCenter, new Vector2(-210f, 26f), new Vector2(190f, 62f), controller.Home);
         var restart = Button(box, "RestartButton", "RESTART", UiIcons.Restart, BottomCenter, new Vector2(0f, 26f), new Vector2(190f, 62f), controller.Restart);
-        var next = Button(box, "NextButton", "NEXT", UiIcons.Next, BottomCenter, new Vector2(210f, 26f), new Vector2(190f, 62f), controller.Next, primary: true);
+        var next = Button(box, "NextButton", "NEXT", UiIcons.Next, BottomCenter, new Vector2(210f, 26f), new Vector2(190f, 62f), controller.Next, primary: true).AsFirstFocus();
         PromptKit.Prompt(next.gameObject, "ConfirmPrompt", new Vector2(1f, 0.5f), new Vector2(-27f, 0f), 30f, Kit.MenuControl.Confirm);
         results.gamePlayButtons = new[] { home.gameObject, restart.gameObject, next.gameObject };
         foreach (var b in results.gamePlayButtons) b.SetActive(false);
@@ -181,7 +182,7 @@ public static partial class MissionScene
         var box = Panel(root, "Box", Center, Vector2.Zero, new Vector2(520f, 330f));
         Title(box, "MISSION FAILED").color = Danger;
         Label(box, "Hint", "You were killed. Try again?", 22, TopCenter, new Vector2(0f, -120f), new Vector2(460f, 34f), color: Muted);
-        Button(box, "RestartButton", "RESTART", UiIcons.Restart, BottomCenter, new Vector2(-110f, 36f), new Vector2(200f, 64f), controller.Restart, primary: true);
+        Button(box, "RestartButton", "RESTART", UiIcons.Restart, BottomCenter, new Vector2(-110f, 36f), new Vector2(200f, 64f), controller.Restart, primary: true).AsFirstFocus();
         Button(box, "HomeButton", "HOME", UiIcons.Home, BottomCenter, new Vector2(110f, 36f), new Vector2(200f, 64f), controller.Home);
         root.AddComponent<ShowInEnable>();
         root.SetActive(false);

@@ -51,7 +51,7 @@ public static class OptionsPages
         var left = Element(box, "Left", TopLeft, new Vector2(40f, -76f), new Vector2(ColumnWidth, 11 * RowStep));
         var right = Element(box, "Right", TopRight, new Vector2(-40f, -76f), new Vector2(ColumnWidth, 11 * RowStep));
         int row = 0;
-        SliderRow(left, panel, "LOOK SENSITIVITY", row++, 0.2f, 3f, () => OptionsPanel.Sensitivity, v => OptionsPanel.Sensitivity = v, Times);
+        SliderRow(left, panel, "LOOK SENSITIVITY", row++, 0.2f, 3f, () => OptionsPanel.Sensitivity, v => OptionsPanel.Sensitivity = v, Times).AsFirstFocus();
         SliderRow(left, panel, "AIM SENSITIVITY (SCALED BY ZOOM)", row++, InputOptions.MinAimSensitivityRatio, InputOptions.MaxAimSensitivityRatio,
             () => OptionsPanel.AimRatio, v => OptionsPanel.AimRatio = v, Times);
         SliderRow(left, panel, "FIELD OF VIEW (HORIZONTAL, 16:9)", row++, InputOptions.MinHorizontalFov, InputOptions.MaxHorizontalFov,
@@ -88,7 +88,7 @@ public static class OptionsPages
 
         Button(box, "AccessibilityButton", "ACCESSIBILITY", null, BottomCenter, new Vector2(-270f, 20f), new Vector2(240f, 52f), panel.OpenAccessibility);
         Button(box, "ControlsButton", "CONTROLS", null, BottomCenter, new Vector2(0f, 20f), new Vector2(240f, 52f), panel.OpenControls);
-        Button(box, "BackButton", "BACK", UiIcons.Back, BottomCenter, new Vector2(270f, 20f), new Vector2(240f, 52f), panel.Close, primary: true);
+        Button(box, "BackButton", "BACK", UiIcons.Back, BottomCenter, new Vector2(270f, 20f), new Vector2(240f, 52f), panel.Close, primary: true).AsBack();
 
         panel.controlsPanel = ControlsPage.Build(canvas);
         panel.accessibilityPanel = BuildAccessibility(canvas);
@@ -127,7 +127,7 @@ public static class OptionsPages
         ChoiceRow(right, page, "CROUCH", row++, () => HoldToggle, () => InputOptions.CrouchToggle ? 1 : 0, i => PlayerPrefs.SetInt(InputKeys.CrouchToggle, i));
         ChoiceRow(right, page, "SPRINT", row, () => HoldToggle, () => InputOptions.SprintToggle ? 1 : 0, i => PlayerPrefs.SetInt(InputKeys.SprintToggle, i));
 
-        Button(box, "BackButton", "BACK", UiIcons.Back, BottomCenter, new Vector2(0f, 20f), new Vector2(240f, 52f), page.Close, primary: true);
+        Button(box, "BackButton", "BACK", UiIcons.Back, BottomCenter, new Vector2(0f, 20f), new Vector2(240f, 52f), page.Close, primary: true).AsBack();
         root.SetActive(false);
         return root;
     }
@@ -182,7 +182,7 @@ public static class OptionsPages
     private static void RowLabel(GameObject column, string label, int row, float width) =>
         Label(column, label, label, 16, TopLeft, new Vector2(0f, -row * RowStep), new Vector2(width, 22f), TextAnchor.MiddleLeft, bold: true, color: Muted);
 
-    private static void SliderRow(GameObject column, OptionsPanel panel, string label, int row, float min, float max,
+    private static Slider SliderRow(GameObject column, OptionsPanel panel, string label, int row, float min, float max,
         Func<float> get, Action<float> set, Func<float, string> format)
     {
         RowLabel(column, label, row, ColumnWidth - 140f);
@@ -201,6 +201,7 @@ public static class OptionsPages
             slider.SetValueWithoutNotify(v);
             value.text = format(v);
         });
+        return slider;
     }
 
     private static void ChoiceRow(GameObject column, OptionsPanel panel, string label, int row, Func<string[]> choices, Func<int> get, Action<int> set)

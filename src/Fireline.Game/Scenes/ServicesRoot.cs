@@ -112,6 +112,8 @@ public static class ServicesRoot
         var dialog = canvasObject.AddComponent<NotificationPermissionDialog>();
         dialog.panel = modal;
         dialog.title = title;
+        // The question has no way back: the focus starts on ALLOW and NOT NOW is one step left, as on the phone.
+        allow.firstFocus = true;
         allow.onClick.AddListener(dialog.Allow);
         notNow.onClick.AddListener(dialog.NotNow);
         modal.SetActive(false);
@@ -156,6 +158,7 @@ public static class ServicesRoot
         notice.addressText = address;
         notice.copyLabel = copy.GetComponentInChildren<Text>();
         copy.onClick.AddListener(notice.CopyLink);
+        close.focusRole = FocusRole.Back;
         close.onClick.AddListener(notice.Close);
         dimmer.SetActive(false);
         return notice;

@@ -122,6 +122,34 @@ public static class UiKit
         return button;
     }
 
+    /// <summary>B and Escape press this control on its screen (its back arrow, close or cancel).</summary>
+    public static T AsBack<T>(this T control) where T : Selectable
+    {
+        control.focusRole = FocusRole.Back;
+        return control;
+    }
+
+    /// <summary>The focus starts on this control when its screen opens: the screen's main action.</summary>
+    public static T AsFirstFocus<T>(this T control) where T : Selectable
+    {
+        control.firstFocus = true;
+        return control;
+    }
+
+    /// <summary>A step to the previous (-1) or next (1) page or item: the bumpers press it.</summary>
+    public static T AsPageStep<T>(this T control, int step) where T : Selectable
+    {
+        control.focusRole = step < 0 ? FocusRole.PreviousPage : FocusRole.NextPage;
+        return control;
+    }
+
+    /// <summary>For the pointer only: the focus never lands on it (a HUD button, the mission's own controls).</summary>
+    public static T PointerOnly<T>(this T control) where T : Selectable
+    {
+        control.navigation = NavigationMode.None;
+        return control;
+    }
+
     /// <summary>A horizontal bar: a dark track and a fill image whose fill amount is the bar's value.</summary>
     public static Image Bar(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color fillColor, float value)
     {

@@ -225,6 +225,8 @@ public class EventSystemTests : UiTest
         var canvas = MakeCanvas();
         var button = MakeButton(canvas, "b", 100, 100);
         Step();
+        // A mouse moves to get there, which hides the focus of pad and keys (the button is the only control).
+        Engine.Input.MouseDelta = new Vector2(1f, 0f);
         PointAt(900, 600);
         Step();
         Assert.Equal(SelectionState.Normal, button.state);

@@ -140,6 +140,39 @@ public sealed class OptionsPagesTests : GameTest
         Assert.Equal(InputBinding.Of(PadButton.DpadUp), InputBindings.Current.Get(PlayerAction.Use, BindingSlot.Pad));
     }
 
+    private void Pad(PadButton button)
+    {
+        Engine.Input.PressPadButton(button);
+        Engine.Input.ReleasePadButton(button);
+        Step();
+    }
+
+    [Fact]
+    public void APadRebindsAPadCellWithThePadAloneAndItsBIsBoundNotTakenForBack()
+    {
+        _options.OpenControls();
+        Step();
+        Assert.Equal("MoveForward Keyboard", Engine.EventSystem.currentSelectedGameObject!.name);
+        // Jump is the eighth action: seven rows down, one cell right.
+        for (int i = 0; i < 7; i++) Pad(PadButton.DpadDown);
+        Pad(PadButton.DpadRight);
+        Assert.Equal("Jump Pad", Engine.EventSystem.currentSelectedGameObject!.name);
+        Pad(PadButton.FaceDown);
+        Assert.True(_controls.Capturing);
+        Pad(PadButton.FaceRight);         // B: held by Crouch, so the page asks
+        Step();                           // the question takes the focus on the frame after it opens
+        Assert.True(_controls.Asking);
+        Assert.True(_controls.gameObject.activeSelf);
+        Assert.Equal("SwapButton", Engine.EventSystem.currentSelectedGameObject!.name);
+        Pad(PadButton.FaceDown);
+        Assert.Equal(InputBinding.Of(PadButton.FaceRight), InputBindings.Current.Get(PlayerAction.Jump, BindingSlot.Pad));
+        Assert.Equal(InputBinding.Of(PadButton.FaceDown), InputBindings.Current.Get(PlayerAction.Crouch, BindingSlot.Pad));
+        // Back on the cell it began from; now B is the page's way back.
+        Assert.Equal("Jump Pad", Engine.EventSystem.currentSelectedGameObject!.name);
+        Pad(PadButton.FaceRight);
+        Assert.False(_controls.gameObject.activeSelf);
+    }
+
     [Fact]
     public void ChoicesAndSlidersStoreAtOnceAndShowTheStoredValueWhenOpened()
     {

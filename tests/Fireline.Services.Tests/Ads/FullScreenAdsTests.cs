@@ -218,6 +218,51 @@ public sealed class FullScreenAdsTests : AdsFixture
     }
 
     [Fact]
+    public void ThePadReachesOnlyTheCloseControlOnceItShowsAndBClosesTheAdOrTheVideoAsksFirst()
+    {
+        StartSdk();
+        var (ad, _) = LoadAndWait<InterstitialAd>(cb => InterstitialAd.Load("inter", new AdRequest(), cb));
+        Watch(ad!);
+        ad!.Show();
+        Engine.Tick(Frame);
+        var view = AdsOverlay.CurrentFullScreen!;
+        // The creative and its button are the pointer's: before the close control shows, a pad press opens nothing.
+        Assert.Empty(Engine.EventSystem.FocusableControls());
+        Assert.False(Engine.EventSystem.Navigate(NavigationCommand.Submit));
+        Run(FullScreenAdView.CloseDelaySeconds + 0.1f);
+        Assert.Equal(new[] { view.CloseControl }, Engine.EventSystem.FocusableControls().Select(s => s.gameObject));
+        Assert.Same(view.CloseControl, Engine.EventSystem.currentSelectedGameObject);
+        Engine.Input.PressPadButton(PadButton.FaceRight);
+        Engine.Input.ReleasePadButton(PadButton.FaceRight);
+        Engine.Tick(Frame);
+        Settle();
+        Assert.Equal("closed", _events.Last());
+        Assert.False(Saw("clicked"));
+
+        SetUnit("video", fill: true, seconds: 3);
+        var video = LoadVideo("video", rewardedInterstitial: false);
+        Show(video, _ => { });
+        Run(0.5f);
+        view = AdsOverlay.CurrentFullScreen!;
+        Assert.True(Engine.EventSystem.Navigate(NavigationCommand.Cancel));
+        Assert.Equal(FullScreenAdView.Phase.Confirming, view.CurrentPhase);
+        Engine.Tick(Frame);
+        // The question's two answers, RESUME VIDEO first and as its way back; CLOSE VIDEO one step left.
+        Assert.Equal("Resume", Engine.EventSystem.currentSelectedGameObject!.name);
+        Assert.Equal(new[] { "CloseVideo", "Resume" }, Engine.EventSystem.FocusableControls().Select(s => s.name));
+        Assert.True(Engine.EventSystem.Navigate(NavigationCommand.Cancel));
+        Assert.Equal(FullScreenAdView.Phase.Playing, view.CurrentPhase);
+        Engine.EventSystem.Navigate(NavigationCommand.Cancel);
+        Engine.Tick(Frame);
+        Engine.EventSystem.Navigate(NavigationCommand.Left);
+        Assert.Equal("CloseVideo", Engine.EventSystem.currentSelectedGameObject!.name);
+        Engine.EventSystem.Navigate(NavigationCommand.Submit);
+        Run(0.5f);
+        Settle();
+        Assert.Null(AdsOverlay.CurrentFullScreen);
+    }
+
+    [Fact]
     public void AClickOnTheCreativeIsReported()
     {
         StartSdk();

@@ -81,6 +81,13 @@ internal static class AdUi
         return button;
     }
 
+    /// <summary>For the pointer only: the focus of pad and keys never lands on it (an ad's own surface).</summary>
+    public static T PointerOnly<T>(this T control) where T : Selectable
+    {
+        control.navigation = NavigationMode.None;
+        return control;
+    }
+
     /// <summary>The small yellow "Ad" mark every ad carries.</summary>
     public static GameObject Badge(GameObject parent, Vector2 anchor, Vector2 position, float height = 22f)
     {

@@ -75,7 +75,8 @@ internal sealed class BannerAdView : Behaviour
         var r = _banner.GetCanvasRect(AdsOverlay.CanvasSize);
         bool card = expanded || r.height >= 150f;
         AdUi.Panel(_content, color, card ? 12f : 0f, 1f, new Color(0f, 0f, 0f, 0.35f));
-        _content.AddComponent<Button>().onClick.AddListener(_banner.ReportClick);
+        // A banner is for the pointer: the focus keeps to the game's own controls.
+        _content.AddComponent<Button>().PointerOnly().onClick.AddListener(_banner.ReportClick);
         if (card) BuildCard(creative, color, r.size, expanded);
         else BuildStrip(creative, color, r.size);
     }
@@ -106,7 +107,7 @@ internal sealed class BannerAdView : Behaviour
         }
         float ctaH = MathF.Min(48f, h - 2f * pad);
         AdUi.Button(_content!, "CallToAction", "OPEN", AdUi.Action, Color.White, new Vector2(1, 0.5f), new Vector2(-pad, 0),
-            new Vector2(ctaW, ctaH), _banner.ReportClick, fontSize: (int)MathF.Round(ctaH * 0.42f), radius: ctaH * 0.5f);
+            new Vector2(ctaW, ctaH), _banner.ReportClick, fontSize: (int)MathF.Round(ctaH * 0.42f), radius: ctaH * 0.5f).PointerOnly();
         AdUi.Badge(_content!, new Vector2(0, 1), new Vector2(1, -1), MathF.Min(16f, h * 0.3f));
     }
 
@@ -135,7 +136,7 @@ internal sealed class BannerAdView : Behaviour
             new Vector2(pad, -heroH - 42f), new Vector2(w, 40f));
         body.bestFit = false;
         AdUi.Button(_content!, "CallToAction", "LEARN MORE", AdUi.Action, Color.White, new Vector2(0.5f, 0), new Vector2(0, 12f),
-            new Vector2(w, 38f), _banner.ReportClick, fontSize: 17, radius: 19f);
+            new Vector2(w, 38f), _banner.ReportClick, fontSize: 17, radius: 19f).PointerOnly();
         AdUi.Badge(_content!, new Vector2(0, 1), new Vector2(8, -8), 18f);
         if (expanded) BuildCollapseTab(color);
     }
@@ -148,7 +149,7 @@ internal sealed class BannerAdView : Behaviour
         var tab = AdUi.Element(_content!, "Collapse", anchor, anchor, atTop ? new Vector2(0.5f, 1) : new Vector2(0.5f, 0),
             Vector2.Zero, new Vector2(64, 30));
         var image = AdUi.Panel(tab, AdUi.Shade(color, 0.55f), 8f, 1f, new Color(1f, 1f, 1f, 0.3f));
-        var button = tab.AddComponent<Button>();
+        var button = tab.AddComponent<Button>().PointerOnly();
         button.targetGraphic = image;
         button.onClick.AddListener(_banner.Collapse);
         AdUi.Icon(tab, atTop ? UiIcons.ChevronUp : UiIcons.ChevronDown, Color.White, new Vector2(0.5f, 0.5f), Vector2.Zero, 24);

@@ -82,7 +82,7 @@ internal sealed class ConsentFormView : Behaviour
         _personalised = Choice(sheet, "Personalised", "Personalised ads", "Ads chosen from your device and how you play.", -160);
         _measurement = Choice(sheet, "Measurement", "Ad measurement", "Count how often ads are seen and how well they work.", -250);
         AdUi.Button(sheet, "Back", "Back", new Color(0.16f, 0.45f, 0.95f, 0.1f), AdUi.Action, new Vector2(0, 0), new Vector2(40, 34),
-            new Vector2(200, 58), CloseManage, fontSize: 22, radius: 29f);
+            new Vector2(200, 58), CloseManage, fontSize: 22, radius: 29f).focusRole = FocusRole.Back;
         AdUi.Button(sheet, "Confirm", "Confirm choices", AdUi.Action, Color.White, new Vector2(1, 0), new Vector2(-40, 34),
             new Vector2(300, 58), ConfirmChoices, fontSize: 22, radius: 29f);
         return sheet;

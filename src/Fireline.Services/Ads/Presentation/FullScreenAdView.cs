@@ -71,7 +71,8 @@ internal sealed class FullScreenAdView : Behaviour
 
         var card = AdUi.At(gameObject, "Card", new Vector2(0.5f, 0.5f), new Vector2(0, -6), new Vector2(880, 580));
         AdUi.Panel(card, color, 22f, 2f, new Color(1f, 1f, 1f, 0.18f));
-        card.AddComponent<Button>().onClick.AddListener(OnAdPressed);
+        // The ad's own surfaces are for the pointer: a pad player's A never opens the advertiser's page by accident.
+        card.AddComponent<Button>().PointerOnly().onClick.AddListener(OnAdPressed);
 
         var hero = AdUi.Element(card, "Hero", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 300));
         AdUi.Panel(hero, AdUi.Shade(color, 0.72f), 22f).raycastTarget = false;
@@ -103,7 +104,7 @@ internal sealed class FullScreenAdView : Behaviour
         stars.bestFit = false;
 
         AdUi.Button(card, "CallToAction", "PLAY NOW", AdUi.Action, Color.White, new Vector2(1, 0), new Vector2(-40, 36),
-            new Vector2(230, 64), OnAdPressed, fontSize: 26, radius: 32f);
+            new Vector2(230, 64), OnAdPressed, fontSize: 26, radius: 32f).PointerOnly();
 
         BuildCloseControl(visible: false);
     }
@@ -116,7 +117,7 @@ internal sealed class FullScreenAdView : Behaviour
         AdUi.Panel(backdrop, Color.Black);
         var video = AdUi.Fill(gameObject, "Video");
         AdUi.Panel(video, AdUi.Shade(color, 0.55f));
-        video.AddComponent<Button>().onClick.AddListener(OnAdPressed);
+        video.AddComponent<Button>().PointerOnly().onClick.AddListener(OnAdPressed);
         BuildFloaters(video, color, VideoSpots, VideoSizes);
         var onColor = Color.White;
 
@@ -152,7 +153,7 @@ internal sealed class FullScreenAdView : Behaviour
         AdUi.Label(bar, "Publisher", "Fireline Studios  ·  4.7 ★  ·  Free", 17, new Color(1f, 1f, 1f, 0.7f), TextAnchor.MiddleLeft,
             new Vector2(0, 0.5f), new Vector2(86, -14), new Vector2(640, 24)).bestFit = false;
         AdUi.Button(bar, "CallToAction", "INSTALL", AdUi.Action, Color.White, new Vector2(1, 0.5f), new Vector2(-14, 0),
-            new Vector2(170, 54), OnAdPressed, fontSize: 22, radius: 27f);
+            new Vector2(170, 54), OnAdPressed, fontSize: 22, radius: 27f).PointerOnly();
         var track = AdUi.Element(gameObject, "Progress", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), Vector2.Zero,
             new Vector2(0, 6));
         AdUi.Panel(track, new Color(1f, 1f, 1f, 0.25f)).raycastTarget = false;
@@ -191,6 +192,9 @@ internal sealed class FullScreenAdView : Behaviour
         var anchor = new Vector2(1, 1);
         var button = AdUi.Button(gameObject, "Close", "", new Color(0f, 0f, 0f, 0.6f), Color.White, anchor, new Vector2(-22, -20),
             new Vector2(48, 48), PressClose, radius: 24f, border: 2f);
+        // Once it shows, the focus lands on it and B presses it.
+        button.firstFocus = true;
+        button.focusRole = FocusRole.Back;
         button.GetComponent<Image>()!.borderColor = new Color(1f, 1f, 1f, 0.5f);
         AdUi.Icon(button.gameObject, UiIcons.Close, Color.White, new Vector2(0.5f, 0.5f), Vector2.Zero, 24);
         _close = button.gameObject;
@@ -214,8 +218,10 @@ internal sealed class FullScreenAdView : Behaviour
             new Vector2(36, -96), new Vector2(488, 60)).bestFit = false;
         AdUi.Button(box, "CloseVideo", "CLOSE VIDEO", new Color(0f, 0f, 0f, 0.06f), AdUi.Action, new Vector2(0, 0), new Vector2(36, 32),
             new Vector2(220, 58), ConfirmClose, fontSize: 20, radius: 29f);
-        AdUi.Button(box, "Resume", "RESUME VIDEO", AdUi.Action, Color.White, new Vector2(1, 0), new Vector2(-36, 32),
+        var resume = AdUi.Button(box, "Resume", "RESUME VIDEO", AdUi.Action, Color.White, new Vector2(1, 0), new Vector2(-36, 32),
             new Vector2(240, 58), Resume, fontSize: 20, radius: 29f);
+        resume.firstFocus = true;
+        resume.focusRole = FocusRole.Back;
         _confirm.SetActive(false);
     }
 
