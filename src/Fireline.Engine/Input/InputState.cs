@@ -73,8 +73,9 @@ public sealed class InputState
     public string TypedText = "";
 
     /// <summary>
-    /// The device of the last press or deliberate motion, kept until another device is used; keyboard and mouse at
-    /// first. Drivers that are not devices (virtual buttons, scripted axes) do not change it.
+    /// The device of the last press or deliberate motion, kept until another device is used alone; keyboard and
+    /// mouse at first. Drivers that are not devices (virtual buttons, scripted axes) do not change it. What the
+    /// screen names (button prompts, the first mission's lessons) and rumble follow it.
     /// </summary>
     public InputDevice LastDevice { get; private set; }
 
@@ -134,12 +135,12 @@ public sealed class InputState
         _mouse.BeginFrame();
         _pad.BeginFrame();
         _virtual.BeginFrame();
-        // Keyboard and mouse first: a frame that has both keeps the prompts the player already sees.
-        if (_keys.AnyDown() || _mouse.AnyDown() || MouseDelta.LengthSquared() >= MouseUseThreshold * MouseUseThreshold || MouseWheel != 0f)
-            LastDevice = InputDevice.KeyboardMouse;
-        else if (_pad.AnyDown() || MoveStick.LengthSquared() >= StickUseThreshold * StickUseThreshold
-                 || LookStick.LengthSquared() >= StickUseThreshold * StickUseThreshold)
-            LastDevice = InputDevice.Pad;
+        bool keys = _keys.AnyDown() || _mouse.AnyDown() || MouseDelta.LengthSquared() >= MouseUseThreshold * MouseUseThreshold || MouseWheel != 0f;
+        bool pad = _pad.AnyDown() || MoveStick.LengthSquared() >= StickUseThreshold * StickUseThreshold
+                   || LookStick.LengthSquared() >= StickUseThreshold * StickUseThreshold;
+        // A frame with both (a hand on each, or a pushed stick while a key goes down) keeps the answer: favouring
+        // either would flick the prompts back and forth for as long as the other is in use.
+        if (keys != pad) LastDevice = keys ? InputDevice.KeyboardMouse : InputDevice.Pad;
     }
 
     /// <summary>Called by the host after the frame: per-frame deltas start again from zero.</summary>

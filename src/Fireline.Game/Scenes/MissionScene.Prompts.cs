@@ -2,6 +2,7 @@ using System.Numerics;
 using Fireline.Engine;
 using Fireline.Game.Mission;
 using Fireline.Game.Mission.Hud;
+using Fireline.Kit;
 using static Fireline.Game.Scenes.UiKit;
 
 namespace Fireline.Game.Scenes;
@@ -13,8 +14,8 @@ public static partial class MissionScene
     public static readonly Vector2 PromptPosition = new(0f, 118f), PromptBand = new(600f, 58f);
 
     /// <summary>
-    /// The first mission's control prompts, low in the middle: a plate holding the control (as a key cap) and what
-    /// it does, with a thin bar that drains as its time runs out. Nothing of it catches the pointer.
+    /// The first mission's control prompts, low in the middle: a plate holding the control (a button prompt's
+    /// glyph on a key cap, or the words for look and move) and what it does, with a thin bar that drains as its time runs out. Nothing of it catches the pointer.
     /// </summary>
     private static void BuildPrompts(GameObject canvas, MissionSceneParts parts, UIHandle controller)
     {
@@ -30,6 +31,8 @@ public static partial class MissionScene
         capImage.raycastTarget = false;
         var capText = Label(capObject, "Control", "", 18, Center, Vector2.Zero, new Vector2(0f, 36f), bold: true);
         StretchAcross(capText.rectTransform!);
+        var capPrompt = PromptKit.Prompt(capObject, "Glyph", Center, Vector2.Zero, FirstMissionPrompts.GlyphHeight, PlayerAction.Fire);
+        capPrompt.gameObject.SetActive(false);
 
         var captionObject = Element(plateObject, "Caption", left, left, left, new Vector2(120f, 0f), new Vector2(200f, 40f));
         var caption = Label(captionObject, "Text", "", 22, Center, Vector2.Zero, new Vector2(0f, 40f), TextAnchor.MiddleLeft, bold: true);
@@ -52,6 +55,7 @@ public static partial class MissionScene
         prompts.cap = capObject.GetComponent<RectTransform>();
         prompts.capImage = capImage;
         prompts.capText = capText;
+        prompts.capPrompt = capPrompt;
         prompts.captionBox = captionObject.GetComponent<RectTransform>();
         prompts.captionText = caption;
         prompts.timeBar = barImage;

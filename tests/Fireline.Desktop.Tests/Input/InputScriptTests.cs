@@ -92,7 +92,6 @@ public class InputScriptTests
         PlayerPrefs.UseMemory();
         using var engine = new Fireline.Engine.Engine(1);
         var script = Parse("2 pad FaceLeft", "4 key R");
-        var device = new LastInputDevice();
         var reloads = new List<bool>();
         var devices = new List<InputDevice>();
         for (int frame = 0; frame < 6; frame++)
@@ -100,7 +99,7 @@ public class InputScriptTests
             script.BeforeTick(engine.Input, frame);
             engine.Tick(1f / 60f);
             reloads.Add(PlayerInput.Pressed(PlayerAction.Reload));
-            devices.Add(device.Read(engine.Input));
+            devices.Add(engine.Input.LastDevice);
             engine.Input.EndFrame();
         }
         // X on the pad and R on the keyboard are both reload; the device named follows the one pressed last.

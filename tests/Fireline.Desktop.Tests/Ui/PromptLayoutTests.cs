@@ -57,18 +57,41 @@ public sealed class PromptLayoutTests : MissionTest
             else Engine.Input.SetKey(Key.Tab, true);
             Step();
             Engine.Input.SetKey(Key.Tab, false);
-            Assert.Equal(pad ? InputDevice.Pad : InputDevice.KeyboardMouse, prompts.Device);
+            Assert.Equal(pad ? InputDevice.Pad : InputDevice.KeyboardMouse, FirstMissionPrompts.Device);
             foreach (var prompt in Enum.GetValues<Lesson>())
             {
                 prompts.Preview(prompt);
                 Step();
                 Assert.Equal(prompt, prompts.Showing);
                 var shown = UiLayoutCheck.Labels(Engine);
-                Assert.Contains(shown, l => l.Text == prompts.capText!.text);
-                foreach (var p in UiLayoutCheck.Check(Engine)) problems.Add($"{prompt} ({prompts.capText!.text}) {w}x{h}: {p}");
+                string control;
+                if (FirstMissionPrompts.HasBinding(prompt))
+                {
+                    // The glyph is drawn, not laid out as a label: it must sit inside its cap, and the cap in the plate.
+                    var glyph = prompts.capPrompt!.glyph!;
+                    control = $"{glyph.kind} {glyph.code}";
+                    Assert.NotEqual(GlyphKind.None, glyph.kind);
+                    Assert.DoesNotContain(shown, l => l.Path.EndsWith("/Cap/Control", StringComparison.Ordinal));
+                    var glyphRect = ScreenRect(glyph.rectTransform!);
+                    var capRect = ScreenRect(prompts.cap!);
+                    var plateRect = ScreenRect(prompts.plate!);
+                    if (!Inside(glyphRect, capRect)) problems.Add($"{prompt} ({control}) {w}x{h}: glyph {glyphRect} out of its cap {capRect}");
+                    if (!Inside(capRect, plateRect)) problems.Add($"{prompt} ({control}) {w}x{h}: cap {capRect} out of the plate {plateRect}");
+                }
+                else
+                {
+                    control = prompts.capText!.text;
+                    Assert.Contains(shown, l => l.Text == control);
+                }
+                foreach (var p in UiLayoutCheck.Check(Engine)) problems.Add($"{prompt} ({control}) {w}x{h}: {p}");
             }
         }
         foreach (var p in problems) _output.WriteLine(p);
         Assert.Empty(problems);
     }
+
+    private static Rect ScreenRect(RectTransform rect) => rect.canvas!.CanvasToScreen(rect.GetCanvasRect());
+
+    private static bool Inside(Rect inner, Rect outer) =>
+        inner.x >= outer.x - 0.5f && inner.y >= outer.y - 0.5f && inner.xMax <= outer.xMax + 0.5f && inner.yMax <= outer.yMax + 0.5f;
 }

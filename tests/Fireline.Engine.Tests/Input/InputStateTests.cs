@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Fireline.Engine.Tests.Input;
 
 public class InputStateTests : EngineTest
@@ -103,5 +105,69 @@ public class InputStateTests : EngineTest
         Step();
         Assert.Equal((false, false, true), (input.GetKey(Key.Escape), input.GetKeyDown(Key.Escape), input.GetKeyUp(Key.Escape)));
         Assert.True(input.GetVirtualUp(3));
+    }
+
+    /// <summary>One frame of input as a host writes it; answers the device after it and lets the frame end.</summary>
+    private InputDevice Frame(Action<InputState> write)
+    {
+        var input = Engine.Input;
+        write(input);
+        Step();
+        var answer = input.LastDevice;
+        input.EndFrame();
+        return answer;
+    }
+
+    [Fact]
+    public void TheDeviceTouchedLastIsTheOneNamedAndAQuietFrameKeepsIt()
+    {
+        Assert.Equal(InputDevice.KeyboardMouse, Engine.Input.LastDevice);
+        Assert.Equal(InputDevice.Pad, Frame(i => { i.PressPadButton(PadButton.FaceDown); i.ReleasePadButton(PadButton.FaceDown); }));
+        Assert.Equal(InputDevice.Pad, Frame(_ => { }));
+        Assert.Equal(InputDevice.KeyboardMouse, Frame(i => i.MouseDelta = new Vector2(3f, 0f)));
+        Assert.Equal(InputDevice.Pad, Frame(i => i.MoveStick = new Vector2(0f, 0.8f)));
+        Assert.Equal(InputDevice.Pad, Frame(_ => { }));   // the stick is still pushed
+        Assert.Equal(InputDevice.KeyboardMouse, Frame(i => { i.MoveStick = Vector2.Zero; i.SetKey(Key.W, true); }));
+        Assert.Equal(InputDevice.KeyboardMouse, Frame(i => i.MouseWheel = -1f));
+        Assert.Equal(InputDevice.Pad, Frame(i => i.LookStick = new Vector2(-1f, 0f)));
+        Assert.Equal(InputDevice.KeyboardMouse, Frame(i => { i.LookStick = Vector2.Zero; i.PressMouseButton(1); i.ReleaseMouseButton(1); }));
+    }
+
+    [Fact]
+    public void NeitherADriftingStickNorAHeldKeyNorADriverThatIsNoDeviceChangesTheAnswer()
+    {
+        // A stick at rest that drifts a little, or a nudge of the mouse on the desk, is not a player.
+        Assert.Equal(InputDevice.KeyboardMouse, Frame(i => i.MoveStick = new Vector2(0.3f, -0.3f)));
+        Assert.Equal(InputDevice.Pad, Frame(i => { i.MoveStick = Vector2.Zero; i.TapPadButton(PadButton.Start); }));
+        Assert.Equal(InputDevice.Pad, Frame(i => i.MouseDelta = new Vector2(1f, 1f)));
+
+        // W held down from before is no new touch of the keyboard, nor a release one of the pad.
+        Assert.Equal(InputDevice.KeyboardMouse, Frame(i => i.SetKey(Key.W, true)));
+        Assert.Equal(InputDevice.Pad, Frame(i => i.SetPadButton(PadButton.Start, true)));
+        Assert.Equal(InputDevice.Pad, Frame(i => i.SetPadButton(PadButton.Start, false)));
+
+        // The autopilot's and the script's actions are neither device.
+        Assert.Equal(InputDevice.Pad, Frame(i =>
+        {
+            i.TapVirtual(0);
+            i.ScriptedMove = new Vector2(0f, 1f);
+            i.ScriptedTurn = new Vector2(5f, 0f);
+        }));
+    }
+
+    [Theory]
+    [InlineData(InputDevice.KeyboardMouse)]
+    [InlineData(InputDevice.Pad)]
+    public void AFrameWithBothDevicesKeepsTheAnswer(InputDevice before)
+    {
+        if (before == InputDevice.Pad) Frame(i => i.TapPadButton(PadButton.FaceDown));
+        else Frame(i => i.Tap(Key.T));
+        Assert.Equal(before, Engine.Input.LastDevice);
+        // A hand on each: the mouse moved and the stick pushed, then a key pressed while the stick stays pushed.
+        Assert.Equal(before, Frame(i => { i.MouseDelta = new Vector2(6f, 4f); i.LookStick = new Vector2(0f, 1f); }));
+        Assert.Equal(before, Frame(i => i.Tap(Key.R)));
+        // Either alone decides again: the stick still pushed with nothing else, or a key with the stick let go.
+        if (before == InputDevice.KeyboardMouse) Assert.Equal(InputDevice.Pad, Frame(_ => { }));
+        else Assert.Equal(InputDevice.KeyboardMouse, Frame(i => { i.LookStick = Vector2.Zero; i.Tap(Key.E); }));
     }
 }

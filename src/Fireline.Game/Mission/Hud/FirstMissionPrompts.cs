@@ -12,8 +12,9 @@ public enum Lesson { Look, Move, Fire, Aim, Reload, PickUp }
 /// <summary>
 /// A new player's first mission names the controls, one short prompt at a time on the lower HUD: look, move,
 /// fire, aim and reload in turn, and pick-up when a pack first comes within reach (the prompt then on the screen
-/// makes way and has its turn again later). Each shows the control bound to
-/// its action on the device the player touched last (the key, or the pad button), goes as soon as the player does
+/// makes way and has its turn again later). Each shows the control bound to its action on the device the player
+/// touched last (<see cref="InputState.LastDevice"/>): an action with a binding as the same drawn glyph every other
+/// button prompt shows, look and move (no one binding) in words. It goes as soon as the player does
 /// it or after <see cref="ShowSeconds"/>, and is never shown once done; one done before its turn is skipped. The
 /// store remembers that the prompts have had their mission (<see cref="ShownKey"/>), and a player with a cleared
 /// level has played before, so neither sees them again.
@@ -52,7 +53,10 @@ public sealed class FirstMissionPrompts : Behaviour
     public RectTransform? plate;
     public RectTransform? cap;
     public Image? capImage;
+    /// <summary>Names look and move, which have no one binding.</summary>
     public Text? capText;
+    /// <summary>The glyph of the bound control, for the lessons whose action has a binding.</summary>
+    public ControlPrompt? capPrompt;
     public RectTransform? captionBox;
     public Text? captionText;
     /// <summary>Drains as the prompt's time runs out.</summary>
@@ -67,7 +71,6 @@ public sealed class FirstMissionPrompts : Behaviour
     [NoClone] private int _current = -1;
     [NoClone] private float _shownFor, _wait = FirstDelay, _leaving = -1f;
     [NoClone] private float _looked, _moved;
-    [NoClone] private readonly LastInputDevice _device = new();
     [NoClone] private InputDevice _labelledFor;
 
     /// <summary>Whether this mission teaches at all (a first mission).</summary>
@@ -77,7 +80,7 @@ public sealed class FirstMissionPrompts : Behaviour
     public bool IsDone(Lesson p) => _done[(int)p];
     public bool WasShown(Lesson p) => _shown[(int)p];
     /// <summary>The device whose controls the prompts name.</summary>
-    public InputDevice Device => _device.Current;
+    public static InputDevice Device => Fireline.Engine.Engine.Current.Input.LastDevice;
 
     /// <summary>A store that has shown the prompts, or that holds a cleared level, belongs to a player who has played.</summary>
     public static bool IsFirstMission()
@@ -98,8 +101,7 @@ public sealed class FirstMissionPrompts : Behaviour
     protected override void LateUpdate()
     {
         if (!_teaching) return;
-        var state = Fireline.Engine.Engine.Current.Input;
-        var device = _device.Read(state);
+        var device = Device;
         if (!Playing())
         {
             if (root != null && root.activeSelf) root.SetActive(false);
@@ -150,7 +152,7 @@ public sealed class FirstMissionPrompts : Behaviour
     public void Preview(Lesson prompt)
     {
         _teaching = true;
-        Show((int)prompt, _device.Current);
+        Show((int)prompt, Device);
         _shownFor = FadeInSeconds;
         if (group != null) group.alpha = 1f;
         if (root != null) root.SetActive(true);
@@ -224,23 +226,46 @@ public sealed class FirstMissionPrompts : Behaviour
         if (root != null) root.SetActive(false);
     }
 
-    /// <summary>Writes the prompt's control and caption and fits the plate round them; only when either changes.</summary>
+    /// <summary>
+    /// Writes the prompt's control and caption and fits the plate round them; only when either changes. The glyph
+    /// follows the device and the glyph family by itself, as every prompt's does.
+    /// </summary>
     private void Label(Lesson prompt, InputDevice device)
     {
         _labelledFor = device;
-        string control = ControlName(prompt, device), caption = Caption(prompt);
-        if (capText != null) capText.text = control;
+        bool glyph = HasBinding(prompt) && capPrompt != null;
+        string control = glyph ? "" : ControlName(prompt, device), caption = Caption(prompt);
+        if (capText != null)
+        {
+            capText.text = control;
+            capText.gameObject.SetActive(!glyph);
+        }
+        if (capPrompt != null)
+        {
+            if (glyph) capPrompt.action = ActionOf(prompt);
+            capPrompt.gameObject.SetActive(glyph);
+            if (glyph) capPrompt.Refresh();
+        }
         if (captionText != null) captionText.text = caption;
-        Fit(control, caption);
+        Fit(glyph ? GlyphCapWidth : TextCapWidth(control), caption);
     }
+
+    /// <summary>The lessons whose action has a binding of its own, shown as a glyph; look and move have none.</summary>
+    public static bool HasBinding(Lesson prompt) => prompt is not (Lesson.Look or Lesson.Move);
 
     // Width estimates of the HUD's bold face; the layout check measures the real ones.
     private const float CapFont = 18f, CaptionFont = 22f, CharWidth = 0.66f;
     public const float CapPadding = 14f, Spacing = 14f, PlatePadding = 18f, MinCapWidth = 40f;
+    /// <summary>The glyph's height inside the cap, and the cap's edge round it.</summary>
+    public const float GlyphHeight = 28f, GlyphInset = 4f;
 
-    private void Fit(string control, string caption)
+    /// <summary>A glyph's cap holds the prompt as built: as wide as the longest mark it can show (a long key name, OPTIONS).</summary>
+    private float GlyphCapWidth => (capPrompt?.GetComponent<RectTransform>()?.sizeDelta.X ?? GlyphHeight) + 2 * GlyphInset;
+
+    private static float TextCapWidth(string control) => MathF.Max(MinCapWidth, control.Length * CapFont * CharWidth + 2 * CapPadding);
+
+    private void Fit(float capW, string caption)
     {
-        float capW = MathF.Max(MinCapWidth, control.Length * CapFont * CharWidth + 2 * CapPadding);
         float captionW = caption.Length * CaptionFont * CharWidth + 8f;
         float plateW = PlatePadding * 2 + capW + Spacing + captionW;
         if (plate != null) plate.sizeDelta = new Vector2(plateW, plate.sizeDelta.Y);

@@ -37,7 +37,21 @@ public sealed class FirstMissionPromptsTests : MissionTest
     private double Until(MissionSceneParts parts, Lesson? wanted, double limit = 20) =>
         SecondsUntil(() => parts.Prompts.Showing == wanted, limit);
 
-    private string Control(MissionSceneParts parts) => parts.Prompts.capText!.text;
+    /// <summary>What the cap shows: the words, or the glyph as "Kind Control" ("Pad RightTrigger", "Key R"); never both.</summary>
+    private static string Control(MissionSceneParts parts)
+    {
+        var p = parts.Prompts;
+        bool glyph = p.capPrompt!.gameObject.activeInHierarchy, words = p.capText!.gameObject.activeInHierarchy;
+        Assert.True(glyph != words, "the cap shows one of glyph and words");
+        if (words) return p.capText.text;
+        var g = p.capPrompt.glyph!;
+        return g.kind + " " + g.kind switch
+        {
+            GlyphKind.Key => ((Key)g.code).ToString(),
+            GlyphKind.Pad => ((PadButton)g.code).ToString(),
+            _ => g.code.ToString(),
+        };
+    }
 
     [Fact]
     public void EachPromptGoesOnceItsActionIsDone()
@@ -72,9 +86,9 @@ public sealed class FirstMissionPromptsTests : MissionTest
 
         foreach (var (prompt, control, press, release) in new (Lesson, string, Action, Action)[]
                  {
-                     (Lesson.Fire, "LEFT MOUSE", () => input.SetMouseButton(0, true), () => input.SetMouseButton(0, false)),
-                     (Lesson.Aim, "RIGHT MOUSE", () => input.SetMouseButton(1, true), () => input.SetMouseButton(1, false)),
-                     (Lesson.Reload, "R", () => input.SetKey(Key.R, true), () => input.SetKey(Key.R, false)),
+                     (Lesson.Fire, "Mouse 0", () => input.SetMouseButton(0, true), () => input.SetMouseButton(0, false)),
+                     (Lesson.Aim, "Mouse 1", () => input.SetMouseButton(1, true), () => input.SetMouseButton(1, false)),
+                     (Lesson.Reload, "Key R", () => input.SetKey(Key.R, true), () => input.SetKey(Key.R, false)),
                  })
         {
             Assert.InRange(Until(parts, prompt), 0, FirstMissionPrompts.GapSeconds + 0.05);
@@ -150,7 +164,7 @@ public sealed class FirstMissionPromptsTests : MissionTest
         input.PressPadButton(PadButton.DpadUp);
         input.ReleasePadButton(PadButton.DpadUp);
         Step();
-        Assert.Equal(InputDevice.Pad, p.Device);
+        Assert.Equal(InputDevice.Pad, FirstMissionPrompts.Device);
         Assert.Equal("RIGHT STICK", Control(parts));
 
         // The right stick is the pad too, and looking with it does the look.
@@ -160,19 +174,28 @@ public sealed class FirstMissionPromptsTests : MissionTest
         Until(parts, Lesson.Move);
         Assert.Equal("LEFT STICK", Control(parts));
         Assert.InRange(Until(parts, Lesson.Fire), 0, 8);
-        Assert.Equal("PAD RT", Control(parts));
+        Assert.Equal("Pad RightTrigger", Control(parts));
 
         input.SetKey(Key.Tab, true);
         Step();
         input.SetKey(Key.Tab, false);
-        Assert.Equal("LEFT MOUSE", Control(parts));
+        Assert.Equal("Mouse 0", Control(parts));
         Until(parts, Lesson.Aim);
         Until(parts, Lesson.Reload);
-        Assert.Equal("G", Control(parts));
+        Assert.Equal("Key G", Control(parts));
         input.PressPadButton(PadButton.DpadUp);
         input.ReleasePadButton(PadButton.DpadUp);
         Step();
-        Assert.Equal("PAD X", Control(parts));
+        Assert.Equal("Pad FaceLeft", Control(parts));
+
+        // The glyph is in the family the pad's name says, or the one the player forces, as every prompt's is.
+        var glyph = parts.Prompts.capPrompt!.glyph!;
+        input.PadName = "Sony Interactive Entertainment DualSense Wireless Controller";
+        Step();
+        Assert.Equal(GlyphFamily.PlayStation, glyph.family);
+        PlayerPrefs.SetInt(InputKeys.PadGlyphs, 1);
+        Step();
+        Assert.Equal(GlyphFamily.Xbox, glyph.family);
     }
 
     [Fact]
