@@ -38,7 +38,7 @@ public class SightPictureTests : GroundTest
     }
 
     /// <summary>Whether a ray from the eye meets a part's box (round parts by the box round them: a little generous).</summary>
-    private static bool Blocks(PrimitiveRenderer part, Vector3 from, Vector3 dir)
+    private static bool Blocks(PrimitiveRenderer part, Vector3 from, Vector3 dir, float nearest = 0f)
     {
         Matrix4x4.Invert(part.transform.localToWorldMatrix, out var inv);
         var o = Vector3.Transform(from, inv);
@@ -57,7 +57,7 @@ public class SightPictureTests : GroundTest
             near = MathF.Max(near, t0);
             far = MathF.Min(far, t1);
         }
-        return near <= far && far > 0f;
+        return near <= far && far > nearest;
     }
 
     /// <summary>
@@ -87,6 +87,28 @@ public class SightPictureTests : GroundTest
         return (float)seen / all;
     }
 
+    /// <summary>
+    /// Share of the screen's middle third, from the sight line down to the bottom edge, that the gun and hands
+    /// cover, sampled every 4 pixels by rays from the eye against the parts' boxes (what lies nearer than the near
+    /// plane is not drawn, so it does not count).
+    /// </summary>
+    private static float LowerCentreCovered(PlayerRig rig)
+    {
+        var cam = rig.Camera;
+        var eye = cam.transform;
+        var parts = GunParts(rig);
+        int covered = 0, all = 0;
+        for (int py = Screen.height / 2 + 2; py < Screen.height; py += 4)
+        for (int px = Screen.width / 3 + 2; px < Screen.width * 2 / 3; px += 4)
+        {
+            var ray = cam.ScreenPointToRay(new Vector2(px, py));
+            all++;
+            foreach (var p in parts)
+                if (Blocks(p, eye.position, ray.direction, cam.nearClipPlane / Vector3.Dot(ray.direction, eye.forward))) { covered++; break; }
+        }
+        return (float)covered / all;
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
@@ -101,6 +123,62 @@ public class SightPictureTests : GroundTest
         Aim(rig);
         float seen = TargetInView(rig);
         Assert.True(seen >= 0.75f, $"{GunCatalog.Guns[gun].DisplayName}: {seen:0.00} of the target in view");
+    }
+
+    private const int Smg = 1;
+
+    [Fact]
+    public void TheAimedSmgLeavesTheLowerCentreOpen()
+    {
+        Assert.Equal(GunClass.SubmachineGun, GunCatalog.Guns[Smg].Class);
+        var rig = Drawn(Smg);
+        Aim(rig);
+        float covered = LowerCentreCovered(rig);
+        Assert.True(covered <= 0.2f, $"the aimed SMG covers {covered:0.000} of the lower centre of the screen");
+    }
+
+    [Fact]
+    public void TheAimedSmgFramesThePostAndTheTargetInItsAperture()
+    {
+        var rig = Drawn(Smg);
+        Aim(rig);
+        var cam = rig.Camera;
+        var eye = cam.transform;
+        var middle = new Vector2(Screen.width * 0.5f, Screen.height * 0.5f);
+        Vector2 OnScreen(Vector3 world)
+        {
+            var s = cam.WorldToScreenPoint(world);
+            Assert.True(s.Z > cam.nearClipPlane, $"{world} is not in front of the eye");
+            return new Vector2(s.X, s.Y);
+        }
+
+        // The hole's edge: the inner face of each blade of the ring (a blade's own X runs outwards).
+        var ring = new List<Vector2>();
+        Transform? post = null;
+        foreach (var r in GunParts(rig))
+        {
+            var t = r.transform;
+            if (r.gameObject.name.StartsWith("rear sight ring", StringComparison.Ordinal))
+                ring.Add(OnScreen(t.position - t.right * (t.localScale.X * 0.5f)));
+            else if (r.gameObject.name == "front sight") post = t;
+        }
+        Assert.True(ring.Count >= 12, $"{ring.Count} blades in the rear aperture");
+        var centre = Vector2.Zero;
+        float hole = float.MaxValue;
+        foreach (var p in ring) centre += p / ring.Count;
+        foreach (var p in ring) hole = MathF.Min(hole, Vector2.Distance(p, middle));
+        Assert.True(Vector2.Distance(centre, middle) < 1f, $"the aperture's middle is at {centre}, not on the aim");
+        Assert.NotNull(post);
+        var tip = OnScreen(post!.position + post.up * (post.localScale.Y * 0.5f));
+        Assert.True(Vector2.Distance(tip, middle) < 1.5f, $"the front post's tip is at {tip}, not on the aim");
+
+        // A soldier 8 m away with the aim on his chest: torso corners and the top of his head inside the hole.
+        Vector3 aim = eye.position + eye.forward * 8f;
+        foreach (var (x, y) in new[] { (-0.19f, -0.23f), (0.19f, -0.23f), (-0.19f, 0.23f), (0.19f, 0.23f), (-0.105f, 0.47f), (0.105f, 0.47f) })
+        {
+            float off = Vector2.Distance(OnScreen(aim + eye.right * x + eye.up * y), middle);
+            Assert.True(off < hole, $"the soldier's outline at ({x}, {y}) lies {off:0} px off the aim, outside the {hole:0} px hole");
+        }
     }
 
     public enum Pose { Hip, Sights, Reloading }

@@ -89,10 +89,37 @@ internal static class GunModels
             float rearBase = lineY - 0.01f;
             Box("rear sight base", 0, (baseY + rearBase) * 0.5f, rearZ, 0.028f, MathF.Max(0.004f, rearBase - baseY), 0.026f, Black);
             Pair("rear sight", 0.0095f, lineY, rearZ, 0.006f, 0.028f, 0.01f, Black);
+            FrontSight(lineY, frontZ, frontBaseY);
+        }
+
+        /// <summary>A front post with its tip on <paramref name="lineY"/>, between two protecting ears, on a base.</summary>
+        public void FrontSight(float lineY, float frontZ, float frontBaseY, float baseWidth = 0.018f)
+        {
             float postBottom = lineY - 0.022f;
-            Box("front sight base", 0, (frontBaseY + postBottom) * 0.5f, frontZ, 0.018f, MathF.Max(0.004f, postBottom - frontBaseY), 0.022f, Gunmetal);
+            Box("front sight base", 0, (frontBaseY + postBottom) * 0.5f, frontZ, baseWidth, MathF.Max(0.004f, postBottom - frontBaseY), 0.022f, Gunmetal);
             Box("front sight", 0, lineY - 0.011f, frontZ, 0.004f, 0.022f, 0.004f, Black);
             Pair("front sight ear", 0.009f, lineY - 0.009f, frontZ, 0.003f, 0.026f, 0.01f, Gunmetal);
+        }
+
+        /// <summary>
+        /// A rear aperture centred on <paramref name="lineY"/>: a thin ring of <paramref name="rim"/> round a hole of
+        /// radius <paramref name="hole"/> (blades whose inner faces are tangents of the hole), held on a thin stem
+        /// from a low clamp at <paramref name="baseY"/>. Seen from close behind it frames the front post and the
+        /// target, and the stem is all that stands under it.
+        /// </summary>
+        public void ApertureSight(float lineY, float z, float hole, float rim, float baseY, float baseHeight)
+        {
+            const int blades = 16;
+            float chord = 2.1f * (hole + rim) * MathF.Tan(MathF.PI / blades), r = hole + rim * 0.5f;
+            for (int i = 0; i < blades; i++)
+            {
+                float angle = i * 360f / blades, rad = angle * Mathf.Deg2Rad;
+                Box($"rear sight ring {i}", MathF.Cos(rad) * r, lineY + MathF.Sin(rad) * r, z, rim, chord, 0.003f, Black, roll: angle);
+            }
+            float stemTop = lineY - hole - rim * 0.5f, stemBottom = baseY + baseHeight;
+            // Thin across the line of sight, deep along it: from behind a hairline, from the side a blade.
+            Box("rear sight stem", 0, (stemTop + stemBottom) * 0.5f, z, rim, stemTop - stemBottom, 0.008f, Black);
+            Box("rear sight base", 0, baseY + baseHeight * 0.5f, z, 0.016f, baseHeight, 0.024f, Black);
         }
     }
 
@@ -135,33 +162,41 @@ internal static class GunModels
     {
         var p = new Parts();
         p.Grip(0, Polymer, 0.095f, 0.042f, 14f, -0.04f);
-        p.Box("receiver", 0, 0.035f, 0.06f, 0.042f, 0.05f, 0.3f, Black);
-        p.Tube("receiver top", 0.05f, 0.07f, 0.036f, 0.28f, Black);
-        p.Box("ejection port", 0.0212f, 0.05f, 0.1f, 0.001f, 0.016f, 0.04f, Gunmetal);
-        p.Tube("cocking tube", 0.07f, 0.27f, 0.022f, 0.12f, Gunmetal);
-        p.Box("cocking handle", -0.018f, 0.07f, 0.25f, 0.016f, 0.008f, 0.008f, Gunmetal);
-        p.Box("handguard", 0, 0.03f, 0.27f, 0.05f, 0.05f, 0.12f, Polymer);
-        for (int i = 0; i < 3; i++) p.Pair($"handguard groove {i}", 0.0252f, 0.03f, 0.24f + i * 0.03f, 0.001f, 0.03f, 0.012f, Black);
-        p.Tube("barrel", 0.045f, 0.36f, 0.018f, 0.07f, Steel);
-        p.Tube("muzzle nut", 0.045f, 0.395f, 0.024f, 0.02f, Black);
-        p.IronSights(0.097f, -0.06f, 0.31f, 0.08f, 0.08f);
-        p.Cross("rear sight drum", 0, 0.072f, -0.06f, 0.024f, 0.034f, Black);
+        // A slim receiver under a narrow rail, and tall sights on it: down the sights the body lies far under the
+        // sight line, so it shows as a thin wedge at the bottom of the picture instead of a block under the sights.
+        p.Box("receiver", 0, 0.02f, 0.06f, 0.036f, 0.02f, 0.3f, Black);
+        p.Box("receiver top", 0, 0.046f, 0.06f, 0.02f, 0.032f, 0.3f, Black);
+        p.Box("top rail", 0, 0.065f, 0.055f, 0.014f, 0.006f, 0.28f, Black);
+        p.RailRibs(0.0695f, -0.08f, 0.19f, 0.015f);
+        p.Box("ejection port", 0.0102f, 0.046f, 0.1f, 0.001f, 0.016f, 0.04f, Gunmetal);
+        // The fore-end hangs low, off the sight line, with the cocking tube along its top.
+        p.Tube("cocking tube", 0.028f, 0.27f, 0.016f, 0.12f, Gunmetal);
+        p.Box("cocking handle", -0.013f, 0.028f, 0.25f, 0.012f, 0.008f, 0.008f, Gunmetal);
+        p.Box("handguard", 0, 0.004f, 0.27f, 0.036f, 0.032f, 0.12f, Polymer);
+        for (int i = 0; i < 3; i++) p.Pair($"handguard groove {i}", 0.0182f, 0.004f, 0.24f + i * 0.03f, 0.001f, 0.02f, 0.012f, Black);
+        p.Tube("barrel", 0.02f, 0.36f, 0.018f, 0.07f, Steel);
+        p.Tube("muzzle nut", 0.02f, 0.395f, 0.024f, 0.02f, Black);
+        p.ApertureSight(SmgSightLine, -0.07f, 0.009f, 0.0025f, 0.068f, 0.022f);
+        p.FrontSight(SmgSightLine, 0.31f, 0.036f, 0.014f);
         p.Box("magwell", 0, 0.0f, 0.11f, 0.034f, 0.04f, 0.055f, Black);
         p.Box("magazine", 0, -0.055f, 0.12f, 0.022f, 0.12f, 0.04f, Gunmetal, -10);
         p.Box("magazine lower", 0, -0.13f, 0.136f, 0.022f, 0.05f, 0.038f, Gunmetal, -22);
         p.Box("magazine base", 0, -0.158f, 0.147f, 0.025f, 0.008f, 0.042f, Black, -22);
         p.Box("trigger housing", 0, 0.0f, 0.02f, 0.036f, 0.024f, 0.12f, Polymer);
         p.TriggerGroup(0.03f, -0.022f, Polymer);
-        p.Pair("stock rail", 0.015f, 0.05f, -0.18f, 0.006f, 0.008f, 0.2f, Gunmetal);
-        // The end cap sits low on the receiver's back so that on the sights it does not stand as a block under the post.
+        p.Pair("stock rail", 0.015f, 0.04f, -0.18f, 0.006f, 0.008f, 0.2f, Gunmetal);
         p.Box("stock end cap", 0, 0.03f, -0.095f, 0.036f, 0.03f, 0.012f, Black);
         p.Box("butt plate", 0, 0.03f, -0.285f, 0.04f, 0.09f, 0.016f, Rubber);
-        return new GunModel(p, new Vector3(0, 0.045f, 0.405f), new Vector3(0, 0.097f, -0.19f), HipRifle)
+        // The eye sits close behind the aperture, so its ring frames the post and a soldier at fighting range.
+        return new GunModel(p, new Vector3(0, 0.02f, 0.405f), new Vector3(0, SmgSightLine, -0.075f), HipRifle)
         {
-            SupportHand = new Vector3(0, 0.0f, 0.27f),
-            EjectionPort = new Vector3(0.022f, 0.05f, 0.1f),
+            SupportHand = new Vector3(0, -0.016f, 0.27f),
+            EjectionPort = new Vector3(0.011f, 0.046f, 0.1f),
         };
     }
+
+    /// <summary>Height of the SMG's sight line over its grip, metres.</summary>
+    private const float SmgSightLine = 0.14f;
 
     public static GunModel AssaultRifle()
     {
