@@ -330,13 +330,16 @@ public static class Program
         WindowIcon.Set(Path.Combine(AppContext.BaseDirectory, "assets"));
         SceneRenderer.Load();
 
+        // The quality left to the game is measured in the first mission (a --quality run keeps its own).
+        var autoQuality = options.Quality == null ? new AutoQuality(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())) : null;
         var sceneMemory = new SceneMemory();
         using var suspendWatch = SuspendWatch.Start();
         int frames = 0;
         while (!Raylib.WindowShouldClose() && !ShouldStop(engine, options, frames))
         {
             // ---------------- update ----------------
-            int wantedRate = display.FrameCap(engine.App.TargetFrameRate, DefaultFrameRate);
+            // Uncapped while the quality is measured, so that the times are the drawing's and not the cap's wait.
+            int wantedRate = autoQuality?.Measuring == true ? 0 : display.FrameCap(engine.App.TargetFrameRate, DefaultFrameRate);
             if (wantedRate != frameRate) Raylib.SetTargetFPS(frameRate = wantedRate);
             bool hidden = Raylib.IsWindowMinimized() || Raylib.IsWindowHidden();
             if (hidden != paused) engine.SetApplicationPaused(paused = hidden);
@@ -365,6 +368,7 @@ public static class Program
             frames++;
 
             // ---------------- draw ----------------
+            long drawStarted = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             stats.BeginRender();
             DrawFrame(engine);
@@ -373,6 +377,7 @@ public static class Program
             stats.EndRender(SceneRenderer.DrawCalls);
             Raylib.EndDrawing();
             stats.FrameShown();
+            autoQuality?.AfterFrame(PlayingMission(engine), Stopwatch.GetElapsedTime(drawStarted).TotalMilliseconds);
             sceneMemory.AfterFrame(engine.Scenes.Active);
         }
 
@@ -385,6 +390,10 @@ public static class Program
         Raylib.CloseWindow();
         return frames;
     }
+
+    /// <summary>A mission scene is showing from its camera and its clock runs (not paused, not held by an ad).</summary>
+    private static bool PlayingMission(GameEngine engine) =>
+        SceneCatalog.IsMissionScene(engine.Scenes.Active.buildIndex) && Camera.main != null && engine.Clock.TimeScale > 0f;
 
     private static void DrawFrame(GameEngine engine)
     {

@@ -26,6 +26,7 @@ public static class OptionsPages
     private static readonly string[] Qualities = { "LOW", "MEDIUM", "HIGH" };
     private static readonly string[] Crosshairs = { "RING", "CROSS", "DOT" };
     public const string PauseWhenUnfocusedLabel = "PAUSE WHEN UNFOCUSED";
+    public const string QualityLabel = "RENDER QUALITY";
     public const string MuteWhenUnfocusedLabel = "MUTE WHEN UNFOCUSED";
 
     /// <summary>The two pages; <paramref name="settings"/> is the main menu's overlay (null in a mission).</summary>
@@ -63,7 +64,10 @@ public static class OptionsPages
         ChoiceRow(right, panel, "RESOLUTION", row++, ResolutionNames, ResolutionIndex, i => GameOptions.Resolution = Screen.resolutions[i]);
         ChoiceRow(right, panel, "V-SYNC", row++, () => OffOn, () => GameOptions.VSync ? 1 : 0, i => GameOptions.VSync = i == 1);
         ChoiceRow(right, panel, "FRAME RATE CAP", row++, FrameCapNames, FrameCapIndex, i => GameOptions.FrameCap = GameOptions.FrameCaps[i]);
-        ChoiceRow(right, panel, "RENDER QUALITY", row++, () => Qualities, () => RenderQuality.level, OptionsPanel.SetQuality);
+        ChoiceRow(right, panel, QualityLabel, row, () => OptionsPanel.QualityChoices(Qualities), () => OptionsPanel.QualityChoiceIndex, OptionsPanel.SetQualityChoiceIndex);
+        // Measuring again sits on the caption's line after the caption, where nothing else is.
+        Button(right, QualityLabel + " Measure", MenuTexts.RemeasureQuality, null, TopLeft, new Vector2(170f, -row++ * RowStep), new Vector2(140f, 22f),
+            () => { AutoQuality.MeasureAgain(); panel.Refresh(); }, fontSize: 13);
         ChoiceRow(right, panel, PauseWhenUnfocusedLabel, row++, () => OffOn, () => GameOptions.PauseWhenUnfocused ? 1 : 0,
             i => GameOptions.PauseWhenUnfocused = i == 1);
         SliderRow(right, panel, "MASTER VOLUME", row++, 0.0001f, 1f, () => GameOptions.MasterVolume,
