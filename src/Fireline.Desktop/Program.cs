@@ -330,8 +330,9 @@ public static class Program
         WindowIcon.Set(Path.Combine(AppContext.BaseDirectory, "assets"));
         SceneRenderer.Load();
 
-        // The quality left to the game is measured in the first mission (a --quality run keeps its own).
-        var autoQuality = options.Quality == null ? new AutoQuality(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())) : null;
+        // The quality left to the game is measured in the first mission. A run given --quality keeps that, and one
+        // given --fps-cap its pace: measuring draws uncapped for a moment.
+        var autoQuality = options.Quality == null && options.FpsCap == null ? new AutoQuality(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())) : null;
         var sceneMemory = new SceneMemory();
         using var suspendWatch = SuspendWatch.Start();
         int frames = 0;

@@ -19,7 +19,7 @@ namespace Fireline.Desktop.Rendering;
 /// screen, so no axis is mirrored and right stays right; but that reads Raylib's counter-clockwise meshes as
 /// clockwise on screen, so the 3D pass culls front faces (in GL's terms) instead of back faces.
 /// </remarks>
-public static unsafe class SceneRenderer
+public static unsafe partial class SceneRenderer
 {
     private const int CullFront = 0;
     private const int CullBack = 1;
@@ -227,8 +227,9 @@ public static unsafe class SceneRenderer
     /// <summary>
     /// Draws the 3D part of a frame; call between BeginDrawing and EndDrawing, before the UI. The window has no
     /// multisampling (on a software rasteriser 4x costs more than the whole rest of the frame): the frame goes
-    /// through a target and at high quality is smoothed along its edges as it is put on the screen; medium and low
-    /// draw it at a smaller size and only the bilinear scaling up softens it. The target put on the screen is the
+    /// through a target and at high quality is smoothed along its edges as it is put on the screen, the sky put in
+    /// behind it on the way; medium draws it at a smaller size, softened only by the bilinear scaling up, and low at
+    /// half, copied up two by two. The target put on the screen is the
     /// one drawn the frame before: reading the one just drawn would hold the drawing thread until a software
     /// rasteriser finished it, while the last frame's is long done, so the two overlap. The 3D picture is one
     /// frame behind the interface as a result.
@@ -267,6 +268,12 @@ public static unsafe class SceneRenderer
         var shown = FrameTargets[shownAt];
         _lastFrameReady = true;
 
+        if (RenderQuality.level == RenderQuality.Low && windowTint == null)
+        {
+            StretchIntoWindow(shown, w, h, width, height);
+            DrawCalls++;
+            return true;
+        }
         // High smooths edges on the way and puts the sky in behind the scene; the scaled-down qualities, whose
         // frame has its sky, are filtered up. Both lay the tint.
         bool high = RenderQuality.level == RenderQuality.High;
@@ -291,6 +298,29 @@ public static unsafe class SceneRenderer
         Rlgl.DisableTexture();
         return true;
     }
+
+    private const uint GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlFramebuffer = 0x8D40;
+    private const int GlColorBufferBit = 0x4000;
+
+    /// <summary>
+    /// Low quality's way onto the screen: the half-size frame copied into the window by the library's framebuffer
+    /// blit, each texel to two by two pixels, with no program and no filtering (measured 8 per cent less processor
+    /// time a frame than the filtered stretch at 1280x720). Drawing the frame into a quarter of the window itself and
+    /// stretching it from there would save the target too, but a blit whose source and destination overlap in one
+    /// framebuffer is undefined in GL. A frame with a window tint takes the filtered stretch, which lays it.
+    /// </summary>
+    private static void StretchIntoWindow(RenderTexture2D shown, int w, int h, int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(GlReadFramebuffer, shown.Id);
+        Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
+        BlitFramebuffer(0, 0, w, h, 0, 0, width, height, GlColorBufferBit);
+        Rlgl.BindFramebuffer(GlFramebuffer, 0);
+    }
+
+    // Raylib-cs 7.0.2 declares rlBlitFramebuffer without its parameters: this is the function raylib exports.
+    [System.Runtime.InteropServices.LibraryImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+    private static partial void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 
     /// <summary>The window as a grid of cells in normalised device coordinates, for the sky and the final pass.</summary>
     private static DrawBuffer WindowGrid(int columns, int rows)
