@@ -193,10 +193,11 @@ public static unsafe partial class SceneRenderer
     private static void SetInt(Shader shader, string name, int value) =>
         Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, name), value, ShaderUniformDataType.Int);
 
-    internal static Texture2D LoadTexture(byte[] texels, int width, int height, PixelFormat format, bool mipmaps, bool repeat)
+    /// <param name="texels">The texels, or none for a texture to be filled later.</param>
+    internal static Texture2D LoadTexture(ReadOnlySpan<byte> texels, int width, int height, PixelFormat format, bool mipmaps, bool repeat)
     {
         uint id;
-        fixed (byte* p = texels) id = Rlgl.LoadTexture(p, width, height, format, 1);
+        fixed (byte* p = texels) id = Rlgl.LoadTexture(texels.IsEmpty ? null : p, width, height, format, 1);
         var texture = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = format };
         if (mipmaps) Raylib.GenTextureMipmaps(ref texture);
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);

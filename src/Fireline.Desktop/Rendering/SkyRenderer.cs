@@ -52,7 +52,7 @@ internal static class SkyRenderer
     public static void Load()
     {
         if (_loaded) return;
-        _dome = SceneRenderer.LoadTexture(new byte[SkyDome.Size * SkyDome.Size * 4], SkyDome.Size, SkyDome.Size, PixelFormat.UncompressedR8G8B8A8, mipmaps: false, repeat: false);
+        _dome = SceneRenderer.LoadTexture(ReadOnlySpan<byte>.Empty, SkyDome.Size, SkyDome.Size, PixelFormat.UncompressedR8G8B8A8, mipmaps: false, repeat: false);
         _baked = false;
         _loaded = true;
     }
@@ -74,11 +74,20 @@ internal static class SkyRenderer
     {
         if (_baked && look == _bakedLook) return;
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
-        var texels = new byte[SkyDome.Size * SkyDome.Size * 4];
-        SkyDome.Bake(look, texels);
+        // Baked outside the managed heap and handed back at once: a mission's peak memory is counted.
+        const int bytes = SkyDome.Size * SkyDome.Size * 4;
         unsafe
         {
-            fixed (byte* p = texels) Rlgl.UpdateTexture(_dome.Id, 0, 0, SkyDome.Size, SkyDome.Size, PixelFormat.UncompressedR8G8B8A8, p);
+            byte* texels = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc(bytes);
+            try
+            {
+                SkyDome.Bake(look, new Span<byte>(texels, bytes));
+                Rlgl.UpdateTexture(_dome.Id, 0, 0, SkyDome.Size, SkyDome.Size, PixelFormat.UncompressedR8G8B8A8, texels);
+            }
+            finally
+            {
+                System.Runtime.InteropServices.NativeMemory.Free(texels);
+            }
         }
         _baked = true;
         _bakedLook = look;
