@@ -21,7 +21,8 @@ namespace Fireline.Bench;
 /// <c>--window WxH</c> (default 1280x720), <c>--quality low|medium|high|all</c> (default all), <c>--modes 0,1,2</c>,
 /// <c>--repeat N</c>, <c>--program PATH</c> (play each mission in that build of the game, a child process, for
 /// example the native one in out/native/fireline, instead of in this process; its peak memory is then the
-/// mission's alone).
+/// mission's alone), <c>--peers openarena|none</c> (default openarena: when Debian's <c>openarena</c> package is
+/// installed, each round ends with its timed demo at the same size, a peer's figures in the same minutes).
 /// </summary>
 public static class RenderBench
 {
@@ -31,6 +32,7 @@ public static class RenderBench
         string window = "1280x720";
         string? program = null;
         string[] qualities = { "high", "medium", "low" };
+        bool peers = true;
         int[] modes = { 0, 1, 2 };
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
@@ -41,6 +43,7 @@ public static class RenderBench
                 case "--window": window = args[i + 1]; break;
                 case "--program": program = Path.GetFullPath(args[i + 1]); break;
                 case "--quality": if (args[i + 1] != "all") qualities = new[] { args[i + 1] }; break;
+                case "--peers": peers = args[i + 1] != "none"; break;
                 case "--modes": modes = args[i + 1].Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray(); break;
                 default: throw new ArgumentException($"unknown render bench option {args[i]}");
             }
@@ -51,10 +54,21 @@ public static class RenderBench
         string folder = Path.Combine(Path.GetTempPath(), "fireline-render-bench-" + Environment.ProcessId);
         Console.WriteLine($"{window}, {frames} frames a run, {Environment.ProcessorCount} cores, load {LoadAverage()}, missions in {program ?? "this process"}");
         Console.WriteLine("map  quality  mission fps  renderMs p50  drawCalls  reference fps  ratio | cpu ms/frame: mission  reference  ratio | peak MB");
-        for (int r = 0; r < repeat; r++)
+        string? openArena = peers ? PeerGame.OpenArena() : null;
+        if (peers && openArena == null) Console.WriteLine("(no peer rows: the openarena package is not installed)");
+        for (int r = 0; r < repeat; r++) Round(program, modes, qualities, window, width, height, frames, folder, openArena);
+        try { if (!PeerGame.KeepFolder) Directory.Delete(folder, true); } catch (IOException) { }
+    }
+
+    /// <summary>One round: each map's reference and missions, then the peer's demo against the round's references.</summary>
+    private static void Round(string? program, int[] modes, string[] qualities, string window, int width, int height, int frames, string folder, string? openArena)
+    {
+        double referenceSum = 0, referenceCpuSum = 0;
         foreach (int mode in modes)
         {
             var (reference, referenceCpu) = Reference(MapCatalog.ForMode(mode), width, height, frames);
+            referenceSum += reference;
+            referenceCpuSum += referenceCpu;
             foreach (var quality in qualities)
             {
                 var (fps, renderMs, drawCalls, cpu, peak) = Mission(program, mode, quality, window, frames, folder);
@@ -63,7 +77,16 @@ public static class RenderBench
                                   $"{cpu,20:F3}  {referenceCpu,9:F3}  {referenceCpu / cpu,5:F2} | {peak,7:F1}");
             }
         }
-        try { Directory.Delete(folder, true); } catch (IOException) { }
+        if (openArena != null && modes.Length > 0)
+        {
+            // Against the mean of this round's references: the peer draws a map of its own.
+            double reference = referenceSum / modes.Length, referenceCpu = referenceCpuSum / modes.Length;
+            if (PeerGame.TimedDemo(openArena, width, height, folder) is (double fps, double cpu))
+                Console.WriteLine($"peer {PeerGame.OpenArenaRow}  {fps,8:F1}  {reference,13:F1}  {fps / reference,5:F2} | " +
+                                  $"{cpu,20:F3}  {referenceCpu,9:F3}  {(cpu > 0 ? referenceCpu / cpu : 0),5:F2}");
+            else Console.WriteLine($"peer {PeerGame.OpenArenaRow}: the timed demo gave no figures (see {Path.Combine(folder, "openarena.txt")})");
+        }
+        Console.WriteLine($"load {LoadAverage()} at the end of the round");
     }
 
     private static string LoadAverage()

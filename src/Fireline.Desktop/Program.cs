@@ -333,13 +333,17 @@ public static class Program
         WindowIcon.Set(Path.Combine(AppContext.BaseDirectory, "assets"));
         SceneRenderer.Load();
 
+        // The quality left to the game is measured in the first mission. A run given --quality keeps that, and one
+        // given --fps-cap its pace: measuring draws uncapped for a moment.
+        var autoQuality = options.Quality == null && options.FpsCap == null ? new AutoQuality(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())) : null;
         var sceneMemory = new SceneMemory();
         using var suspendWatch = SuspendWatch.Start();
         int frames = 0;
         while (!Raylib.WindowShouldClose() && !ShouldStop(engine, options, frames))
         {
             // ---------------- update ----------------
-            int wantedRate = display.FrameCap(engine.App.TargetFrameRate, DefaultFrameRate);
+            // Uncapped while the quality is measured, so that the times are the drawing's and not the cap's wait.
+            int wantedRate = autoQuality?.Measuring == true ? 0 : display.FrameCap(engine.App.TargetFrameRate, DefaultFrameRate);
             if (wantedRate != frameRate) Raylib.SetTargetFPS(frameRate = wantedRate);
             bool hidden = Raylib.IsWindowMinimized() || Raylib.IsWindowHidden();
             if (hidden != paused) engine.SetApplicationPaused(paused = hidden);
@@ -370,6 +374,7 @@ public static class Program
             frames++;
 
             // ---------------- draw ----------------
+            long drawStarted = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             stats.BeginRender();
             DrawFrame(engine);
@@ -378,6 +383,7 @@ public static class Program
             stats.EndRender(SceneRenderer.DrawCalls);
             Raylib.EndDrawing();
             stats.FrameShown();
+            autoQuality?.AfterFrame(PlayingMission(engine), Stopwatch.GetElapsedTime(drawStarted).TotalMilliseconds);
             sceneMemory.AfterFrame(engine.Scenes.Active);
         }
 
@@ -391,6 +397,10 @@ public static class Program
         Raylib.CloseWindow();
         return frames;
     }
+
+    /// <summary>A mission scene is showing from its camera and its clock runs (not paused, not held by an ad).</summary>
+    private static bool PlayingMission(GameEngine engine) =>
+        SceneCatalog.IsMissionScene(engine.Scenes.Active.buildIndex) && Camera.main != null && engine.Clock.TimeScale > 0f;
 
     private static void DrawFrame(GameEngine engine)
     {

@@ -11,15 +11,15 @@ namespace Fireline.Desktop.Rendering;
 /// light with ambient and distance fog. Static shapes (<see cref="PrimitiveRenderer.isStatic"/>) are merged into a
 /// few world-space chunks when a scene appears, one draw per chunk in view; every other shape is gathered each
 /// frame, culled against the view and drawn with one instanced call per unit shape. Opaque things go first, nearest
-/// first, then the sky where nothing covers it, then contact shadows and translucent shapes without depth writes.
-/// Drawing reads the scene and never changes it.
+/// first, then contact shadows and translucent shapes without depth writes; the sky fills what they leave uncovered
+/// as the frame is put on the screen. Drawing reads the scene and never changes it.
 /// </summary>
 /// <remarks>
 /// The engine's world is left-handed (X right, Y up, Z forward). The camera's projection maps view Z into the
 /// screen, so no axis is mirrored and right stays right; but that reads Raylib's counter-clockwise meshes as
 /// clockwise on screen, so the 3D pass culls front faces (in GL's terms) instead of back faces.
 /// </remarks>
-public static unsafe class SceneRenderer
+public static unsafe partial class SceneRenderer
 {
     private const int CullFront = 0;
     private const int CullBack = 1;
@@ -42,6 +42,13 @@ public static unsafe class SceneRenderer
     private static Shader _edgeSmooth;
     private static Shader _scaledBlit;
     private static int _locSmoothTint, _locBlitTint;
+    private static Shader _skyPass;
+    private static SkyRenderer.Uniforms? _smoothSky, _passSky;
+    private static DrawBuffer? _grid, _quad;
+    /// <summary>Cells of the sky's and final pass's grid across and down (see <see cref="Shaders.GridVertex"/>).</summary>
+    private const int GridColumns = 16, GridRows = 9;
+    /// <summary>Where the sky drawn behind the scene stands in depth: just in front of the far plane.</summary>
+    private const float SkyDepth = 0.99999f;
     private static bool _loaded;
 
     // Uniforms the two lit programs share, by program.
@@ -69,8 +76,8 @@ public static unsafe class SceneRenderer
     private static Vector3 _frameLightDirection = Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
     private static Vector3 _frameLightColor;
 
-    // Texture slots the level and sky programs read; slot 0 stays Raylib's.
-    private const int AtlasSlot = 1, DetailSlot = 2, CloudSlot = 3;
+    // Texture slots the level and final programs read; slot 0 stays Raylib's.
+    private const int AtlasSlot = 1, DetailSlot = 2, DomeSlot = 3;
     private const int DetailSize = 512;
     private static Texture2D _detail, _atlas;
     private static bool _hasAtlas;
@@ -112,10 +119,15 @@ public static unsafe class SceneRenderer
         if (_loaded) return;
         _levelProgram = Raylib.LoadShaderFromMemory(Shaders.LevelVertex, Shaders.LevelFragment);
         _shapeProgram = Raylib.LoadShaderFromMemory(Shaders.ShapeVertex, Shaders.ShapeFragment);
-        _edgeSmooth = Raylib.LoadShaderFromMemory(null, Shaders.EdgeSmoothFragment);
-        _scaledBlit = Raylib.LoadShaderFromMemory(null, Shaders.ScaledBlitFragment);
+        _edgeSmooth = Raylib.LoadShaderFromMemory(Shaders.GridVertex, Shaders.EdgeSmoothFragment);
+        _scaledBlit = Raylib.LoadShaderFromMemory(Shaders.GridVertex, Shaders.ScaledBlitFragment);
+        _skyPass = Raylib.LoadShaderFromMemory(Shaders.GridVertex, Shaders.SkyFragment);
+        _grid = WindowGrid(GridColumns, GridRows);
+        _quad = WindowGrid(1, 1);
         _locSmoothTint = Raylib.GetShaderLocation(_edgeSmooth, "tint");
         _locBlitTint = Raylib.GetShaderLocation(_scaledBlit, "tint");
+        _smoothSky = new SkyRenderer.Uniforms(_edgeSmooth, DomeSlot, 0f);
+        _passSky = new SkyRenderer.Uniforms(_skyPass, DomeSlot, SkyDepth);
         _levelUniforms = new LitUniforms(_levelProgram);
         _shapeUniforms = new LitUniforms(_shapeProgram);
         _locDetailOn = Raylib.GetShaderLocation(_levelProgram, "detailOn");
@@ -125,7 +137,7 @@ public static unsafe class SceneRenderer
         SetInt(_levelProgram, "detailTexture", DetailSlot);
         Raylib.SetShaderValue(_levelProgram, Raylib.GetShaderLocation(_levelProgram, "detailPeriod"), SurfaceTextures.DetailPeriod, ShaderUniformDataType.Float);
         _detail = LoadTexture(SurfaceTextures.Detail(DetailSize), DetailSize, DetailSize, PixelFormat.UncompressedR8G8B8A8, mipmaps: true, repeat: true);
-        SkyRenderer.Load(CloudSlot);
+        SkyRenderer.Load();
 
         for (int slot = 0; slot < SlotCount; slot++)
         {
@@ -157,6 +169,10 @@ public static unsafe class SceneRenderer
         Raylib.UnloadTexture(_detail);
         Raylib.UnloadShader(_edgeSmooth);
         Raylib.UnloadShader(_scaledBlit);
+        Raylib.UnloadShader(_skyPass);
+        _grid?.Unload();
+        _quad?.Unload();
+        _grid = _quad = null;
         UnloadFrameTargets();
         _loaded = false;
     }
@@ -177,10 +193,11 @@ public static unsafe class SceneRenderer
     private static void SetInt(Shader shader, string name, int value) =>
         Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, name), value, ShaderUniformDataType.Int);
 
-    internal static Texture2D LoadTexture(byte[] texels, int width, int height, PixelFormat format, bool mipmaps, bool repeat)
+    /// <param name="texels">The texels, or none for a texture to be filled later.</param>
+    internal static Texture2D LoadTexture(ReadOnlySpan<byte> texels, int width, int height, PixelFormat format, bool mipmaps, bool repeat)
     {
         uint id;
-        fixed (byte* p = texels) id = Rlgl.LoadTexture(p, width, height, format, 1);
+        fixed (byte* p = texels) id = Rlgl.LoadTexture(texels.IsEmpty ? null : p, width, height, format, 1);
         var texture = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = format };
         if (mipmaps) Raylib.GenTextureMipmaps(ref texture);
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
@@ -201,6 +218,8 @@ public static unsafe class SceneRenderer
     // serves both (3.5 MB less at 1280x720; with a software rasteriser that is the process's own memory).
     private static readonly RenderTexture2D[] FrameTargets = new RenderTexture2D[2];
     private static readonly bool[] BorrowsDepth = new bool[2];
+    /// <summary>The camera each target was drawn from, for the sky put in behind it.</summary>
+    private static readonly SkyView[] FrameViews = new SkyView[2];
     private static int _drawInto;
     private static bool _hasFrameTarget;
     /// <summary>Whether the target not drawn into this frame holds the last frame's picture of the same view.</summary>
@@ -209,8 +228,9 @@ public static unsafe class SceneRenderer
     /// <summary>
     /// Draws the 3D part of a frame; call between BeginDrawing and EndDrawing, before the UI. The window has no
     /// multisampling (on a software rasteriser 4x costs more than the whole rest of the frame): the frame goes
-    /// through a target and at high quality is smoothed along its edges as it is put on the screen; medium and low
-    /// draw it at a smaller size and only the bilinear scaling up softens it. The target put on the screen is the
+    /// through a target and at high quality is smoothed along its edges as it is put on the screen, the sky put in
+    /// behind it on the way; medium draws it at a smaller size, softened only by the bilinear scaling up, and low at
+    /// half, copied up two by two. The target put on the screen is the
     /// one drawn the frame before: reading the one just drawn would hold the drawing thread until a software
     /// rasteriser finished it, while the last frame's is long done, so the two overlap. The 3D picture is one
     /// frame behind the interface as a result.
@@ -243,24 +263,83 @@ public static unsafe class SceneRenderer
         }
         _drawInto ^= 1;
         Raylib.BeginTextureMode(FrameTargets[_drawInto]);
-        DrawScene(engine, w, h);
+        FrameViews[_drawInto] = DrawScene(engine, w, h);
         Raylib.EndTextureMode();
-        var shown = FrameTargets[_lastFrameReady ? _drawInto ^ 1 : _drawInto];
+        int shownAt = _lastFrameReady ? _drawInto ^ 1 : _drawInto;
+        var shown = FrameTargets[shownAt];
         _lastFrameReady = true;
 
-        // High smooths edges on the way; the scaled-down qualities are filtered up. Both lay the tint.
-        var (blit, tintAt) = RenderQuality.level == RenderQuality.High ? (_edgeSmooth, _locSmoothTint) : (_scaledBlit, _locBlitTint);
+        if (RenderQuality.level == RenderQuality.Low && windowTint == null)
+        {
+            StretchIntoWindow(shown, w, h, width, height);
+            DrawCalls++;
+            return true;
+        }
+        // High smooths edges on the way and puts the sky in behind the scene; the scaled-down qualities, whose
+        // frame has its sky, are filtered up. Both lay the tint.
+        bool high = RenderQuality.level == RenderQuality.High;
+        var (blit, tintAt) = high ? (_edgeSmooth, _locSmoothTint) : (_scaledBlit, _locBlitTint);
         var tint = windowTint ?? new EngineColor(0f, 0f, 0f, 0f);
         Raylib.SetShaderValue(blit, tintAt, new Vector4(tint.R, tint.G, tint.B, Math.Clamp(tint.A, 0f, 1f)), ShaderUniformDataType.Vec4);
-        Raylib.BeginShaderMode(blit);
-        // Render textures come out upside down in GL's convention: flip while putting it on the screen.
-        DrawCalls++;
-        // The picture covers the window and is opaque: blending it would only read back what it overwrites.
+        if (high) _smoothSky!.Set(FrameViews[shownAt]);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableShader(blit.Id);
+        BindTexture(0, shown.Texture);
+        SkyRenderer.Bind(DomeSlot);
+        // The picture covers the window and is opaque: blending it would only read back what it overwrites. The
+        // grid stands in the window's own coordinates (GL's, bottom up, as the target's rows are), so nothing flips.
         Rlgl.DisableColorBlend();
-        Raylib.DrawTexturePro(shown.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RlColor.White);
-        Raylib.EndShaderMode();
+        Rlgl.DisableBackfaceCulling();
+        // Only the sky needs the grid's cells; a plain stretch is two triangles.
+        (high ? _grid : _quad)!.Draw();
+        DrawCalls++;
+        Rlgl.EnableBackfaceCulling();
         Rlgl.EnableColorBlend();
+        Rlgl.DisableShader();
+        Rlgl.DisableTexture();
         return true;
+    }
+
+    private const uint GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlFramebuffer = 0x8D40;
+    private const int GlColorBufferBit = 0x4000;
+
+    /// <summary>
+    /// Low quality's way onto the screen: the half-size frame copied into the window by the library's framebuffer
+    /// blit, each texel to two by two pixels, with no program and no filtering (measured 8 per cent less processor
+    /// time a frame than the filtered stretch at 1280x720). Drawing the frame into a quarter of the window itself and
+    /// stretching it from there would save the target too, but a blit whose source and destination overlap in one
+    /// framebuffer is undefined in GL. A frame with a window tint takes the filtered stretch, which lays it.
+    /// </summary>
+    private static void StretchIntoWindow(RenderTexture2D shown, int w, int h, int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(GlReadFramebuffer, shown.Id);
+        Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
+        BlitFramebuffer(0, 0, w, h, 0, 0, width, height, GlColorBufferBit);
+        Rlgl.BindFramebuffer(GlFramebuffer, 0);
+    }
+
+    // Raylib-cs 7.0.2 declares rlBlitFramebuffer without its parameters: this is the function raylib exports.
+    [System.Runtime.InteropServices.LibraryImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+    private static partial void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+
+    /// <summary>The window as a grid of cells in normalised device coordinates, for the sky and the final pass.</summary>
+    private static DrawBuffer WindowGrid(int columns, int rows)
+    {
+        var vertices = new MeshVertex[(columns + 1) * (rows + 1)];
+        for (int y = 0; y <= rows; y++)
+        for (int x = 0; x <= columns; x++)
+            vertices[y * (columns + 1) + x] = new MeshVertex(new Vector3(x * 2f / columns - 1f, y * 2f / rows - 1f, 0f), Vector3.UnitZ, MeshVertex.White, 0f);
+        var indices = new ushort[columns * rows * 6];
+        int k = 0;
+        for (int y = 0; y < rows; y++)
+        for (int x = 0; x < columns; x++)
+        {
+            ushort a = (ushort)(y * (columns + 1) + x), b = (ushort)(a + 1), c = (ushort)(a + columns + 1), d = (ushort)(c + 1);
+            indices[k++] = a; indices[k++] = b; indices[k++] = d;
+            indices[k++] = a; indices[k++] = d; indices[k++] = c;
+        }
+        return new DrawBuffer(vertices, indices, 0);
     }
 
     /// <summary>
@@ -313,7 +392,8 @@ public static unsafe class SceneRenderer
         Raylib.UnloadRenderTexture(target);
     }
 
-    private static void DrawScene(Engine.Engine engine, int width, int height)
+    /// <summary>Draws the scene into the bound target; returns the view the sky behind it is to be seen from.</summary>
+    private static SkyView DrawScene(Engine.Engine engine, int width, int height)
     {
         var camera = Camera.main!;
         float aspect = (float)width / height;
@@ -324,7 +404,9 @@ public static unsafe class SceneRenderer
         _eye = eye;
         _pixelsPerUnitAtOne = height * 0.5f / MathF.Tan(Mathf.Clamp(camera.fieldOfView, 1f, 179f) * Mathf.Deg2Rad * 0.5f);
 
-        Raylib.ClearBackground(ToRaylib(camera.clearColor));
+        // Where the sky is to show, the frame starts uncovered (transparent black) and the final pass fills it.
+        bool skybox = camera.clearFlags == CameraClearFlags.Skybox;
+        Raylib.ClearBackground(skybox ? new RlColor(0, 0, 0, 0) : ToRaylib(camera.clearColor with { A = 1f }));
         var scenes = engine.Scenes;
         if (_staticChanged) MergeStatic(scenes);
         Gather(scenes, frustum);
@@ -333,9 +415,10 @@ public static unsafe class SceneRenderer
         Rlgl.EnableDepthTest();
         Rlgl.SetCullFace(CullFront);
         SetFrameUniforms(scenes, eye, viewProjection);
+        if (skybox) SkyRenderer.Prepare(SkyRenderer.LookOf(-_frameLightDirection, _frameLightColor));
         // Nearest first, so that a software rasteriser's depth test skips the shading of what they hide: the
         // characters and the gun in the hands, then the level's chunks from the nearest, with the big ones
-        // (ground, boundary walls) last whatever their distance, then the sky where nothing covers it.
+        // (ground, boundary walls) last whatever their distance.
         Rlgl.EnableShader(_shapeProgram.Id);
         for (int i = 0; i < SlotCount; i++) DrawList(i, Opaque[i]);
         Rlgl.EnableShader(_levelProgram.Id);
@@ -363,18 +446,45 @@ public static unsafe class SceneRenderer
             ChunksDrawn++;
         }
 
-        if (camera.clearFlags == CameraClearFlags.Skybox)
-            DrawCalls += SkyRenderer.Draw(right, up, forward, camera.fieldOfView, aspect, CloudSlot, -_frameLightDirection, _frameLightColor);
-
         Rlgl.DisableDepthMask();
+        var view = SkyView.Of(right, up, forward, camera.fieldOfView, aspect);
+        // At high quality the final pass puts the sky in; the smaller frames draw it here, where it costs fewer pixels.
+        if (skybox && RenderQuality.level != RenderQuality.High) DrawSky(view);
+        CoverageBlend();
         Rlgl.EnableShader(_shapeProgram.Id);
         DrawList(Slot(PrimitiveShape.Plane, coarse: false), Shadows);
         for (int i = 0; i < SlotCount; i++) DrawList(i, Translucent[i]);
+        Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableDepthMask();
         Rlgl.DisableShader();
 
         Rlgl.SetCullFace(CullBack);
         Rlgl.DisableDepthTest();
+        return view;
+    }
+
+    private static void DrawSky(in SkyView view)
+    {
+        _passSky!.Set(view);
+        Rlgl.EnableShader(_skyPass.Id);
+        SkyRenderer.Bind(DomeSlot);
+        Rlgl.DisableBackfaceCulling();
+        _grid!.Draw();
+        Rlgl.EnableBackfaceCulling();
+        DrawCalls++;
+    }
+
+    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+
+    /// <summary>
+    /// Translucent shapes blend their colour as usual but add their opacity to the frame's coverage (alpha), the
+    /// way one layer is laid over another, so that over the uncovered sky a pixel keeps its part premultiplied and
+    /// the final pass puts as much sky behind it as it lets through.
+    /// </summary>
+    private static void CoverageBlend()
+    {
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
     }
 
     private static void DrawList(int shape, InstanceList list)

@@ -181,121 +181,99 @@ internal static class Shaders
         }
         """;
 
-    // One triangle that covers the screen, just in front of the far plane: drawn after the opaque geometry, it is
-    // shaded only where nothing else already covers the pixel. The view ray is linear across the screen, so the
-    // corners' rays interpolate to every pixel's and the horizon stays level as the view pitches.
-    public const string SkyVertex = """
+    // A grid over the whole window or frame, for the sky and the final pass: its vertices work out the view ray and
+    // where it meets the map's baked sky dome (see SkyDome: stereographic coordinates, the ray's horizontal part over
+    // one plus its height), which varies smoothly enough to interpolate across a cell, so a pixel's sky is one read.
+    // Where the ray points nearly straight down the coordinates are held inside the dome's ground border. The grid
+    // stands at gridDepth: just in front of the far plane when the sky is drawn behind the scene.
+    public const string GridVertex = """
         #version 330
         layout(location = 0) in vec3 inPosition;
         uniform vec3 cameraRight;
         uniform vec3 cameraUp;
         uniform vec3 cameraForward;
         uniform vec2 tanHalfFov;
-        out vec3 viewRay;
+        uniform float skyReach;
+        uniform float gridDepth;
+        out vec2 fragTexCoord;
+        out vec2 skyCoord;
         void main()
         {
-            viewRay = cameraForward + cameraRight * inPosition.x * tanHalfFov.x + cameraUp * inPosition.y * tanHalfFov.y;
-            gl_Position = vec4(inPosition.xy, 0.99999, 1.0);
+            vec3 d = normalize(cameraForward + cameraRight * (inPosition.x * tanHalfFov.x) + cameraUp * (inPosition.y * tanHalfFov.y));
+            skyCoord = 0.5 + 0.5 * clamp(d.xz / (max(1.0 + d.y, 0.001) * skyReach), -1.5, 1.5);
+            fragTexCoord = inPosition.xy * 0.5 + 0.5;
+            gl_Position = vec4(inPosition.xy, gridDepth, 1.0);
         }
         """;
 
-    // The sun is a bright disc with a glow around it; clouds are a tiling noise texture laid on a flat layer overhead
-    // (so they crowd and thin towards the horizon as real ones do), their cover set per map, lit on the sun's side.
+    // The sky behind the scene at medium and low quality: drawn after the opaque geometry, so only the pixels the
+    // depth test lets through are shaded, at the frame's reduced size.
     public const string SkyFragment = """
         #version 330
-        in vec3 viewRay;
-        uniform vec3 skyTop;
-        uniform vec3 skyHorizon;
-        uniform vec3 groundColor;
-        uniform vec3 toSun;
-        uniform vec3 sunColor;
-        uniform float cloudCover;
-        uniform float cloudPeriod;
-        uniform sampler2D cloudTexture;
+        in vec2 skyCoord;
+        uniform sampler2D skyDome;
         out vec4 finalColor;
-        void main()
-        {
-            vec3 dir = normalize(viewRay);
-            if (dir.y < 0.0)
-            {
-                finalColor = vec4(mix(skyHorizon, groundColor, clamp(-dir.y * 6.0, 0.0, 1.0)), 1.0);
-                return;
-            }
-            // Powers by repeated squaring: a general pow costs a software rasteriser several times more per pixel.
-            float y = dir.y, root = sqrt(y);
-            vec3 color = mix(skyHorizon, skyTop, root * sqrt(sqrt(root)));
-            float t = max(dot(dir, toSun), 0.0);
-            float t2 = t * t, t4 = t2 * t2, t8 = t4 * t4, t16 = t8 * t8, t24 = t16 * t8;
-            float t128 = t16 * t16; t128 *= t128; t128 *= t128;
-            color += sunColor * (t24 * 0.22 + t128 * t128 * t16 * 0.5);
-            if (cloudCover > 0.0)
-            {
-                vec2 p = dir.xz / (y + 0.08) * 1.6;
-                vec2 noise = texture(cloudTexture, p / cloudPeriod).rg;
-                float cloud = smoothstep(1.0 - cloudCover, 1.0 - cloudCover + 0.28, noise.r) * smoothstep(0.0, 0.18, y);
-                vec3 lit = mix(skyHorizon, vec3(1.0), 0.55) * (0.85 + 0.25 * t4);
-                color = mix(color, mix(lit * 0.72, lit, noise.g), cloud * 0.85);
-            }
-            float disc = smoothstep(0.99965, 0.99985, t);
-            color = mix(color, sunColor * 1.6 + vec3(0.3), disc * (1.0 - 0.7 * cloudCover));
-            finalColor = vec4(color, 1.0);
-        }
+        void main() { finalColor = vec4(texture(skyDome, skyCoord).rgb, 1.0); }
         """;
 
-    // Edge smoothing in the final blit, in place of multisampling: where the luma of the four diagonal neighbours
-    // spans a real edge, the pixel is blended with its two neighbours along the edge (across the luma gradient);
-    // a blend that leaves the local luma range is dropped. Flat areas keep their pixel unchanged. Seven unfiltered
-    // reads a pixel. The window's tint (see UiRenderer.LeadingWindowFill) is laid over the result. Paired with
-    // Raylib's default vertex shader (fragTexCoord, texture0).
-    public const string EdgeSmoothFragment = """
-        #version 330
+    // At high quality the frame is drawn over transparent black with its coverage in alpha (see
+    // SceneRenderer.CoverageBlend), so a pixel's colour is its scene part premultiplied and the final pass puts
+    // the sky in the rest. A software rasteriser works both sides of a branch for every pixel, so nothing would be
+    // saved by branching on the coverage: the sky is read everywhere, once.
+    private const string FinalInputs = """
         in vec2 fragTexCoord;
-        in vec4 fragColor;
+        in vec2 skyCoord;
         uniform sampler2D texture0;
+        uniform sampler2D skyDome;
         uniform vec4 tint;
         out vec4 finalColor;
+        """;
 
+    // Edge smoothing in the final pass, in place of multisampling: where the luma of the four side neighbours spans
+    // a real edge, the pixel is blended with the two neighbours along the edge (across the luma gradient); a blend
+    // that leaves the local luma range is dropped. Five unfiltered reads a pixel and the sky's. The sky at this
+    // pixel fills the neighbours too (it changes too slowly for their own to differ), so edges against the sky are
+    // smoothed as well. The window's tint (see UiRenderer.LeadingWindowFill) is laid over the result.
+    public const string EdgeSmoothFragment = """
+        #version 330
+        """ + "\n" + FinalInputs + "\n" + """
         float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
-
-        vec3 at(ivec2 p) { return texelFetch(texture0, clamp(p, ivec2(0), textureSize(texture0, 0) - 1), 0).rgb; }
 
         void main()
         {
-            // Unfiltered fetches: a software rasteriser filters a texture read at several times the cost.
-            ivec2 p = ivec2(fragTexCoord * vec2(textureSize(texture0, 0)));
-            vec3 m = at(p);
-            float lm = luma(m);
-            float nw = luma(at(p + ivec2(-1, -1)));
-            float ne = luma(at(p + ivec2(1, -1)));
-            float sw = luma(at(p + ivec2(-1, 1)));
-            float se = luma(at(p + ivec2(1, 1)));
-            float lo = min(lm, min(min(nw, ne), min(sw, se)));
-            float hi = max(lm, max(max(nw, ne), max(sw, se)));
-            if (hi - lo < max(0.0625, hi * 0.166))
-            {
-                finalColor = vec4(mix(m, tint.rgb, tint.a), 1.0);
-                return;
-            }
-            // Blend with the two neighbours along the edge (across the luma gradient).
-            vec2 dir = vec2(-((nw + ne) - (sw + se)), (nw + sw) - (ne + se));
-            ivec2 step = ivec2(round(dir / max(abs(dir.x), abs(dir.y))));
-            vec3 blend = (at(p - step) + at(p + step) + 2.0 * m) * 0.25;
+            // Unfiltered fetches: a software rasteriser filters a texture read at several times the cost. The
+            // frame is the window's size, so the pixel is its own texel.
+            ivec2 size = textureSize(texture0, 0);
+            ivec2 p = ivec2(gl_FragCoord.xy);
+            ivec2 lo = max(p - 1, ivec2(0)), hi = min(p + 1, size - 1);
+            vec3 sky = texture(skyDome, skyCoord).rgb;
+            vec4 cm = texelFetch(texture0, p, 0);
+            vec4 cw = texelFetch(texture0, ivec2(lo.x, p.y), 0);
+            vec4 ce = texelFetch(texture0, ivec2(hi.x, p.y), 0);
+            vec4 cs = texelFetch(texture0, ivec2(p.x, lo.y), 0);
+            vec4 cn = texelFetch(texture0, ivec2(p.x, hi.y), 0);
+            vec3 m = cm.rgb + sky * (1.0 - cm.a);
+            vec3 w = cw.rgb + sky * (1.0 - cw.a), e = ce.rgb + sky * (1.0 - ce.a);
+            vec3 s = cs.rgb + sky * (1.0 - cs.a), n = cn.rgb + sky * (1.0 - cn.a);
+            float lm = luma(m), lw = luma(w), le = luma(e), ls = luma(s), ln = luma(n);
+            float lo1 = min(lm, min(min(lw, le), min(ls, ln)));
+            float hi1 = max(lm, max(max(lw, le), max(ls, ln)));
+            // Across a steeper left-right change the edge runs up and down: blend along it with north and south.
+            vec3 along = abs(le - lw) > abs(ln - ls) ? n + s : w + e;
+            vec3 blend = (along + 2.0 * m) * 0.25;
             float lb = luma(blend);
-            finalColor = vec4(mix(lb < lo || lb > hi ? m : blend, tint.rgb, tint.a), 1.0);
+            bool edge = hi1 - lo1 >= max(0.0625, hi1 * 0.166) && lb >= lo1 && lb <= hi1;
+            finalColor = vec4(mix(edge ? blend : m, tint.rgb, tint.a), 1.0);
         }
         """;
 
-    // The scaled-down picture filtered up to the window, with the window's tint laid over it. Paired with Raylib's
-    // default vertex shader.
+    // The scaled-down picture (its sky already in) filtered up to the window, with the window's tint over it.
     public const string ScaledBlitFragment = """
         #version 330
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
         uniform vec4 tint;
         out vec4 finalColor;
-        void main()
-        {
-            finalColor = vec4(mix(texture(texture0, fragTexCoord).rgb, tint.rgb, tint.a), 1.0);
-        }
+        void main() { finalColor = vec4(mix(texture(texture0, fragTexCoord).rgb, tint.rgb, tint.a), 1.0); }
         """;
 }

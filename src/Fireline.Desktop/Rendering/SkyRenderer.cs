@@ -5,88 +5,104 @@ using Raylib_cs;
 namespace Fireline.Desktop.Rendering;
 
 /// <summary>
-/// The sky behind the scene: one triangle over the whole screen just in front of the far plane, drawn after the
-/// opaque geometry so that only the pixels where the sky shows are shaded. Loaded and unloaded with
-/// <see cref="SceneRenderer"/>.
+/// The sky behind the scene, drawn by the final passes where the frame is not covered (see
+/// <see cref="Shaders.EdgeSmoothFragment"/>): no pass of its own, so it costs nothing where the level hides it.
+/// The map's sky is baked into <see cref="SkyDome"/> when its look first shows and again only when it changes.
+/// Loaded and unloaded with <see cref="SceneRenderer"/>.
 /// </summary>
 /// <remarks>
-/// Working the slow parts out at the vertices of a screen grid instead (gradient, glow, cloud coordinates) was
-/// measured: the processor time a frame stayed the same, since on a software rasteriser the extra interpolated
-/// values cost what the per-pixel arithmetic did, and the grid's triangles added to the drawing thread's work.
+/// Before, a screen-covering triangle behind the level worked the gradient, sun and cloud layer out per pixel
+/// (and, measured, working them at the vertices of a screen grid cost the same). On a software rasteriser that
+/// was a full-window pass of its own, 7-8 ms of processor time a frame at 1280x720; a read of the baked dome
+/// in the final pass is a small part of that.
 /// </remarks>
 internal static class SkyRenderer
 {
-    private const int CloudSize = 256;
+    private static Texture2D _dome;
+    private static bool _loaded, _baked;
+    private static SkyLook _bakedLook;
 
-    private static Shader _sky;
-    private static DrawBuffer? _triangle;
-    private static Texture2D _clouds;
-    private static bool _loaded;
-    private static int _locRight, _locUp, _locForward, _locTanHalfFov, _locSkyTop, _locSkyHorizon, _locGround;
-    private static int _locToSun, _locSunColor, _locCloudCover;
+    /// <summary>The sky's uniforms in one final-pass program.</summary>
+    public sealed class Uniforms
+    {
+        private readonly Shader _program;
+        private readonly int _right, _up, _forward, _tanHalfFov;
 
-    public static void Load(int cloudSlot)
+        public Uniforms(Shader program, int domeSlot, float depth)
+        {
+            _program = program;
+            _right = Raylib.GetShaderLocation(program, "cameraRight");
+            _up = Raylib.GetShaderLocation(program, "cameraUp");
+            _forward = Raylib.GetShaderLocation(program, "cameraForward");
+            _tanHalfFov = Raylib.GetShaderLocation(program, "tanHalfFov");
+            Raylib.SetShaderValue(program, Raylib.GetShaderLocation(program, "skyDome"), domeSlot, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(program, Raylib.GetShaderLocation(program, "skyReach"), SkyDome.Reach, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(program, Raylib.GetShaderLocation(program, "gridDepth"), depth, ShaderUniformDataType.Float);
+        }
+
+        public void Set(in SkyView view)
+        {
+            Raylib.SetShaderValue(_program, _right, view.Right, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_program, _up, view.Up, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_program, _forward, view.Forward, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_program, _tanHalfFov, view.TanHalfFov, ShaderUniformDataType.Vec2);
+        }
+    }
+
+    public static void Load()
     {
         if (_loaded) return;
-        _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
-        _locRight = Raylib.GetShaderLocation(_sky, "cameraRight");
-        _locUp = Raylib.GetShaderLocation(_sky, "cameraUp");
-        _locForward = Raylib.GetShaderLocation(_sky, "cameraForward");
-        _locTanHalfFov = Raylib.GetShaderLocation(_sky, "tanHalfFov");
-        _locSkyTop = Raylib.GetShaderLocation(_sky, "skyTop");
-        _locSkyHorizon = Raylib.GetShaderLocation(_sky, "skyHorizon");
-        _locGround = Raylib.GetShaderLocation(_sky, "groundColor");
-        _locToSun = Raylib.GetShaderLocation(_sky, "toSun");
-        _locSunColor = Raylib.GetShaderLocation(_sky, "sunColor");
-        _locCloudCover = Raylib.GetShaderLocation(_sky, "cloudCover");
-        Raylib.SetShaderValue(_sky, Raylib.GetShaderLocation(_sky, "cloudTexture"), cloudSlot, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(_sky, Raylib.GetShaderLocation(_sky, "cloudPeriod"), SurfaceTextures.CloudPeriod, ShaderUniformDataType.Float);
-        _clouds = SceneRenderer.LoadTexture(SurfaceTextures.Clouds(CloudSize), CloudSize, CloudSize, PixelFormat.UncompressedR8G8B8A8, mipmaps: true, repeat: true);
-        MeshVertex[] corners =
-        {
-            new(new Vector3(-1, -1, 0), Vector3.UnitZ, MeshVertex.White, 0f),
-            new(new Vector3(3, -1, 0), Vector3.UnitZ, MeshVertex.White, 0f),
-            new(new Vector3(-1, 3, 0), Vector3.UnitZ, MeshVertex.White, 0f),
-        };
-        _triangle = new DrawBuffer(corners, new ushort[] { 0, 1, 2 }, 0);
+        _dome = SceneRenderer.LoadTexture(ReadOnlySpan<byte>.Empty, SkyDome.Size, SkyDome.Size, PixelFormat.UncompressedR8G8B8A8, mipmaps: false, repeat: false);
+        _baked = false;
         _loaded = true;
     }
 
     public static void Unload()
     {
         if (!_loaded) return;
-        _triangle!.Unload();
-        _triangle = null;
-        Raylib.UnloadShader(_sky);
-        Raylib.UnloadTexture(_clouds);
+        Raylib.UnloadTexture(_dome);
         _loaded = false;
     }
 
-    /// <summary>
-    /// Draws the sky into the bound target with depth testing on; depth writes are left as they were found.
-    /// </summary>
-    /// <param name="toSun">Unit direction towards the sun.</param>
-    /// <returns>The draw calls made.</returns>
-    public static int Draw(Vector3 right, Vector3 up, Vector3 forward, float fov, float aspect, int cloudSlot, Vector3 toSun, Vector3 sunColor)
+    /// <summary>The look of the scene's sky this frame: the render settings and the sun.</summary>
+    public static SkyLook LookOf(Vector3 toSun, Vector3 sunColor) => new(
+        SceneRenderer.Rgb(RenderSettings.skyTop), SceneRenderer.Rgb(RenderSettings.skyHorizon), SceneRenderer.Rgb(RenderSettings.groundColor),
+        toSun, sunColor, Math.Clamp(RenderSettings.cloudCover, 0f, 1f));
+
+    /// <summary>Bakes the dome for <paramref name="look"/> unless it already shows it; a map's first frame only.</summary>
+    public static void Prepare(in SkyLook look)
+    {
+        if (_baked && look == _bakedLook) return;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        // Baked outside the managed heap and handed back at once: a mission's peak memory is counted.
+        const int bytes = SkyDome.Size * SkyDome.Size * 4;
+        unsafe
+        {
+            byte* texels = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc(bytes);
+            try
+            {
+                SkyDome.Bake(look, new Span<byte>(texels, bytes));
+                Rlgl.UpdateTexture(_dome.Id, 0, 0, SkyDome.Size, SkyDome.Size, PixelFormat.UncompressedR8G8B8A8, texels);
+            }
+            finally
+            {
+                System.Runtime.InteropServices.NativeMemory.Free(texels);
+            }
+        }
+        _baked = true;
+        _bakedLook = look;
+        Debug.Log($"Sky baked into {SkyDome.Size}x{SkyDome.Size} texels in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms");
+    }
+
+    public static void Bind(int slot) => SceneRenderer.BindTexture(slot, _dome);
+}
+
+/// <summary>The camera a frame was drawn from, as the sky needs it: its axes and the half-view's tangents.</summary>
+internal readonly record struct SkyView(Vector3 Right, Vector3 Up, Vector3 Forward, Vector2 TanHalfFov)
+{
+    public static SkyView Of(Vector3 right, Vector3 up, Vector3 forward, float fov, float aspect)
     {
         float tanY = MathF.Tan(Mathf.Clamp(fov, 1f, 179f) * Mathf.Deg2Rad * 0.5f);
-        Raylib.SetShaderValue(_sky, _locRight, right, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, _locUp, up, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, _locForward, forward, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, _locTanHalfFov, new Vector2(tanY * aspect, tanY), ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_sky, _locSkyTop, SceneRenderer.Rgb(RenderSettings.skyTop), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, _locSkyHorizon, SceneRenderer.Rgb(RenderSettings.skyHorizon), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, _locGround, SceneRenderer.Rgb(RenderSettings.groundColor), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, _locToSun, toSun, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, _locSunColor, sunColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, _locCloudCover, Math.Clamp(RenderSettings.cloudCover, 0f, 1f), ShaderUniformDataType.Float);
-        Rlgl.EnableShader(_sky.Id);
-        SceneRenderer.BindTexture(cloudSlot, _clouds);
-        Rlgl.DisableDepthMask();
-        Rlgl.DisableBackfaceCulling();
-        _triangle!.Draw();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.EnableDepthMask();
-        return 1;
+        return new SkyView(right, up, forward, new Vector2(tanY * aspect, tanY));
     }
 }

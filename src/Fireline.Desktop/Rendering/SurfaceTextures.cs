@@ -58,16 +58,19 @@ public static class SurfaceTextures
         for (int y = 0; y < size; y++)
         for (int x = 0; x < size; x++)
         {
-            float u = (float)x / size, v = (float)y / size;
-            float cover = Noise(u, v, 10, 0) * 0.55f + Noise(u, v, 23, 7) * 0.3f + Noise(u, v, 51, 3) * 0.15f;
+            var (cover, shade) = CloudNoise((float)x / size, (float)y / size);
             int at = (y * size + x) * 4;
             texels[at] = Byte(cover);
-            texels[at + 1] = Byte(Noise(u, v, 37, 11));
+            texels[at + 1] = Byte(shade);
             texels[at + 2] = 0;
             texels[at + 3] = 255;
         }
         return texels;
     }
+
+    /// <summary>The clouds' cover and inner shading at (u, v) in 0..1 of one tile, both 0..1.</summary>
+    public static (float Cover, float Shade) CloudNoise(float u, float v) =>
+        (Noise(u, v, 10, 0) * 0.55f + Noise(u, v, 23, 7) * 0.3f + Noise(u, v, 51, 3) * 0.15f, Noise(u, v, 37, 11));
 
     /// <summary>Smooth value noise at (u, v) in 0..1 over a grid of cells a side that wraps around.</summary>
     internal static float Noise(float u, float v, int cells, int seed) => Noise(u, v, cells, cells, seed);

@@ -22,7 +22,10 @@ public static class GameOptions
         public const string VSync = "VSync";
         /// <summary>Frames a second, 0 for no cap.</summary>
         public const string FrameCap = "FrameCap";
+        /// <summary>The player's quality: 0-2, or <see cref="GameOptions.AutoQuality"/> (absent: Auto).</summary>
         public const string RenderQuality = "RenderQuality";
+        /// <summary>The quality Auto picked on this machine (0-2); -1 or absent: measure in the next mission.</summary>
+        public const string AutoRenderQuality = "AutoRenderQuality";
         public const string CrosshairStyle = "CrosshairStyle";
         public const string CrosshairSize = "CrosshairSize";
         /// <summary>Index into <see cref="CrosshairColors"/>.</summary>
@@ -76,10 +79,38 @@ public static class GameOptions
         set { if (value is int v) PlayerPrefs.SetInt(Keys.FrameCap, v); }
     }
 
+    /// <summary>The stored choice meaning "let the game pick the quality for this machine".</summary>
+    public const int AutoQuality = -1;
+
+    /// <summary>
+    /// The player's quality choice: a level, or <see cref="AutoQuality"/> when the player never chose one or chose
+    /// Auto. A stored value out of range reads as Auto.
+    /// </summary>
+    public static int QualityChoice
+    {
+        get
+        {
+            int v = PlayerPrefs.GetInt(Keys.RenderQuality, AutoQuality);
+            return v is >= RenderQuality.Low and <= RenderQuality.High ? v : AutoQuality;
+        }
+        set => PlayerPrefs.SetInt(Keys.RenderQuality, value is >= RenderQuality.Low and <= RenderQuality.High ? value : AutoQuality);
+    }
+
+    /// <summary>The level Auto picked on this machine, or null while it has still to measure.</summary>
+    public static int? AutoPicked
+    {
+        get
+        {
+            int v = PlayerPrefs.GetInt(Keys.AutoRenderQuality, AutoQuality);
+            return v is >= RenderQuality.Low and <= RenderQuality.High ? v : null;
+        }
+    }
+
+    /// <summary>The level to draw at: the player's, else Auto's pick, else high until Auto has measured.</summary>
     public static int Quality
     {
-        get => Math.Clamp(PlayerPrefs.GetInt(Keys.RenderQuality, RenderQuality.High), RenderQuality.Low, RenderQuality.High);
-        set => PlayerPrefs.SetInt(Keys.RenderQuality, Math.Clamp(value, RenderQuality.Low, RenderQuality.High));
+        get => QualityChoice is var choice and not AutoQuality ? choice : AutoPicked ?? RenderQuality.High;
+        set => QualityChoice = Math.Clamp(value, RenderQuality.Low, RenderQuality.High);
     }
 
     public static CrosshairStyle Crosshair

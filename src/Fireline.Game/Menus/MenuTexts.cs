@@ -24,6 +24,14 @@ public static class MenuTexts
     public const string LogUnlockEverythingReward = "unlock every thing reward";
     public const string LogGunNotOwned = "Showroom gun not owned: ";
     /// <summary>An on/off option holding something else: key, what it holds, the default used.</summary>
+    /// <summary>The render quality row's Auto choice before and after it has measured (level name).</summary>
+    public const string AutoQualityLabel = "Auto";
+    public const string AutoQualityPickedFormat = "Auto: {0}";
+    public static readonly string[] QualityNames = { "Low", "Medium", "High" };
+    public const string RemeasureQuality = "MEASURE AGAIN";
+    /// <summary>Level, target fps, then each level measured with its drawing time a frame.</summary>
+    public const string LogAutoQualityFormat = "Auto quality: {0}, the best that holds {1} fps on this machine (drawing a frame, 80th percentile: {2})";
+    public const string LogAutoQualityRemeasure = "Auto quality: measuring again while a mission is played";
     public const string LogBadSwitchFormat = "Saved option \"{0}\" holds {1}, not 0 or 1; using the default ({2})";
 
     public const string PrivacyOptionsLabel = "Privacy options";

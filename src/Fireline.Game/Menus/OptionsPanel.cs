@@ -127,11 +127,19 @@ public sealed class OptionsPanel : Behaviour
         Settings.SetMixerVolume(audioMixer, parameter, value);
     }
 
-    public static void SetQuality(int level)
+    /// <summary>A level, or <see cref="GameOptions.AutoQuality"/>: then Auto's pick, or high until it has measured.</summary>
+    public static void SetQuality(int choice)
     {
-        RenderQuality.level = level;
-        GameOptions.Quality = level;
+        GameOptions.QualityChoice = choice;
+        RenderQuality.level = GameOptions.Quality;
     }
+
+    /// <summary>The quality row's choices: the three levels, then Auto (with its pick once it has one).</summary>
+    public static string[] QualityChoices(string[] levels) => new[] { levels[0], levels[1], levels[2], AutoQuality.ChoiceLabel() };
+
+    public static int QualityChoiceIndex => GameOptions.QualityChoice == GameOptions.AutoQuality ? RenderQuality.High + 1 : GameOptions.QualityChoice;
+
+    public static void SetQualityChoiceIndex(int index) => SetQuality(index > RenderQuality.High ? GameOptions.AutoQuality : index);
 
     public static float AimRatio
     {

@@ -32,6 +32,7 @@ public static class OptionsPages
     private static readonly string[] Crosshairs = { "RING", "CROSS", "DOT" };
     private static readonly string[] PadGlyphFamilies = { "FROM THE PAD", "XBOX", "PLAYSTATION" };
     public const string PauseWhenUnfocusedLabel = "PAUSE WHEN UNFOCUSED";
+    public const string QualityLabel = "RENDER QUALITY";
     public const string MuteWhenUnfocusedLabel = "MUTE WHEN UNFOCUSED";
 
     /// <summary>The two pages; <paramref name="settings"/> is the main menu's overlay (null in a mission).</summary>
@@ -73,7 +74,11 @@ public static class OptionsPages
         ChoiceRow(right, panel, "RESOLUTION", row++, ResolutionNames, ResolutionIndex, i => GameOptions.Resolution = Screen.resolutions[i]);
         ChoiceRow(right, panel, "V-SYNC", row++, () => OffOn, () => GameOptions.VSync ? 1 : 0, i => GameOptions.VSync = i == 1);
         ChoiceRow(right, panel, "FRAME RATE CAP", row++, FrameCapNames, FrameCapIndex, i => GameOptions.FrameCap = GameOptions.FrameCaps[i]);
-        ChoiceRow(right, panel, "RENDER QUALITY", row++, () => Qualities, () => RenderQuality.level, OptionsPanel.SetQuality);
+        ChoiceRow(right, panel, QualityLabel, row, () => OptionsPanel.QualityChoices(Qualities), () => OptionsPanel.QualityChoiceIndex, OptionsPanel.SetQualityChoiceIndex,
+            captionWidth: 160f);
+        // Measuring again sits on the caption's line after the caption, where nothing else is.
+        Button(right, QualityLabel + " Measure", MenuTexts.RemeasureQuality, null, TopLeft, new Vector2(170f, -row++ * RowStep), new Vector2(140f, 22f),
+            () => { AutoQuality.MeasureAgain(); panel.Refresh(); }, fontSize: 13);
         ChoiceRow(right, panel, PauseWhenUnfocusedLabel, row++, () => OffOn, () => GameOptions.PauseWhenUnfocused ? 1 : 0,
             i => GameOptions.PauseWhenUnfocused = i == 1);
         SliderRow(right, panel, "MASTER VOLUME", row++, 0.0001f, 1f, () => GameOptions.MasterVolume,
@@ -204,11 +209,13 @@ public static class OptionsPages
         return slider;
     }
 
-    private static void ChoiceRow(GameObject column, OptionsPanel panel, string label, int row, Func<string[]> choices, Func<int> get, Action<int> set)
+    /// <param name="captionWidth">Less than the column when something shares the caption's line.</param>
+    private static void ChoiceRow(GameObject column, OptionsPanel panel, string label, int row, Func<string[]> choices, Func<int> get, Action<int> set,
+        float captionWidth = ColumnWidth)
     {
         // The caption on the first line, the choice and its arrows under it as a slider sits: a long caption
         // ("DISPLAY MODE (F11, ALT+ENTER)") then never runs under the arrows.
-        RowLabel(column, label, row, ColumnWidth);
+        RowLabel(column, label, row, captionWidth);
         float y = -row * RowStep - 21f;
         var value = Label(column, label + " Value", "", 18, TopRight, new Vector2(-52f, y), new Vector2(200f, 28f), bold: true, color: Accent);
         void Show()

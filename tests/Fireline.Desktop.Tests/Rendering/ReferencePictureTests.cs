@@ -41,7 +41,8 @@ public sealed class ReferencePictureTests : IDisposable
         {
             "-a", "-s", resized ? "-screen 0 1920x1080x24" : "-screen 0 1280x720x24",
             Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet", ProgramDll,
-            "--mode", "0", "--seed", "7", "--fixed-dt", "0.0166667", "--autoplay", "idle", "--shot-no-fire",
+            // The stored picture is high quality's (a fresh store would leave the level to Auto, which depends on the machine).
+            "--mode", "0", "--quality", "high", "--seed", "7", "--fixed-dt", "0.0166667", "--autoplay", "idle", "--shot-no-fire",
             "--shot-near-soldier", "3.2", "--frames", frames.ToString(),
             "--data-dir", Path.Combine(_dir, "data"), "--screenshot", shot,
         };

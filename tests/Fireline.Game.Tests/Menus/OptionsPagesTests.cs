@@ -178,6 +178,7 @@ public sealed class OptionsPagesTests : GameTest
     {
         PlayerPrefs.SetInt(InputKeys.InvertMouseY, 1);
         PlayerPrefs.SetFloat(GameOptions.Keys.MasterVol, 0.5f);
+        PlayerPrefs.SetInt(GameOptions.Keys.RenderQuality, RenderQuality.High);
         _options.gameObject.SetActive(true);
         Step();
         Assert.Equal("ON", Obj("INVERT Y (MOUSE) Value").GetComponent<Text>()!.text);
@@ -206,6 +207,31 @@ public sealed class OptionsPagesTests : GameTest
         Assert.Equal(0.1f, GameOptions.MasterVolume, 4);
         Assert.True(Engine.Audio.Mixer.GetFloat(AudioMixer.MasterVolumeParameter, out float db));
         Assert.Equal(-20f, db, 2);
+        RenderQuality.level = RenderQuality.High;
+    }
+
+    /// <summary>The quality row offers Auto after the three levels, names Auto's pick, and can send it measuring again.</summary>
+    [Fact]
+    public void TheQualityRowShowsAutosPickAndMeasuresAgainOnRequest()
+    {
+        PlayerPrefs.SetInt(GameOptions.Keys.AutoRenderQuality, RenderQuality.Medium);
+        _options.gameObject.SetActive(true);
+        Step();
+        Text Value() => Obj("RENDER QUALITY Value").GetComponent<Text>()!;
+        Assert.Equal("Auto: Medium", Value().text);
+
+        Click("RENDER QUALITY Previous");
+        Assert.Equal("HIGH", Value().text);
+        Assert.Equal(RenderQuality.High, PlayerPrefs.GetInt(GameOptions.Keys.RenderQuality));
+        Assert.Equal(RenderQuality.High, RenderQuality.level);
+        Click("RENDER QUALITY Next");
+        Assert.Equal("Auto: Medium", Value().text);
+        Assert.Equal(RenderQuality.Medium, RenderQuality.level);
+
+        Click("RENDER QUALITY Measure");
+        Assert.Equal("Auto", Value().text);
+        Assert.Null(GameOptions.AutoPicked);
+        Assert.Equal(GameOptions.AutoQuality, GameOptions.QualityChoice);
         RenderQuality.level = RenderQuality.High;
     }
 }
