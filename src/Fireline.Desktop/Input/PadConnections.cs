@@ -8,15 +8,14 @@ namespace Fireline.Desktop.Input;
 /// <summary>
 /// Watches pads come and go. Raylib offers a pad's name but not whether its window layer has a mapping for it, nor
 /// its GUID, which is what a mapping line starts with. Its window layer (GLFW, linked into its library without
-/// exports) has both; they are found by name in the library's own symbol table, as the mouse hook does. A pad
+/// exports) has both; they are found through RaylibInternals, as the mouse hook's is. A pad
 /// without a mapping gets one warning naming its GUID and name and where a mapping line goes. Where the functions
 /// cannot be found, a pad's arrival is told by name only.
 /// </summary>
 internal static unsafe class PadConnections
 {
     private const int Pads = 4;
-    private const string AnchorSymbol = "InitWindow";
-    private static readonly string[] Symbols = { AnchorSymbol, "glfwJoystickIsGamepad", "glfwGetJoystickGUID", "glfwGetGamepadName" };
+    private static readonly string[] Symbols = { "glfwJoystickIsGamepad", "glfwGetJoystickGUID", "glfwGetGamepadName" };
 
     private static readonly bool[] Connected = new bool[Pads];
     private static readonly HashSet<string> Told = new(StringComparer.Ordinal);
@@ -78,43 +77,10 @@ internal static unsafe class PadConnections
 
     private static string? Resolve()
     {
-        if (!OperatingSystem.IsLinux()) return "only looked for on Linux";
-        if (!NativeLibrary.TryLoad(Raylib.NativeLibName, typeof(Raylib).Assembly, null, out var library))
-            return "the Raylib library cannot be found";
-        if (!NativeLibrary.TryGetExport(library, AnchorSymbol, out var anchor)) return $"Raylib has no {AnchorSymbol}";
-        DlInfo info;
-        if (dladdr(anchor, &info) == 0 || info.FileName == 0 || info.Base == 0) return "the Raylib library's file is not known";
-        string path = Marshal.PtrToStringUTF8(info.FileName) ?? "";
-        byte[] image;
-        try
-        {
-            image = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            return $"{path} cannot be read ({e.Message})";
-        }
-        var found = ElfSymbols.Find(image, Symbols);
-        if (found == null) return $"{path} has no symbol table";
-        for (int i = 1; i < found.Length; i++)
-            if (found[i] == 0) return $"{path} does not name {Symbols[i]}";
-        // The file must be the one loaded: the exported function sits where its symbol says.
-        if (info.Base + (nint)found[0] != anchor) return $"{path} is not the library in memory";
-        _isGamepad = (delegate* unmanaged[Cdecl]<int, int>)(info.Base + (nint)found[1]);
-        _guid = (delegate* unmanaged[Cdecl]<int, sbyte*>)(info.Base + (nint)found[2]);
-        _mappingName = (delegate* unmanaged[Cdecl]<int, sbyte*>)(info.Base + (nint)found[3]);
+        if (RaylibInternals.Resolve(out var found, Symbols) is { } problem) return problem;
+        _isGamepad = (delegate* unmanaged[Cdecl]<int, int>)found[0];
+        _guid = (delegate* unmanaged[Cdecl]<int, sbyte*>)found[1];
+        _mappingName = (delegate* unmanaged[Cdecl]<int, sbyte*>)found[2];
         return null;
     }
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct DlInfo
-    {
-        public nint FileName;
-        public nint Base;
-        public nint SymbolName;
-        public nint SymbolAddress;
-    }
-
-    [DllImport("libc")]
-    private static extern int dladdr(nint address, DlInfo* info);
 }
