@@ -95,7 +95,7 @@ public sealed class LiveOpsServer : IAsyncDisposable
             if (options.Verbose || options.JsonLog)
             {
                 // The framework's request lines carry whole query strings: they go out redacted.
-                builder.Logging.AddProvider(options.JsonLog ? new JsonConsoleLoggerProvider() : new RedactingConsoleLoggerProvider());
+                builder.Logging.AddProvider(options.JsonLog ? LineLoggerProvider.Json() : LineLoggerProvider.Text());
                 builder.Logging.SetMinimumLevel(options.Verbose ? LogLevel.Information : LogLevel.Warning);
                 // Its "Now listening" and "Press Ctrl+C" lines say again, and less well, what the owner prints.
                 builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Warning);

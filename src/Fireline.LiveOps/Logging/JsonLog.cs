@@ -41,29 +41,3 @@ internal static class JsonLog
         _ => "critical",
     };
 }
-
-/// <summary>The framework's log as <see cref="JsonLog"/> lines on standard output.</summary>
-internal sealed class JsonConsoleLoggerProvider(TextWriter? output = null) : ILoggerProvider
-{
-    private readonly TextWriter _output = output ?? Console.Out;
-
-    public ILogger CreateLogger(string categoryName) => new Logger(categoryName, _output);
-
-    public void Dispose() { }
-
-    private sealed class Logger(string category, TextWriter output) : ILogger
-    {
-        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
-
-        public bool IsEnabled(LogLevel logLevel) => logLevel != LogLevel.None;
-
-        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
-        {
-            if (!IsEnabled(logLevel)) return;
-            string line = JsonLog.Line(DateTimeOffset.UtcNow, JsonLog.Level(logLevel), category, formatter(state, exception),
-                eventId.Id, exception?.ToString());
-            try { output.WriteLine(line); }
-            catch (IOException) { }
-        }
-    }
-}

@@ -1,21 +1,47 @@
 namespace Fireline.LiveOps.Logging;
 
+/// <summary>One entry of the framework's log, as a line format takes it.</summary>
+internal delegate string LogLineFormat(LogLevel level, string category, int eventId, string message, Exception? exception);
+
 /// <summary>
-/// The request log of <c>--verbose</c>: one line per entry on standard output, as the framework's single-line
-/// console format writes it, with every line passed through <see cref="Redaction"/> first (the framework's request
-/// lines carry the whole query string, a messaging token included).
+/// The framework's log as one line per entry on standard output, in a format of our own: the single-line text of
+/// <c>--verbose</c> or the JSON of <c>--log-format json</c>. Both formats pass every line through
+/// <see cref="Redaction"/> (the framework's request lines carry the whole query string, a messaging token included).
 /// </summary>
-internal sealed class RedactingConsoleLoggerProvider : ILoggerProvider
+internal sealed class LineLoggerProvider(LogLineFormat format, TextWriter? output = null) : ILoggerProvider
 {
-    private readonly TextWriter _output;
+    private readonly TextWriter _output = output ?? Console.Out;
 
-    public RedactingConsoleLoggerProvider(TextWriter? output = null) => _output = output ?? Console.Out;
+    /// <summary>The framework's single-line console text.</summary>
+    public static LineLoggerProvider Text(TextWriter? output = null) => new(TextLine, output);
 
-    public ILogger CreateLogger(string categoryName) => new Logger(categoryName, _output);
+    /// <summary>One <see cref="JsonLog"/> object a line.</summary>
+    public static LineLoggerProvider Json(TextWriter? output = null) => new(JsonLine, output);
+
+    public ILogger CreateLogger(string categoryName) => new Logger(categoryName, format, _output);
 
     public void Dispose() { }
 
-    private sealed class Logger(string category, TextWriter output) : ILogger
+    private static string TextLine(LogLevel level, string category, int eventId, string message, Exception? exception)
+    {
+        if (exception != null) message += " " + exception;
+        return Redaction.Redact($"{ShortLevel(level)}: {category}[{eventId}] {message.ReplaceLineEndings(" ")}");
+    }
+
+    private static string JsonLine(LogLevel level, string category, int eventId, string message, Exception? exception) =>
+        JsonLog.Line(DateTimeOffset.UtcNow, JsonLog.Level(level), category, message, eventId, exception?.ToString());
+
+    private static string ShortLevel(LogLevel level) => level switch
+    {
+        LogLevel.Trace => "trce",
+        LogLevel.Debug => "dbug",
+        LogLevel.Information => "info",
+        LogLevel.Warning => "warn",
+        LogLevel.Error => "fail",
+        _ => "crit",
+    };
+
+    private sealed class Logger(string category, LogLineFormat format, TextWriter output) : ILogger
     {
         public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
 
@@ -24,21 +50,9 @@ internal sealed class RedactingConsoleLoggerProvider : ILoggerProvider
         public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
         {
             if (!IsEnabled(logLevel)) return;
-            string message = formatter(state, exception);
-            if (exception != null) message += " " + exception;
-            string line = $"{Level(logLevel)}: {category}[{eventId.Id}] {message.ReplaceLineEndings(" ")}";
-            try { output.WriteLine(Redaction.Redact(line)); }
+            string line = format(logLevel, category, eventId.Id, formatter(state, exception), exception);
+            try { output.WriteLine(line); }
             catch (IOException) { }
         }
-
-        private static string Level(LogLevel level) => level switch
-        {
-            LogLevel.Trace => "trce",
-            LogLevel.Debug => "dbug",
-            LogLevel.Information => "info",
-            LogLevel.Warning => "warn",
-            LogLevel.Error => "fail",
-            _ => "crit",
-        };
     }
 }

@@ -12,7 +12,7 @@ public sealed class JsonLogTests
     public void EachEntryIsOneRedactedJsonObjectOnOneLine()
     {
         var output = new StringWriter();
-        using var provider = new JsonConsoleLoggerProvider(output);
+        using var provider = LineLoggerProvider.Json(output);
         var logger = provider.CreateLogger("Microsoft.AspNetCore.Hosting.Diagnostics");
         logger.Log(LogLevel.Information, new EventId(2), "GET /v1/messaging/messages?token=secret-1&after=0\nsecond \"line\"", null,
             (s, _) => s);
